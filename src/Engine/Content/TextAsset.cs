@@ -1,0 +1,15 @@
+namespace Quillane.Engine.Content;
+
+/// <summary>A text resource, for example "Json/UIConfig".</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text)
+    {
+        this.name = name;
+        this.text = text;
+    }
+
+    public string name { get; }
+    public string text { get; }
+    public byte[] bytes => System.Text.Encoding.UTF8.GetBytes(text);
+}

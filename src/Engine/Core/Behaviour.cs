@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Reflection;
+using Quillane.Engine.Routines;
+
+namespace Quillane.Engine.Core;
+
+/// <summary>
+/// A component with a lifecycle. The engine calls, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the component is added to an object that is active in the scene,
+/// or later, the first time its object becomes active (templates and inactive objects wait);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled and its object active;</item>
+/// <item><see cref="Start"/> once, at the beginning of the next fixed-update or update phase, before its first
+/// <see cref="FixedUpdate"/> or <see cref="Update"/> (a behaviour enabled during a frame starts in the next one);</item>
+/// <item><see cref="FixedUpdate"/> each fixed step (0 or more per frame, before the physics step),
+/// <see cref="Update"/> each frame, then routines, then <see cref="LateUpdate"/>;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, when destroyed
+/// (only if it was awoken).</item>
+/// </list>
+/// Contact callbacks (<see cref="OnCollisionEnter2D"/>) arrive during the physics step.
+/// Deactivating the object or destroying the behaviour stops the routines it hosts; disabling it does not.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken, started, isEnabledInRuntime;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal readonly TypeHooks hooks;
+
+    protected Behaviour() => hooks = TypeHooks.For(GetType());
+
+    /// <summary>Enabled behaviours receive updates while their object is active.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed) return;
+            if (value) TryEnable(); else TryDisable();
+        }
+    }
+
+    /// <summary>True when enabled and the object is active in the hierarchy of a scene.</summary>
+    public bool isActiveAndEnabled => _enabled && isEnabledInRuntime;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>A contact with another collider began; <paramref name="collision"/> is valid only during the call.</summary>
+    protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+
+    /// <summary>Starts a routine hosted by this behaviour. Its first part runs before this returns.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
+
+    /// <summary>Stops one routine of this behaviour; a null or finished handle is ignored.</summary>
+    public void StopCoroutine(Coroutine? routine) => RoutineScheduler.Stop(routine);
+
+    /// <summary>Stops every routine hosted by this behaviour.</summary>
+    public void StopAllCoroutines() => RoutineScheduler.StopAll(this);
+
+    /// <summary>Calls a method of this behaviour by name after a delay in game seconds.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null)
+        {
+            Diagnostics.Log.Warning($"Invoke: {GetType().Name} has no method {methodName}");
+            return;
+        }
+        StartCoroutine(InvokeAfter(m, delay));
+    }
+
+    private IEnumerator InvokeAfter(MethodInfo m, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        m.Invoke(this, null);
+    }
+
+    internal override void ResetCloneState()
+    {
+        awoken = started = isEnabledInRuntime = false;
+        updateSlot = fixedSlot = lateSlot = -1;
+    }
+
+    internal override void OnObjectActivated()
+    {
+        if (!awoken) CallAwake();
+        if (IsDestroyed) return;
+        if (_enabled) TryEnable();
+    }
+
+    internal override void OnObjectDeactivated()
+    {
+        TryDisable();
+        RoutineScheduler.StopAll(this);
+    }
+
+    private void CallAwake()
+    {
+        awoken = true;
+        Runtime.Guard(this, static b => b.Awake(), "Awake");
+    }
+
+    private void TryEnable()
+    {
+        if (isEnabledInRuntime || !awoken) return;
+        var go = gameObject;
+        if (!go.activeInHierarchy || !go.IsInScene) return;
+        isEnabledInRuntime = true;
+        Runtime.Register(this);
+        Runtime.Guard(this, static b => b.OnEnable(), "OnEnable");
+    }
+
+    private void TryDisable()
+    {
+        if (!isEnabledInRuntime) return;
+        isEnabledInRuntime = false;
+        Runtime.Unregister(this);
+        Runtime.Guard(this, static b => b.OnDisable(), "OnDisable");
+    }
+
+    internal override void BeforeDestroy()
+    {
+        TryDisable();
+        RoutineScheduler.StopAll(this);
+        if (awoken) Runtime.Guard(this, static b => b.OnDestroy(), "OnDestroy");
+    }
+
+    internal void InvokeStart()
+    {
+        started = true;
+        Runtime.Guard(this, static b => b.Start(), "Start");
+    }
+
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    /// <summary>Which of the per-frame methods a type overrides, so that empty ones are never called.</summary>
+    internal sealed class TypeHooks
+    {
+        private static readonly Dictionary<Type, TypeHooks> s_cache = new();
+        public readonly bool update, fixedUpdate, lateUpdate;
+
+        private TypeHooks(Type t)
+        {
+            update = Overrides(t, nameof(Update));
+            fixedUpdate = Overrides(t, nameof(FixedUpdate));
+            lateUpdate = Overrides(t, nameof(LateUpdate));
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+
+        public static TypeHooks For(Type t)
+        {
+            lock (s_cache)
+            {
+                if (!s_cache.TryGetValue(t, out var h)) s_cache[t] = h = new TypeHooks(t);
+                return h;
+            }
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Quillane.Engine.Core;
+
+/// <summary>A part of a game object. Plain components carry data; <see cref="Behaviour"/> adds the lifecycle.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
+
+    /// <summary>The transform of the owning object.</summary>
+    public Transform transform => gameObject.transform;
+
+    /// <summary>Name of the owning object.</summary>
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+
+    public string tag => gameObject.tag;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Called right after the component is created on an object (before awake); sets defaults that need the object.</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>
+    /// Called on the clone after a template was copied; the copy of this component has already had its
+    /// engine-object references remapped. Override to deep-copy private state that must not be shared.
+    /// </summary>
+    protected internal virtual void OnCloned() { }
+
+    internal Component MemberwiseCopy()
+    {
+        var c = (Component)MemberwiseClone();
+        c.InstanceId = NextId();
+        c.IsDestroyed = false;
+        c.IsPendingDestroy = false;
+        c.ResetCloneState();
+        return c;
+    }
+
+    /// <summary>Clears engine bookkeeping copied from the original.</summary>
+    internal virtual void ResetCloneState() { }
+
+    internal virtual void OnObjectActivated() { }
+    internal virtual void OnObjectDeactivated() { }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (this is Transform) throw new InvalidOperationException("A transform is destroyed with its game object.");
+        BeforeDestroy();
+        IsDestroyed = true;
+        _gameObject?.RemoveComponentInternal(this);
+    }
+
+    /// <summary>Runs the disable/destroy callbacks; the object still exists while they run.</summary>
+    internal virtual void BeforeDestroy() { }
+
+    public override string ToString() => $"{(_gameObject?.name ?? "?")} ({GetType().Name})";
+}

@@ -1,0 +1,403 @@
+namespace Quillane.Engine.Core;
+
+/// <summary>
+/// A named node of the scene graph: a transform, components and children. Objects created with a parent
+/// that is a template, or through <see cref="CreateTemplate"/>, stay outside every scene and never run
+/// their lifecycle; <see cref="Instantiate"/> copies them into the scene.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+
+    /// <summary>Layer index 0 to 31, used by the physics collision matrix and cameras.</summary>
+    public int layer { get; set; }
+
+    public Transform transform { get; }
+
+    /// <summary>The scene the object lives in; null for templates and objects being built by a clone.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>True for template objects kept by the resource registry.</summary>
+    public bool IsTemplate { get; private set; }
+
+    internal bool IsInScene => Scene != null;
+
+    /// <summary>True when the lifecycle runs for this object: in a scene and active in the hierarchy.</summary>
+    internal bool IsLive => Scene != null && activeInHierarchy && !IsDestroyed;
+
+    /// <summary>Creates a root object in the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, new Transform(), null, false) { }
+
+    /// <summary>Creates an object under <paramref name="parent"/> (in the parent's scene, or a template if the parent is one).</summary>
+    public GameObject(string name, Transform? parent) : this(name, new Transform(), parent, false) { }
+
+    private GameObject(string name, Transform transform, Transform? parent, bool template)
+    {
+        this.name = name;
+        this.transform = transform;
+        transform.Attach(this);
+        _components.Add(transform);
+        if (parent != null)
+        {
+            IsTemplate = parent.gameObject.IsTemplate;
+            Scene = parent.gameObject.Scene;
+            parent.children.Add(transform);
+            SetParentField(transform, parent);
+        }
+        else if (template)
+        {
+            IsTemplate = true;
+        }
+        else if (!s_detachedCreation)
+        {
+            Scene = SceneManager.ActiveSceneInternal;
+            Scene.AddRoot(this);
+        }
+    }
+
+    /// <summary>Creates an object whose transform is of a derived kind (for example a UI rectangle).</summary>
+    public static GameObject Create<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new()
+        => new(name, new TTransform(), parent, false);
+
+    /// <summary>Creates a template root: it lives outside the scene until instantiated.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, new Transform(), null, true);
+
+    /// <summary>Creates a template root with a derived transform kind.</summary>
+    public static GameObject CreateTemplate<TTransform>(string name) where TTransform : Transform, new()
+        => new(name, new TTransform(), null, true);
+
+    [ThreadStatic] private static bool s_detachedCreation;
+
+    private static void SetParentField(Transform t, Transform? parent) => t._parent = parent;
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Activates or deactivates the object; enable/disable callbacks of the affected subtree run at once.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool wasLive = IsLive;
+        _activeSelf = value;
+        OnLivenessMaybeChanged(wasLive);
+    }
+
+    internal void OnLivenessMaybeChanged(bool wasLive)
+    {
+        bool live = IsLive;
+        if (live == wasLive) return;
+        if (live) PropagateActivated(); else PropagateDeactivated();
+    }
+
+    private void PropagateActivated()
+    {
+        if (!_activeSelf) return;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].OnObjectActivated();
+            if (IsDestroyed || !IsLive) return;
+        }
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.PropagateActivated();
+    }
+
+    private void PropagateDeactivated()
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i].OnObjectDeactivated();
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].gameObject._activeSelf) kids[i].gameObject.PropagateDeactivated();
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        if (scene != null) IsTemplate = false;
+        foreach (var c in transform.children) c.gameObject.SetSceneRecursive(scene);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInternal(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type.");
+        return AddComponentInternal((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponentInternal(Component c)
+    {
+        if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object {name}.");
+        c.Attach(this);
+        _components.Add(c);
+        c.OnAttached();
+        if (IsLive) c.OnObjectActivated();
+        return c;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    /// <summary>Number of components including the transform; with <see cref="GetComponentAt"/> walks them without allocating.</summary>
+    public int ComponentCount => _components.Count;
+    public Component GetComponentAt(int index) => _components[index];
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in transform.children)
+        {
+            if (!includeInactive && !c.gameObject._activeSelf) continue;
+            var r = c.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var c in transform.children) c.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    // ---- lookup ----
+
+    /// <summary>
+    /// Finds an active object by name, or by a path whose first part names a root object ("Canvas/BorderLine_Down/Square");
+    /// a leading '/' is allowed. Answers null when nothing matches.
+    /// </summary>
+    public static GameObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var p = path[0] == '/' ? path[1..] : path;
+        int slash = p.IndexOf('/');
+        if (slash >= 0)
+        {
+            string rootName = p[..slash], rest = p[(slash + 1)..];
+            foreach (var scene in SceneManager.LiveScenes)
+                foreach (var r in scene.Roots)
+                {
+                    if (r.name != rootName) continue;
+                    var t = r.transform.Find(rest);
+                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+            return null;
+        }
+        foreach (var scene in SceneManager.LiveScenes)
+            foreach (var r in scene.Roots)
+            {
+                var hit = FindByName(r, p);
+                if (hit != null) return hit;
+            }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (!go._activeSelf) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.children)
+        {
+            var r = FindByName(c.gameObject, name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SceneManager.LiveScenes)
+            foreach (var r in scene.Roots)
+            {
+                var list = new List<Transform>();
+                r.CollectInChildren(list, false);
+                foreach (var t in list) if (t.gameObject.tag == tag) return t.gameObject;
+            }
+        return null;
+    }
+
+    /// <summary>The first component of this type on an active object of the loaded scenes, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var scene in SceneManager.LiveScenes)
+            foreach (var r in scene.Roots)
+            {
+                var c = r.GetComponentInChildren<T>();
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public static T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in SceneManager.LiveScenes)
+            foreach (var r in scene.Roots) r.CollectInChildren(list, false);
+        return list.ToArray();
+    }
+
+    // ---- instantiation ----
+
+    /// <summary>
+    /// Copies <paramref name="original"/> with its children and components. References between objects of the copied
+    /// hierarchy are remapped to the copies; arrays and lists are copied; other references (pictures, clips, curves)
+    /// are shared. The copy enters the scene under <paramref name="parent"/> (or at the root), and its behaviours
+    /// awake and enable before this returns.
+    /// </summary>
+    public static new GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        if (original == null || original.IsDestroyed) throw new ArgumentNullException(nameof(original));
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        GameObject clone;
+        s_detachedCreation = true;
+        try { clone = CloneTree(original, null, map); }
+        finally { s_detachedCreation = false; }
+
+        foreach (var (src, dst) in map)
+            if (dst is Component c && c is not Transform) Cloning.RemapFields(c, map);
+        foreach (var (_, dst) in map)
+            if (dst is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
+
+        if (worldPositionStays)
+        {
+            clone.transform.localPosition = original.transform.position;
+            clone.transform.localRotation = original.transform.rotation;
+        }
+        var targetScene = parent != null ? parent.gameObject.Scene : SceneManager.ActiveSceneInternal;
+        if (parent != null)
+        {
+            parent.children.Add(clone.transform);
+            SetParentField(clone.transform, parent);
+            if (worldPositionStays)
+            {
+                var wp = clone.transform.localPosition;
+                var wr = clone.transform.localRotation;
+                clone.transform.localPosition = parent.InverseTransformPoint(wp);
+                clone.transform.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * wr;
+            }
+        }
+        else targetScene?.AddRoot(clone);
+        clone.SetSceneRecursive(targetScene);
+        clone.IsTemplate = parent?.gameObject.IsTemplate ?? false;
+        if (clone.IsLive) clone.PropagateActivated();
+        return clone;
+    }
+
+    /// <summary>Instantiates and places the copy at a world position and rotation.</summary>
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        // Placed before it enters the scene, so that awake already sees the final pose.
+        var saved = (original.transform.localPosition, original.transform.localRotation);
+        original.transform.localPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        original.transform.localRotation = parent == null ? rotation : System.Numerics.Quaternion.Inverse(parent.rotation) * rotation;
+        try { return Instantiate(original, parent, false); }
+        finally { original.transform.localPosition = saved.Item1; original.transform.localRotation = saved.Item2; }
+    }
+
+    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        var t = (Transform)Activator.CreateInstance(src.transform.GetType())!;
+        var go = new GameObject(src.name, t, null, false) { tag = src.tag, layer = src.layer, _activeSelf = src._activeSelf };
+        if (parent != null) { parent.children.Add(t); SetParentField(t, parent); }
+        t.CopyLocalFrom(src.transform);
+        t.CopyExtraFrom(src.transform);
+        map[src] = go;
+        map[src.transform] = t;
+        for (int i = 1; i < src._components.Count; i++)
+        {
+            var sc = src._components[i];
+            if (sc.IsDestroyed) continue;
+            var cc = Cloning.ShallowCopy(sc);
+            cc.Attach(go);
+            go._components.Add(cc);
+            map[sc] = cc;
+        }
+        foreach (var child in src.transform.children) CloneTree(child.gameObject, t, map);
+        return go;
+    }
+
+    // ---- destruction ----
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsPendingDestroy = true;
+        bool live = IsLive;
+        if (live) PropagateDeactivated();
+        for (int i = _components.Count - 1; i >= 1; i--)
+        {
+            var c = _components[i];
+            if (c.IsDestroyed) continue;
+            c.BeforeDestroy();
+        }
+        for (int i = transform.children.Count - 1; i >= 0; i--) transform.children[i].gameObject.DestroyNow();
+        if (transform.parent != null) transform.parent.children.Remove(transform);
+        else Scene?.RemoveRoot(this);
+        foreach (var c in _components) c.IsDestroyed = true;
+        _components.Clear();
+        IsDestroyed = true;
+        Scene = null;
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,234 @@
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Routines;
+using T = Quillane.Engine.Time.Time;
+
+namespace Quillane.Engine.Core;
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> is one frame:
+/// <list type="number">
+/// <item>a scene load requested during the previous frame takes effect;</item>
+/// <item>time advances (the delta is capped by <see cref="Time.Time.maximumDeltaTime"/>) and input edges latch;</item>
+/// <item>pending starts run, then 0 or more fixed steps: fixed updates, then the physics step with its contact callbacks;</item>
+/// <item>pending starts run, then updates, routines, frame systems (tweens), late updates;</item>
+/// <item>deferred destructions whose time has come are carried out.</item>
+/// </list>
+/// Everything runs on the thread that calls <see cref="Step"/>; work posted from other threads through
+/// <see cref="Post"/> runs at the start of the next frame.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<Behaviour?> s_update = new(), s_fixed = new(), s_late = new();
+    private static readonly List<Behaviour> s_pendingStart = new(), s_startBatch = new();
+    private static readonly List<(EngineObject obj, float at)> s_destroy = new();
+    private static readonly List<(EngineObject obj, float at)> s_destroyBatch = new();
+    private static readonly List<IFrameSystem> s_systems = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> s_posted = new();
+    private static bool s_updateDirty, s_fixedDirty, s_lateDirty;
+    private static float s_fixedAccumulator;
+
+    /// <summary>The thread that runs frames; engine calls from other threads must go through <see cref="Post"/>.</summary>
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Raised once per fixed step after fixed updates; the physics world steps here.</summary>
+    internal static event Action<float>? PhysicsStep;
+
+    /// <summary>Adds a system stepped every frame after routines (tweens, animation players).</summary>
+    public static void AddSystem(IFrameSystem system)
+    {
+        if (!s_systems.Contains(system)) s_systems.Add(system);
+        s_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public static void RemoveSystem(IFrameSystem system) => s_systems.Remove(system);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; safe from any thread.</summary>
+    public static void Post(Action action) => s_posted.Enqueue(action);
+
+    /// <summary>Steps one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
+    public static void Step(float realDeltaSeconds)
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SceneManager.ApplyPendingLoad();
+
+        float real = Math.Max(0f, realDeltaSeconds);
+        float dt = Math.Min(real, T.maximumDeltaTime) * T.timeScale;
+        T.frameCount++;
+        T.unscaledDeltaTime = real;
+        T.unscaledTime += real;
+        T.frameDeltaTime = dt;
+        T.frameTime += dt;
+        Input.Input.BeginFrame();
+
+        while (s_posted.TryDequeue(out var posted)) Guard(posted, static a => a(), "posted work");
+
+        RunStarts();
+        s_fixedAccumulator += dt;
+        int steps = 0;
+        float fixedDt = T.fixedDeltaTime;
+        while (s_fixedAccumulator >= fixedDt && fixedDt > 0)
+        {
+            if (steps == T.maxFixedStepsPerFrame)
+            {
+                s_fixedAccumulator = 0;
+                break;
+            }
+            s_fixedAccumulator -= fixedDt;
+            steps++;
+            T.fixedTime += fixedDt;
+            T.inFixedTimeStep = true;
+            try
+            {
+                var list = s_fixed;
+                int n = list.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b != null && b.started) Guard(b, static x => x.InvokeFixedUpdate(), "FixedUpdate");
+                }
+                Compact(s_fixed, ref s_fixedDirty, static b => ref b.fixedSlot);
+                PhysicsStep?.Invoke(fixedDt);
+            }
+            finally { T.inFixedTimeStep = false; }
+        }
+
+        RunStarts();
+        {
+            var list = s_update;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b != null && b.started) Guard(b, static x => x.InvokeUpdate(), "Update");
+            }
+            Compact(s_update, ref s_updateDirty, static b => ref b.updateSlot);
+        }
+
+        RoutineScheduler.StepAll();
+
+        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.Step(), "frame system");
+
+        {
+            var list = s_late;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b != null && b.started) Guard(b, static x => x.InvokeLateUpdate(), "LateUpdate");
+            }
+            Compact(s_late, ref s_lateDirty, static b => ref b.lateSlot);
+        }
+
+        ProcessDestroys();
+    }
+
+    private static void RunStarts()
+    {
+        if (s_pendingStart.Count == 0) return;
+        // Starts may enable more behaviours; those wait for the next batch.
+        s_startBatch.AddRange(s_pendingStart);
+        s_pendingStart.Clear();
+        foreach (var b in s_startBatch)
+            if (!b.started && b.isActiveAndEnabled && !b.IsDestroyed) b.InvokeStart();
+        s_startBatch.Clear();
+    }
+
+    private delegate ref int SlotOf(Behaviour b);
+
+    internal static void Register(Behaviour b)
+    {
+        if (!b.started) s_pendingStart.Add(b);
+        if (b.hooks.update) Add(s_update, b, ref b.updateSlot);
+        if (b.hooks.fixedUpdate) Add(s_fixed, b, ref b.fixedSlot);
+        if (b.hooks.lateUpdate) Add(s_late, b, ref b.lateSlot);
+    }
+
+    internal static void Unregister(Behaviour b)
+    {
+        s_pendingStart.Remove(b);
+        if (b.updateSlot >= 0) { s_update[b.updateSlot] = null; b.updateSlot = -1; s_updateDirty = true; }
+        if (b.fixedSlot >= 0) { s_fixed[b.fixedSlot] = null; b.fixedSlot = -1; s_fixedDirty = true; }
+        if (b.lateSlot >= 0) { s_late[b.lateSlot] = null; b.lateSlot = -1; s_lateDirty = true; }
+    }
+
+    private static void Add(List<Behaviour?> list, Behaviour b, ref int slot)
+    {
+        slot = list.Count;
+        list.Add(b);
+    }
+
+    private static void Compact(List<Behaviour?> list, ref bool dirty, SlotOf slotOf)
+    {
+        if (!dirty) return;
+        dirty = false;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            list[w] = b;
+            slotOf(b) = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    internal static void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        obj.IsPendingDestroy = true;
+        s_destroy.Add((obj, T.frameTime + Math.Max(0, delay)));
+    }
+
+    private static void ProcessDestroys()
+    {
+        if (s_destroy.Count == 0) return;
+        float now = T.frameTime;
+        for (int i = 0; i < s_destroy.Count; i++)
+            if (s_destroy[i].at <= now) s_destroyBatch.Add(s_destroy[i]);
+        if (s_destroyBatch.Count == 0) return;
+        s_destroy.RemoveAll(static e => e.at <= T.frameTime);
+        foreach (var (obj, _) in s_destroyBatch) EngineObject.DestroyImmediate(obj);
+        s_destroyBatch.Clear();
+    }
+
+    internal static void ForgetPendingDestroysOfDeadObjects() => s_destroy.RemoveAll(static e => e.obj.IsDestroyed);
+
+    /// <summary>Calls engine-facing code so that one failing component never stops the frame.</summary>
+    internal static void Guard<TArg>(TArg arg, Action<TArg> call, string what)
+    {
+        try { call(arg); }
+        catch (Exception ex)
+        {
+            Log.Error($"{what} of {arg} failed: {ex}");
+        }
+    }
+
+    /// <summary>Number of behaviours receiving updates (diagnostics and benchmarks).</summary>
+    public static int UpdateCount => s_update.Count;
+
+    /// <summary>Destroys everything and resets time, scenes, routines and systems: a fresh engine for a test.</summary>
+    public static void ResetForTests()
+    {
+        SceneManager.Reset();
+        s_update.Clear(); s_fixed.Clear(); s_late.Clear();
+        s_pendingStart.Clear();
+        s_destroy.Clear();
+        s_systems.Clear();
+        while (s_posted.TryDequeue(out _)) { }
+        s_fixedAccumulator = 0;
+        RoutineScheduler.Reset();
+        T.Reset();
+        Input.Input.Reset();
+        ResetHooks?.Invoke();
+    }
+
+    /// <summary>Modules with static state (physics, tweens, resources) clear themselves here.</summary>
+    public static event Action? ResetHooks;
+}
+
+/// <summary>A system stepped once per frame after routines, in ascending <see cref="Order"/>.</summary>
+public interface IFrameSystem
+{
+    int Order { get; }
+    void Step();
+}

@@ -1,0 +1,31 @@
+namespace Quillane.Engine.Core;
+
+/// <summary>A set of root objects: the loaded scene, or the set of objects that survive scene loads.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(int buildIndex, string name)
+    {
+        this.buildIndex = buildIndex;
+        this.name = name;
+    }
+
+    public int buildIndex { get; }
+    public string name { get; }
+
+    /// <summary>The root objects in order; do not change the list while enumerating it.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    public override string ToString() => $"{name} ({buildIndex})";
+}

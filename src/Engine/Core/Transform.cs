@@ -1,0 +1,221 @@
+using System.Numerics;
+using Quillane.Engine.Mathematics;
+
+namespace Quillane.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the object's place in the hierarchy.
+/// The world pose is cached and recomputed on demand after any change to this transform or an ancestor.
+/// </summary>
+public class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    internal Transform? _parent;
+    internal readonly List<Transform> children = new();
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    /// <summary>Bumped whenever this transform's world pose may have changed (also through an ancestor).</summary>
+    public int ChangeStamp { get; private set; }
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    /// <summary>Local rotation about z in degrees (0 to 360).</summary>
+    public float localAngleZ { get => MathX.AngleZ(_localRotation); set => localRotation = MathX.RotationZ(value); }
+
+    public Vector3 localEulerAngles
+    {
+        get => new(0, 0, localAngleZ);
+        set => localRotation = MathX.RotationZ(value.Z);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => new(0, 0, MathX.AngleZ(rotation));
+        set => rotation = MathX.RotationZ(value.Z);
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _world; } }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return _world.Translation; }
+        set
+        {
+            if (_parent == null) localPosition = value;
+            else localPosition = _parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        }
+    }
+
+    /// <summary>World scale, ignoring the skew that rotated non-uniform parents can cause.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        position = pos;
+        rotation = rot;
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public void Rotate(float degreesZ) => localRotation = _localRotation * MathX.RotationZ(degreesZ);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: to the scene root).
+    /// With <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local values are.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        bool wasLive = gameObject.IsLive;
+        var oldScene = gameObject.Scene;
+        if (_parent != null) _parent.children.Remove(this);
+        else oldScene?.RemoveRoot(gameObject);
+
+        _parent = newParent;
+        if (newParent != null) newParent.children.Add(this);
+
+        var newScene = newParent != null ? newParent.gameObject.Scene : (oldScene ?? (gameObject.IsTemplate ? null : SceneManager.ActiveSceneInternal));
+        if (newParent == null) newScene?.AddRoot(gameObject);
+        if (newScene != oldScene) gameObject.SetSceneRecursive(newScene);
+
+        if (worldPositionStays)
+        {
+            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, parentScale.X), Div(ws.Y, parentScale.Y), Div(ws.Z, parentScale.Z));
+            _localRotation = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            MarkDirty();
+            _localPosition = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+        }
+        MarkDirty();
+        gameObject.OnLivenessMaybeChanged(wasLive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.Scene?.RootIndex(gameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) { gameObject.Scene?.SetRootIndex(gameObject, index); return; }
+        var list = _parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a path of child names separated by '/'; inactive children are found too.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    /// <summary>The child with this name at any depth, breadth first.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in children) if (c.gameObject.name == name) return c;
+        foreach (var c in children) { var r = c.FindDeep(name); if (r != null) return r; }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void MarkDirty()
+    {
+        _dirty = true;
+        ChangeStamp++;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null) { _world = local; _worldRotation = _localRotation; }
+        else { _world = local * _parent.localToWorldMatrix; _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation); }
+        _dirty = false;
+    }
+
+    internal void CopyLocalFrom(Transform src)
+    {
+        _localPosition = src._localPosition;
+        _localRotation = src._localRotation;
+        _localScale = src._localScale;
+        MarkDirty();
+    }
+
+    /// <summary>Hook for transform kinds that carry more layout (UI rectangles).</summary>
+    protected internal virtual void CopyExtraFrom(Transform src) { }
+}

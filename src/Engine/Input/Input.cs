@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Quillane.Engine.Input;
+
+/// <summary>Keys the game reads; the host maps its keyboard onto these.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab,
+    A, D, S, W, F1, F2, F3, F12,
+}
+
+/// <summary>
+/// The primary pointer (left mouse button or first touch) and the keyboard. Positions are in screen pixels with
+/// the origin at the bottom-left, y up. The host reports raw state any time; edges latch at the start of each frame,
+/// so a press and a release inside one frame are both seen.
+/// </summary>
+public static class Input
+{
+    private static Vector2 s_rawPosition;
+    private static bool s_rawDown, s_pressedSinceFrame, s_releasedSinceFrame;
+    private static bool s_down, s_pressed, s_released;
+    private static readonly bool[] s_rawKeys = new bool[Enum.GetValues<Key>().Length];
+    private static readonly bool[] s_keys = new bool[s_rawKeys.Length];
+    private static readonly bool[] s_keysPressed = new bool[s_rawKeys.Length];
+    private static readonly bool[] s_keysReleased = new bool[s_rawKeys.Length];
+    private static readonly bool[] s_keyPressedSince = new bool[s_rawKeys.Length];
+    private static readonly bool[] s_keyReleasedSince = new bool[s_rawKeys.Length];
+
+    /// <summary>Pointer position in screen pixels (bottom-left origin) as of this frame.</summary>
+    public static Vector2 mousePosition { get; private set; }
+
+    /// <summary>True in the frame the primary pointer went down.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && s_pressed;
+
+    /// <summary>True while the primary pointer is held.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && s_down;
+
+    /// <summary>True in the frame the primary pointer was released.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && s_released;
+
+    public static bool GetKey(Key key) => s_keys[(int)key];
+    public static bool GetKeyDown(Key key) => s_keysPressed[(int)key];
+    public static bool GetKeyUp(Key key) => s_keysReleased[(int)key];
+
+    /// <summary>True when the pointer has been seen this session (a mouse that never moved reads false).</summary>
+    public static bool pointerPresent { get; private set; }
+
+    /// <summary>Host side: the pointer moved or changed state.</summary>
+    public static void ReportPointer(Vector2 screenPosition, bool down)
+    {
+        s_rawPosition = screenPosition;
+        pointerPresent = true;
+        if (down && !s_rawDown) s_pressedSinceFrame = true;
+        if (!down && s_rawDown) s_releasedSinceFrame = true;
+        s_rawDown = down;
+    }
+
+    /// <summary>Host side: a key changed state.</summary>
+    public static void ReportKey(Key key, bool down)
+    {
+        int k = (int)key;
+        if (down && !s_rawKeys[k]) s_keyPressedSince[k] = true;
+        if (!down && s_rawKeys[k]) s_keyReleasedSince[k] = true;
+        s_rawKeys[k] = down;
+    }
+
+    internal static void BeginFrame()
+    {
+        mousePosition = s_rawPosition;
+        s_pressed = s_pressedSinceFrame;
+        s_released = s_releasedSinceFrame;
+        s_down = s_rawDown || (s_pressed && s_released);
+        s_pressedSinceFrame = s_releasedSinceFrame = false;
+        for (int i = 0; i < s_rawKeys.Length; i++)
+        {
+            s_keysPressed[i] = s_keyPressedSince[i];
+            s_keysReleased[i] = s_keyReleasedSince[i];
+            s_keys[i] = s_rawKeys[i] || s_keysPressed[i];
+            s_keyPressedSince[i] = s_keyReleasedSince[i] = false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_rawPosition = default; mousePosition = default;
+        s_rawDown = s_pressedSinceFrame = s_releasedSinceFrame = s_down = s_pressed = s_released = false;
+        pointerPresent = false;
+        Array.Clear(s_rawKeys); Array.Clear(s_keys); Array.Clear(s_keysPressed);
+        Array.Clear(s_keysReleased); Array.Clear(s_keyPressedSince); Array.Clear(s_keyReleasedSince);
+    }
+}

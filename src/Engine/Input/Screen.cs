@@ -1,0 +1,20 @@
+namespace Quillane.Engine.Input;
+
+/// <summary>Size of the drawable area in pixels, as the host reports it (the letterboxed game area).</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 540;
+    public static int height { get; private set; } = 960;
+
+    /// <summary>Raised after the size changed.</summary>
+    public static event Action? Resized;
+
+    /// <summary>Host side: the game area now has this size.</summary>
+    public static void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (w == width && h == height)) return;
+        width = w;
+        height = h;
+        Resized?.Invoke();
+    }
+}

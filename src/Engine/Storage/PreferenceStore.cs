@@ -1,0 +1,116 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillane.Engine.Diagnostics;
+
+namespace Quillane.Engine.Storage;
+
+/// <summary>
+/// Typed key-value storage kept in one JSON file. Integers, reals and strings live in separate tables, so a key
+/// written as an integer reads as 0.0 when asked for a real. Missing keys read as 0, 0.0 and "".
+/// <see cref="Save"/> writes a temporary file, flushes it to disk and renames it over the old one, so a crash leaves
+/// either the old or the new file, never a torn one. A file that cannot be read is moved aside and reported; the store
+/// then starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, string> _strings = new();
+    private bool _dirty;
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where the last unreadable file was moved, if any.</summary>
+    public string? QuarantinedPath { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) { _ints[key] = value; _dirty = true; }
+    public void SetFloat(string key, float value) { _floats[key] = value; _dirty = true; }
+    public void SetString(string key, string value) { _strings[key] = value ?? ""; _dirty = true; }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        _dirty |= _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store to disk if anything changed since the last save. Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        if (!_dirty) return;
+        var root = new JsonObject
+        {
+            ["int"] = ToObject(_ints, static v => JsonValue.Create(v)),
+            ["float"] = ToObject(_floats, static v => JsonValue.Create(v)),
+            ["string"] = ToObject(_strings, static v => JsonValue.Create(v)),
+        };
+        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        if (AtomicFile.TryWrite(FilePath, bytes)) _dirty = false;
+    }
+
+    private static JsonObject ToObject<TV>(Dictionary<string, TV> d, Func<TV, JsonNode?> make)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in d) o[k] = make(v);
+        return o;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("top level is not an object");
+            if (root["int"] is JsonObject ints) foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
+            if (root["float"] is JsonObject floats) foreach (var (k, v) in floats) _floats[k] = v!.GetValue<float>();
+            if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException or DecoderFallbackException)
+        {
+            _ints.Clear(); _floats.Clear(); _strings.Clear();
+            QuarantinedPath = AtomicFile.MoveAside(FilePath);
+            Log.Error($"Preferences file {FilePath} is unreadable ({ex.Message}); moved to {QuarantinedPath}, starting empty");
+        }
+    }
+}
+
+/// <summary>The process-wide preference store, opened by the host in the data folder ("prefs.json").</summary>
+public static class Preferences
+{
+    private static PreferenceStore? s_store;
+
+    public static PreferenceStore Store
+    {
+        get => s_store ??= new PreferenceStore(System.IO.Path.Combine(DataFolder.Path, "prefs.json"));
+        set => s_store = value;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
