@@ -31,6 +31,20 @@ public sealed class Sprite
     public float pixelsPerUnit { get; }
     public Vector4 border { get; }
 
+    /// <summary>Physics outlines in sprite pixels relative to the pivot, divided by pixels per unit (world units), each a closed polygon.</summary>
+    public List<Vector2[]> PhysicsShapes { get; } = new();
+
+    public int GetPhysicsShapeCount() => PhysicsShapes.Count;
+
+    /// <summary>Copies outline <paramref name="index"/> into <paramref name="points"/>; answers the point count.</summary>
+    public int GetPhysicsShape(int index, List<Vector2> points)
+    {
+        points.Clear();
+        if (index < 0 || index >= PhysicsShapes.Count) return 0;
+        points.AddRange(PhysicsShapes[index]);
+        return points.Count;
+    }
+
     /// <summary>Local bounds in world units around the pivot: centre and size.</summary>
     public (Vector2 center, Vector2 size) bounds
     {

@@ -1,0 +1,162 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Rendering;
+using Quillane.Engine.Routines;
+
+namespace Quillane.Engine.Net;
+
+/// <summary>
+/// One HTTP exchange, sent on the shared client and completed on the main thread at the start of a frame.
+/// A routine can yield it to wait. HTTP error statuses count as transport errors, as do timeouts and refused
+/// connections; nothing here ever throws into the frame loop.
+/// </summary>
+public sealed class HttpRequest : IYieldInstruction
+{
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private Dictionary<string, string>? _responseHeaders;
+
+    public HttpRequest(string method, string url)
+    {
+        Method = method.ToUpperInvariant();
+        Url = url;
+    }
+
+    public static HttpRequest Get(string url) => new("GET", url);
+
+    public static HttpRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded")
+        => new("POST", url) { Body = Encoding.UTF8.GetBytes(body ?? ""), ContentType = contentType };
+
+    /// <summary>A GET whose answer is decoded into <see cref="Texture"/> (PNG or JPEG).</summary>
+    public static HttpRequest GetTexture(string url) => new("GET", url) { WantsTexture = true };
+
+    public string Method { get; }
+    public string Url { get; }
+    public byte[]? Body { get; set; }
+    public string ContentType { get; set; } = "application/x-www-form-urlencoded";
+    public float TimeoutSeconds { get; set; } = 15f;
+    public bool WantsTexture { get; private set; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value ?? ""));
+
+    public bool IsSent { get; private set; }
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when no answer arrived, or it carried an HTTP error status.</summary>
+    public bool IsTransportError { get; private set; }
+
+    /// <summary>HTTP status, 0 when no answer arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    public string Error { get; private set; } = "";
+    public byte[] Data { get; private set; } = Array.Empty<byte>();
+    public string Text => Encoding.UTF8.GetString(Data);
+    public Texture2D? Texture { get; private set; }
+
+    /// <summary>Raised on the main thread when the exchange ends.</summary>
+    public event Action<HttpRequest>? Completed;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    /// <summary>A single response header by name (case-insensitive), or null.</summary>
+    public string? GetResponseHeader(string name)
+        => _responseHeaders != null && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Starts the exchange; calling it twice does nothing.</summary>
+    public HttpRequest Send()
+    {
+        if (IsSent) return this;
+        IsSent = true;
+        _ = RunAsync();
+        return this;
+    }
+
+    private async Task RunAsync()
+    {
+        HttpResult result;
+        try { result = await Http.Transport.SendAsync(this).ConfigureAwait(false); }
+        catch (Exception ex) { result = HttpResult.Failure(ex is TaskCanceledException ? "timeout" : ex.Message); }
+        Texture2D? tex = null;
+        if (WantsTexture && !result.TransportError)
+        {
+            tex = Http.DecodeImage?.Invoke(result.Body);
+            if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
+        }
+        Runtime.Post(() => Complete(result, tex));
+    }
+
+    private void Complete(HttpResult r, Texture2D? tex)
+    {
+        StatusCode = r.Status;
+        IsTransportError = r.TransportError;
+        Error = r.Error;
+        Data = r.Body;
+        _responseHeaders = r.Headers;
+        Texture = tex;
+        IsDone = true;
+        if (IsTransportError) Log.Warning($"HTTP {Method} {Http.Redact(Url)} failed: {Error}");
+        try { Completed?.Invoke(this); }
+        catch (Exception ex) { Log.Error($"HTTP completion handler failed: {ex}"); }
+    }
+}
+
+/// <summary>What came back from one exchange.</summary>
+public sealed record HttpResult(int Status, bool TransportError, string Error, byte[] Body, Dictionary<string, string> Headers)
+{
+    public static HttpResult Failure(string error) => new(0, true, error, Array.Empty<byte>(), new(StringComparer.OrdinalIgnoreCase));
+}
+
+/// <summary>Sends requests; tests replace it with a fake.</summary>
+public interface IHttpTransport
+{
+    Task<HttpResult> SendAsync(HttpRequest request);
+}
+
+/// <summary>The shared HTTP machinery.</summary>
+public static class Http
+{
+    public static IHttpTransport Transport { get; set; } = new HttpClientTransport();
+
+    /// <summary>Decodes PNG or JPEG bytes; set by the host. Null answers mean undecodable.</summary>
+    public static Func<byte[], Texture2D?>? DecodeImage { get; set; }
+
+    /// <summary>The URL without its query, for logs (queries may carry identifiers).</summary>
+    public static string Redact(string url)
+    {
+        int q = url.IndexOf('?');
+        return q < 0 ? url : url[..q] + "?…";
+    }
+}
+
+/// <summary>The real transport over one shared <see cref="HttpClient"/>.</summary>
+public sealed class HttpClientTransport : IHttpTransport
+{
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    public async Task<HttpResult> SendAsync(HttpRequest request)
+    {
+        using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        if (request.Body != null)
+        {
+            msg.Content = new ByteArrayContent(request.Body);
+            msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+        }
+        foreach (var (k, v) in request.RequestHeaders)
+            if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
+        using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+        var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
+        foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
+        int status = (int)resp.StatusCode;
+        bool error = status >= 400;
+        return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, headers);
+    }
+}
