@@ -1,0 +1,109 @@
+using System.Numerics;
+using Quillane.Engine.Core;
+
+namespace Kestrany;
+
+// Calls from the board into parts of the game that are built elsewhere. Each one is a single seam: an interface the
+// other side implements, reached through BoardLinks (services) or found on an open view (screens). While a seam is
+// empty the board skips the call; nothing here stands in for the work behind it.
+
+/// <summary>The player record and its local store, as the board reads and changes them.</summary>
+public interface IBoardPlayerRecord
+{
+    int GuidanceSteps { get; }
+    int SyntheticTaskNum { get; set; }
+    int SyntheticNum { get; set; }
+    int SyntheticNumV2 { get; set; }
+    int UserSynthesisNum { get; set; }
+    int CurLevel { get; set; }
+    int PassNumToday { get; }
+    void SaveUserContent1();
+    int GetLocalInt(string key);
+    void SetLocalInt(string key, int value);
+    string GetLocalString(string key);
+    void SetLocalString(string key, string value);
+}
+
+/// <summary>Game server calls a merge triggers.</summary>
+public interface IBoardServerCalls
+{
+    void GetPassAddNum();
+    void GetTimesAddEightieth();
+    void GetUsersaveAttrCode(string distinctId);
+    void getEcpmWithDraw();
+}
+
+/// <summary>Analytics and attribution reports of the board and its advert hooks.</summary>
+public interface IBoardAnalytics
+{
+    string GetDistinctId();
+    void compose_account(int userSynthesisNum);
+    void task_reward_error(string scene, string code, int userSynthesisNum);
+    void task_reward_trigger(string scene, int userSynthesisNum);
+    void reward_impression(string scene, int userSynthesisNum);
+    void pvbegin_reward_open(string scene, int userSynthesisNum);
+    void LogAppFlyerEvent(string eventName);
+    void StartAttribution();
+}
+
+/// <summary>The rewarded-video events and the call that shows one.</summary>
+public interface IRewardVideoAdverts
+{
+    event Action onRewardLoadFialed;
+    event Action onRewardLoaded;
+    event Action onRewardInterrupt;
+    event Action onRewardOpen;
+    event Action onRewardClick;
+    event Action onRewardPlayError;
+    event Action onRewardComplete;
+
+    /// <summary>Answers 1 when a video is shown.</summary>
+    int ShowRewardVideo(string scene);
+}
+
+/// <summary>The crash reporter, started once with the game's crash-reporting id.</summary>
+public interface ICrashReporter
+{
+    void Init(string appId, bool enableExceptionHandler);
+}
+
+/// <summary>The device's vibration.</summary>
+public interface IHaptics
+{
+    void Emphasis(float amplitude, float frequency);
+}
+
+/// <summary>What the main game screen offers the board; implemented by the main screen's view.</summary>
+public interface IMainScreenRewards
+{
+    void SingleSyntheticRewards(Vector2 uiPosition);
+    void MultipleSyntheticRewards();
+    void SubscribeSaveData(Action onClick);
+}
+
+/// <summary>The cash view's clean-up, implemented by the cash view.</summary>
+public interface ICashViewLink
+{
+    void DeleteAllChildren();
+}
+
+/// <summary>The newbie guide's pointing hand, implemented by the guide view.</summary>
+public interface INewbieGuideLink
+{
+    bool isShowHand { get; set; }
+    GameObject? handSkeleton1 { get; }
+}
+
+/// <summary>Where the board finds the services above; each stays null until its side is wired.</summary>
+public static class BoardLinks
+{
+    public static IBoardPlayerRecord? Player { get; set; }
+    public static IBoardServerCalls? Server { get; set; }
+    public static IBoardAnalytics? Analytics { get; set; }
+    public static IRewardVideoAdverts? Adverts { get; set; }
+    public static ICrashReporter? CrashReporter { get; set; }
+    public static IHaptics? Haptics { get; set; }
+
+    /// <summary>Crash-reporting application id, a setting.</summary>
+    public static string CrashReportingAppId { get; set; } = "";
+}
