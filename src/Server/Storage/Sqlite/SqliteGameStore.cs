@@ -111,115 +111,174 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         return cmd;
     }
 
-    public Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default)
+    /// <summary>
+    /// An open read connection with its prepared statements. Reads are the hot path (every signed
+    /// request looks up an account), and opening a connection and preparing a statement each time
+    /// costs more than the query itself.
+    /// </summary>
+    private sealed class Reader(SqliteConnection connection) : IDisposable
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT user_id, signing_key, expires_at FROM sessions WHERE token_hash = $h", ("$h", tokenHash));
-        using var r = cmd.ExecuteReader();
-        SessionRecord? s = r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))) : null;
-        return Task.FromResult(s);
+        private readonly Dictionary<string, SqliteCommand> _commands = new();
+
+        /// <summary>A prepared statement whose parameters are $p0, $p1, ... in the order of <paramref name="values"/>.</summary>
+        public SqliteCommand Get(string sql, object?[] values)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                for (var i = 0; i < values.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i, null));
+                _commands[sql] = cmd;
+            }
+            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            connection.Dispose();
+        }
     }
 
-    public Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default)
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
+
+    private T Read<T>(string sql, Func<SqliteDataReader, T> map, params object?[] values)
     {
-        using var c = OpenConnection();
-        return Task.FromResult(ReadUser(c, null, "id = $v", userId));
+        if (!_readers.TryTake(out var reader)) reader = new Reader(OpenConnection());
+        var healthy = false;
+        try
+        {
+            T result;
+            using (var r = reader.Get(sql, values).ExecuteReader()) result = map(r);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && _readers.Count < 256) _readers.Add(reader);
+            else reader.Dispose();
+        }
     }
+
+    private static List<T> All<T>(SqliteDataReader r, Func<SqliteDataReader, T> row)
+    {
+        var list = new List<T>();
+        while (r.Read()) list.Add(row(r));
+        return list;
+    }
+
+    public Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT user_id, signing_key, expires_at FROM sessions WHERE token_hash = $p0",
+            r => r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))) : null, tokenHash));
+
+    public Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Read(UserSelect + "id = $p0", ReadUser, userId));
+
+    private const string UserSelect = "SELECT id, open_id, device_id, nickname, created_at FROM users WHERE ";
+
+    internal static UserRecord? ReadUser(SqliteDataReader r) =>
+        r.Read() ? new UserRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), FromMs(r.GetInt64(4))) : null;
 
     internal static UserRecord? ReadUser(SqliteConnection c, SqliteTransaction? tx, string where, object value)
     {
-        using var cmd = Command(c, tx, "SELECT id, open_id, device_id, nickname, created_at FROM users WHERE " + where, ("$v", value));
+        using var cmd = Command(c, tx, UserSelect + where, ("$v", value));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new UserRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), FromMs(r.GetInt64(4))) : null;
+        return ReadUser(r);
     }
+
+    // Account reads are served from memory between writes: this store is the only writer of its file,
+    // so it knows when an account changes. A reader may cache what it read only if no write touched
+    // that user in the meantime (the generation check), so a stale balance never sticks.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, AccountKind), AccountSnapshot> _accounts = new();
+    private readonly Dictionary<long, long> _generations = new();
+    private readonly Lock _cacheLock = new();
 
     public Task<AccountSnapshot> GetAccountAsync(long userId, AccountKind account, CancellationToken ct = default)
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, """
-            SELECT
-              COALESCE((SELECT balance FROM accounts WHERE user_id = $u AND account = $a), 0),
-              COALESCE((SELECT SUM(delta) FROM ledger WHERE user_id = $u AND account = $a AND delta > 0), 0),
-              COALESCE((SELECT SUM(paid_coins) FROM withdrawals WHERE user_id = $u AND account = $a), 0)
-            """, ("$u", userId), ("$a", (int)account));
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        return Task.FromResult(new AccountSnapshot(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
+        if (_accounts.TryGetValue((userId, account), out var cached)) return Task.FromResult(cached);
+        long generation;
+        lock (_cacheLock) generation = _generations.GetValueOrDefault(userId);
+        var snapshot = Read("SELECT balance, credited, withdrawn FROM accounts WHERE user_id = $p0 AND account = $p1",
+            r => r.Read() ? new AccountSnapshot(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : new AccountSnapshot(0, 0, 0),
+            userId, (int)account);
+        lock (_cacheLock)
+        {
+            if (_generations.GetValueOrDefault(userId) == generation)
+            {
+                if (_accounts.Count > 200_000) _accounts.Clear();
+                _accounts[(userId, account)] = snapshot;
+            }
+        }
+        return Task.FromResult(snapshot);
     }
 
-    public Task<IReadOnlyDictionary<int, string>> GetContentsAsync(long userId, CancellationToken ct = default)
+    private void Invalidate(IEnumerable<long> users)
     {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT idx, text FROM contents WHERE user_id = $u", ("$u", userId));
-        using var r = cmd.ExecuteReader();
-        var map = new Dictionary<int, string>();
-        while (r.Read()) map[r.GetInt32(0)] = r.GetString(1);
-        return Task.FromResult<IReadOnlyDictionary<int, string>>(map);
+        lock (_cacheLock)
+        {
+            foreach (var u in users)
+            {
+                _generations[u] = _generations.GetValueOrDefault(u) + 1;
+                _accounts.TryRemove((u, AccountKind.Cash), out _);
+                _accounts.TryRemove((u, AccountKind.Red), out _);
+            }
+            if (_generations.Count > 200_000) _generations.Clear();
+        }
     }
 
-    public Task<PassStats> GetPassStatsAsync(long userId, string today, int dailyThreshold, CancellationToken ct = default)
-    {
-        using var c = OpenConnection();
-        return Task.FromResult(ReadPassStats(c, null, userId, today, dailyThreshold));
-    }
+    public Task<IReadOnlyDictionary<int, string>> GetContentsAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult<IReadOnlyDictionary<int, string>>(Read("SELECT idx, text FROM contents WHERE user_id = $p0",
+            r => All(r, x => (x.GetInt32(0), x.GetString(1))).ToDictionary(e => e.Item1, e => e.Item2), userId));
 
-    internal static PassStats ReadPassStats(SqliteConnection c, SqliteTransaction? tx, long userId, string today, int threshold)
+    private const string PassStatsSql = """
+        SELECT COALESCE(SUM(count), 0),
+               COALESCE(SUM(CASE WHEN day = $p1 THEN count ELSE 0 END), 0),
+               COALESCE(SUM(CASE WHEN count >= $p2 THEN 1 ELSE 0 END), 0)
+        FROM passes WHERE user_id = $p0
+        """;
+
+    private static PassStats MapPassStats(SqliteDataReader r)
     {
-        using var cmd = Command(c, tx, """
-            SELECT COALESCE(SUM(count), 0),
-                   COALESCE(SUM(CASE WHEN day = $d THEN count ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN count >= $t THEN 1 ELSE 0 END), 0)
-            FROM passes WHERE user_id = $u
-            """, ("$u", userId), ("$d", today), ("$t", threshold));
-        using var r = cmd.ExecuteReader();
         r.Read();
         return new PassStats(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2));
     }
 
+    public Task<PassStats> GetPassStatsAsync(long userId, string today, int dailyThreshold, CancellationToken ct = default) =>
+        Task.FromResult(Read(PassStatsSql, MapPassStats, userId, today, dailyThreshold));
+
+    internal static PassStats ReadPassStats(SqliteConnection c, SqliteTransaction? tx, long userId, string today, int threshold)
+    {
+        using var cmd = Command(c, tx, PassStatsSql, ("$p0", userId), ("$p1", today), ("$p2", threshold));
+        using var r = cmd.ExecuteReader();
+        return MapPassStats(r);
+    }
+
     public Task<WithdrawalPage> ListWithdrawalsAsync(long userId, int page, int size, CancellationToken ct = default)
     {
-        using var c = OpenConnection();
-        int total;
-        using (var count = Command(c, null, "SELECT COUNT(*) FROM withdrawals WHERE user_id = $u", ("$u", userId)))
-            total = Convert.ToInt32(count.ExecuteScalar());
-        using var cmd = Command(c, null, """
+        var total = Read("SELECT COUNT(*) FROM withdrawals WHERE user_id = $p0", r => { r.Read(); return r.GetInt32(0); }, userId);
+        var list = Read("""
             SELECT id, account, paid_coins, withdraw_code, created_at FROM withdrawals
-            WHERE user_id = $u ORDER BY id DESC LIMIT $n OFFSET $o
-            """, ("$u", userId), ("$n", size), ("$o", (long)(page - 1) * size));
-        using var r = cmd.ExecuteReader();
-        var list = new List<StoredWithdrawal>();
-        while (r.Read())
-            list.Add(new StoredWithdrawal(r.GetInt64(0), (AccountKind)r.GetInt32(1), r.GetInt64(2), r.GetString(3), FromMs(r.GetInt64(4))));
+            WHERE user_id = $p0 ORDER BY id DESC LIMIT $p1 OFFSET $p2
+            """,
+            r => All(r, x => new StoredWithdrawal(x.GetInt64(0), (AccountKind)x.GetInt32(1), x.GetInt64(2), x.GetString(3), FromMs(x.GetInt64(4)))),
+            userId, size, (long)(page - 1) * size);
         return Task.FromResult(new WithdrawalPage(list, total));
     }
 
-    public Task<IReadOnlyList<RecentWithdrawal>> RecentWithdrawalsAsync(int count, CancellationToken ct = default)
-    {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, """
+    public Task<IReadOnlyList<RecentWithdrawal>> RecentWithdrawalsAsync(int count, CancellationToken ct = default) =>
+        Task.FromResult<IReadOnlyList<RecentWithdrawal>>(Read("""
             SELECT u.nickname, u.id, w.created_at FROM withdrawals w JOIN users u ON u.id = w.user_id
-            ORDER BY w.id DESC LIMIT $n
-            """, ("$n", count));
-        using var r = cmd.ExecuteReader();
-        var list = new List<RecentWithdrawal>();
-        while (r.Read()) list.Add(new RecentWithdrawal(r.GetString(0), r.GetInt64(1), FromMs(r.GetInt64(2))));
-        return Task.FromResult<IReadOnlyList<RecentWithdrawal>>(list);
-    }
+            ORDER BY w.id DESC LIMIT $p0
+            """, r => All(r, x => new RecentWithdrawal(x.GetString(0), x.GetInt64(1), FromMs(x.GetInt64(2)))), count));
 
-    public Task<(string? Adid, string? Type)> GetAttributionAsync(long userId, CancellationToken ct = default)
-    {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT attr_adid, attr_type FROM users WHERE id = $u", ("$u", userId));
-        using var r = cmd.ExecuteReader();
-        return Task.FromResult(r.Read() ? (r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)) : ((string?)null, (string?)null));
-    }
+    public Task<(string? Adid, string? Type)> GetAttributionAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT attr_adid, attr_type FROM users WHERE id = $p0",
+            r => r.Read() ? (r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)) : ((string?)null, (string?)null), userId));
 
-    public Task<long> SumLedgerAsync(long userId, AccountKind account, CancellationToken ct = default)
-    {
-        using var c = OpenConnection();
-        using var cmd = Command(c, null, "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE user_id = $u AND account = $a", ("$u", userId), ("$a", (int)account));
-        return Task.FromResult(Convert.ToInt64(cmd.ExecuteScalar()));
-    }
+    public Task<long> SumLedgerAsync(long userId, AccountKind account, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE user_id = $p0 AND account = $p1",
+            r => { r.Read(); return r.GetInt64(0); }, userId, (int)account));
 
     public async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken ct = default)
     {
@@ -229,9 +288,18 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         {
             using var c = OpenConnection();
             using var tx = c.BeginTransaction(deferred: false);
-            var result = await work(new SqliteGameWriter(c, tx)).ConfigureAwait(false);
-            tx.Commit();
-            return result;
+            var writer = new SqliteGameWriter(c, tx);
+            try
+            {
+                var result = await work(writer).ConfigureAwait(false);
+                tx.Commit();
+                return result;
+            }
+            finally
+            {
+                // after commit (or rollback): readers that started before now must not cache what they saw
+                Invalidate(writer.TouchedUsers);
+            }
         }
         finally
         {
@@ -241,6 +309,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
     public void Dispose()
     {
+        while (_readers.TryTake(out var reader)) reader.Dispose();
         _writeLock.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
     }

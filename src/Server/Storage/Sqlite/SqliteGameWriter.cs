@@ -5,6 +5,9 @@ namespace Quillane.Server.Storage.Sqlite;
 
 internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx) : IGameWriter
 {
+    /// <summary>Users whose accounts this transaction changed.</summary>
+    public HashSet<long> TouchedUsers { get; } = [];
+
     private int Exec(string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, tx, sql, args);
@@ -50,9 +53,10 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
     public Task ApplyAsync(LedgerEntry e)
     {
         if (e.DeltaCoins == 0) return Task.CompletedTask;
+        TouchedUsers.Add(e.UserId);
         try
         {
-            var changed = Exec("UPDATE accounts SET balance = balance + $d WHERE user_id = $u AND account = $a",
+            var changed = Exec("UPDATE accounts SET balance = balance + $d, credited = credited + max($d, 0) WHERE user_id = $u AND account = $a",
                 ("$d", e.DeltaCoins), ("$u", e.UserId), ("$a", (int)e.Account));
             if (changed != 1) throw new InvalidOperationException($"no account {e.Account} for user {e.UserId}");
         }
@@ -107,11 +111,16 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
     public Task<PassStats> GetPassStatsAsync(long userId, string day, int dailyThreshold) =>
         Task.FromResult(ReadPassStats(c, tx, userId, day, dailyThreshold));
 
-    public Task<long> InsertWithdrawalAsync(WithdrawalRecord w) =>
-        Task.FromResult(Convert.ToInt64(Scalar("""
+    public Task<long> InsertWithdrawalAsync(WithdrawalRecord w)
+    {
+        TouchedUsers.Add(w.UserId);
+        Exec("UPDATE accounts SET withdrawn = withdrawn + $p WHERE user_id = $u AND account = $a",
+            ("$p", w.PaidCoins), ("$u", w.UserId), ("$a", (int)w.Account));
+        return Task.FromResult(Convert.ToInt64(Scalar("""
             INSERT INTO withdrawals (user_id, account, paid_coins, debited_coins, withdraw_code, created_at)
             VALUES ($u, $a, $p, $d, $c, $t) RETURNING id
             """, ("$u", w.UserId), ("$a", (int)w.Account), ("$p", w.PaidCoins), ("$d", w.DebitedCoins), ("$c", w.WithdrawCode), ("$t", ToMs(w.At)))));
+    }
 
     public Task<int> CountWithdrawalsAsync(long userId) =>
         Task.FromResult(Convert.ToInt32(Scalar("SELECT COUNT(*) FROM withdrawals WHERE user_id = $u", ("$u", userId))));

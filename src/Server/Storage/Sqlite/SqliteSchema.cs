@@ -92,5 +92,13 @@ internal static class SqliteSchema
             PRIMARY KEY (user_id, idx)
         ) WITHOUT ROWID;
         """,
+        // 2: running totals on the account row, so reading an account is one key lookup
+        """
+        ALTER TABLE accounts ADD COLUMN credited INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN withdrawn INTEGER NOT NULL DEFAULT 0;
+        UPDATE accounts SET
+            credited = COALESCE((SELECT SUM(delta) FROM ledger l WHERE l.user_id = accounts.user_id AND l.account = accounts.account AND delta > 0), 0),
+            withdrawn = COALESCE((SELECT SUM(paid_coins) FROM withdrawals w WHERE w.user_id = accounts.user_id AND w.account = accounts.account), 0);
+        """,
     ];
 }
