@@ -35,7 +35,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         DataDirectory = dataDirectory;
     }
 
-    /// <summary>The server's origin without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
+    /// <summary>The server's address, e.g. http://127.0.0.1:41234/; the game paths are relative to it.</summary>
     public Uri BaseUrl { get; }
 
     public string DataDirectory { get; }
