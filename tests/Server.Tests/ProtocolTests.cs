@@ -15,6 +15,7 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
         {
             var login = await c.LoginAsync();
             Assert.Equal(6000, login.Code);
+            EndpointShapeTests.AssertShape(login.Records, "token:s secret:s s1:s s2:s s3:s s4:s s5:s s6:s");
             Assert.Equal(64, c.Token.Length);
             Assert.Equal(36, c.Key.Length);
             Assert.True(c.Key.All(char.IsAsciiLetterOrDigit));

@@ -66,8 +66,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
 
         var app = builder.Build();
-        app.MapQuillaneServer();
-        await app.StartAsync(ct);
+        try
+        {
+            app.MapQuillaneServer();
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/')), dataDirectory);

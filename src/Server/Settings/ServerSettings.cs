@@ -88,8 +88,6 @@ public sealed class IdentityCheckSettings
 {
     public string AppKey { get; set; } = "";
     public string PackageName { get; set; } = "";
-    public string TestName { get; set; } = "";
-    public string TestNumber { get; set; } = "";
 }
 
 public sealed class AdRevenueSettings
