@@ -1,5 +1,6 @@
 // Load benchmark of the game server on loopback: signed GET "/account/info" against the bare
 // "/health" endpoint of the same server, each with 64 concurrent clients, bounded in time and count.
+// BENCH_PATH=/rate/getRate runs the signed side on a path that reads no storage, to separate the two costs.
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
