@@ -8,6 +8,17 @@ using Quillane.Engine.Diagnostics;
 /// folder (or beside the program). Every key can be overridden by an environment variable named "QUILLANE_" plus the
 /// key in upper snake case, for example serverUrl by QUILLANE_SERVER_URL. A missing file or key reads as "" and is
 /// logged, so a broken install fails its requests instead of crashing.
+/// <list type="table">
+/// <item><term>serverUrl (QUILLANE_SERVER_URL)</term><description>game server origin, read as <see cref="globalData.formalUrl"/></description></item>
+/// <item><term>applicationId (QUILLANE_APPLICATION_ID)</term><description>the "pn" the server knows the game by</description></item>
+/// <item><term>resourceUrl (QUILLANE_RESOURCE_URL)</term><description>remote configuration and resource downloads</description></item>
+/// <item><term>devServerUrl, devWebUrl (QUILLANE_DEV_SERVER_URL, QUILLANE_DEV_WEB_URL)</term><description>development servers</description></item>
+/// <item><term>policyUrl, termsUrl (QUILLANE_POLICY_URL, QUILLANE_TERMS_URL)</term><description>privacy policy and terms pages</description></item>
+/// <item><term>identityCheckUrl (QUILLANE_IDENTITY_CHECK_URL)</term><description>identity-check origin; empty = the game server</description></item>
+/// <item><term>identityAppKey, identityPackageName (QUILLANE_IDENTITY_APP_KEY, QUILLANE_IDENTITY_PACKAGE_NAME)</term><description>identity-check signature inputs</description></item>
+/// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
+/// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
+/// </list>
 /// </summary>
 public static class Settings
 {

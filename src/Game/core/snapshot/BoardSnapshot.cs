@@ -29,6 +29,8 @@ public enum SnapshotSource
 /// <item><see cref="ClearFruitPositions"/> at game over;</item>
 /// <item><see cref="MakeCandyName"/> to name every candy it spawns (drawn or merged).</item>
 /// </list>
+/// The guide step (<see cref="UserData.GuidanceSteps"/>) picks the layout: 0 and 1 the first tutorial board with the
+/// marker shown, 4 the second tutorial board, 2, 3, 5 and later the saved board.
 /// Every write replaces the file atomically, so a process killed mid-merge leaves the board of the last save. A file
 /// that cannot be read restores an empty board and is kept aside for diagnosis; an entry without a rotation restores
 /// unrotated; new names never repeat a restored one.
@@ -36,6 +38,12 @@ public enum SnapshotSource
 public sealed class BoardSnapshot
 {
     public const string configFilePath = "Json/fruit_positions";
+
+    /// <summary>
+    /// The tutorial boards (resources/Json/*.json). Positions are local to the spawn container and assume it sits at the
+    /// world origin with unit scale, its inner width spanning x −2.7 … 2.7 and its floor at y −4.3; candies rest on the
+    /// floor in a rising chain of kinds so that the first drops merge along it. Edit the files to fit the container.
+    /// </summary>
     public const string configFilePathNew = "Json/fruit_initialpositions1";
     public const string configFilePathNewV2 = "Json/fruit_initialpositions2";
 
