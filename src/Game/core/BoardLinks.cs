@@ -7,23 +7,6 @@ namespace Kestrany;
 // other side implements, reached through BoardLinks (services) or found on an open view (screens). While a seam is
 // empty the board skips the call; nothing here stands in for the work behind it.
 
-/// <summary>The player record and its local store, as the board reads and changes them.</summary>
-public interface IBoardPlayerRecord
-{
-    int GuidanceSteps { get; }
-    int SyntheticTaskNum { get; set; }
-    int SyntheticNum { get; set; }
-    int SyntheticNumV2 { get; set; }
-    int UserSynthesisNum { get; set; }
-    int CurLevel { get; set; }
-    int PassNumToday { get; }
-    void SaveUserContent1();
-    int GetLocalInt(string key);
-    void SetLocalInt(string key, int value);
-    string GetLocalString(string key);
-    void SetLocalString(string key, string value);
-}
-
 /// <summary>Game server calls a merge triggers.</summary>
 public interface IBoardServerCalls
 {
@@ -97,7 +80,6 @@ public interface INewbieGuideLink
 /// <summary>Where the board finds the services above; each stays null until its side is wired.</summary>
 public static class BoardLinks
 {
-    public static IBoardPlayerRecord? Player { get; set; }
     public static IBoardServerCalls? Server { get; set; }
     public static IBoardAnalytics? Analytics { get; set; }
     public static IRewardVideoAdverts? Adverts { get; set; }

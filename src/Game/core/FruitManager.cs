@@ -108,8 +108,7 @@ public partial class FruitManager : IManager
         return 0;
     }
 
-    /// <summary>Guide step of the player; without a player record the tutorial counts as done.</summary>
-    internal static int GuidanceSteps => BoardLinks.Player?.GuidanceSteps ?? int.MaxValue;
+    internal static int GuidanceSteps => UserData.inst.GuidanceSteps;
 
     // ---- combos ----
 
@@ -142,12 +141,8 @@ public partial class FruitManager : IManager
             if (T.time - m_LastCompoundTime >= window)
             {
                 PraiseStarted?.Invoke(level);
-                var player = BoardLinks.Player;
-                if (player != null)
-                {
-                    player.UserSynthesisNum += 1;
-                    BoardLinks.Analytics?.compose_account(player.UserSynthesisNum);
-                }
+                UserData.inst.UserSynthesisNum += 1;
+                BoardLinks.Analytics?.compose_account(UserData.inst.UserSynthesisNum);
                 MultipleShow();
                 yield break;
             }

@@ -1,22 +1,32 @@
 using Kestrany;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Quillane.Engine.Storage;
 
 namespace Game.Tests.Board;
 
-/// <summary>A fresh engine with an empty scene and a fake clock; board links start empty.</summary>
+/// <summary>
+/// A fresh engine with an empty scene and a fake clock, a temporary data folder and preference store, a fresh player
+/// record (tutorial over) and empty board links.
+/// </summary>
 public abstract class BoardTestBase : IDisposable
 {
     protected const float Frame = 1f / 60f;
     protected readonly List<(LogLevel level, string text)> Logged = new();
     private readonly Action<LogLevel, string> _sink;
 
+    protected readonly string TempDir;
+
     protected BoardTestBase()
     {
         Runtime.ResetForTests();
         Log.ToConsole = false;
+        TempDir = Path.Combine(Path.GetTempPath(), "quillane-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(TempDir);
+        DataFolder.Path = TempDir;
+        Preferences.Store = new PreferenceStore(Path.Combine(TempDir, "prefs.json"));
+        UserData.inst = new UserData { GuidanceSteps = 10 };
+        UserContentUpload.Uploader = null;
         _sink = (l, m) => { lock (Logged) Logged.Add((l, m)); };
         Log.AddSink(_sink);
         ClearLinks();
@@ -26,7 +36,6 @@ public abstract class BoardTestBase : IDisposable
 
     private static void ClearLinks()
     {
-        BoardLinks.Player = null;
         BoardLinks.Server = null;
         BoardLinks.Analytics = null;
         BoardLinks.Adverts = null;
@@ -52,26 +61,6 @@ public abstract class BoardTestBase : IDisposable
         Log.RemoveSink(_sink);
         ClearLinks();
         Runtime.ResetForTests();
+        try { Directory.Delete(TempDir, true); } catch (IOException) { }
     }
-}
-
-/// <summary>The player record as a board test sees it: plain fields and a dictionary store.</summary>
-public sealed class FakePlayerRecord : IBoardPlayerRecord
-{
-    public int GuidanceSteps { get; set; } = 10;
-    public int SyntheticTaskNum { get; set; }
-    public int SyntheticNum { get; set; }
-    public int SyntheticNumV2 { get; set; }
-    public int UserSynthesisNum { get; set; }
-    public int CurLevel { get; set; }
-    public int PassNumToday { get; set; }
-    public int Saves;
-    public readonly Dictionary<string, int> Ints = new();
-    public readonly Dictionary<string, string> Strings = new();
-
-    public void SaveUserContent1() => Saves++;
-    public int GetLocalInt(string key) => Ints.GetValueOrDefault(key);
-    public void SetLocalInt(string key, int value) => Ints[key] = value;
-    public string GetLocalString(string key) => Strings.GetValueOrDefault(key, "");
-    public void SetLocalString(string key, string value) => Strings[key] = value;
 }

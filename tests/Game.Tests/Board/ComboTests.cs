@@ -16,7 +16,6 @@ public class ComboTests : BoardTestBase
         public void SubscribeSaveData(Action onClick) { }
     }
 
-    private readonly FakePlayerRecord _player = new();
     private readonly FakeMainScreen _screen = new();
     private readonly FruitManager _fm = new();
 
@@ -24,7 +23,6 @@ public class ComboTests : BoardTestBase
     {
         var config = new GameObject("Config").AddComponent<GameConfig>();
         config.floatCharacterJudgmentTime = 1f;
-        BoardLinks.Player = _player;
         _fm.m_Mono = new GameObject("Host").AddComponent<Host>();
         _fm.m_GameMainView = _screen;
         StepSeconds(5f); // well past the window since time 0
@@ -50,11 +48,11 @@ public class ComboTests : BoardTestBase
             StepSeconds(0.5f);
         }
         Assert.Equal(n - 1, _fm.m_ConsecutiveCompounds);
-        Assert.Equal(0, _player.UserSynthesisNum); // the window has not closed yet
+        Assert.Equal(0, UserData.inst.UserSynthesisNum); // the window has not closed yet
         StepSeconds(0.55f);
-        Assert.Equal(praises, _player.UserSynthesisNum);
+        Assert.Equal(praises, UserData.inst.UserSynthesisNum);
         StepSeconds(3f);
-        Assert.Equal(praises, _player.UserSynthesisNum);
+        Assert.Equal(praises, UserData.inst.UserSynthesisNum);
     }
 
     [Fact]

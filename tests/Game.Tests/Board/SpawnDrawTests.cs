@@ -6,13 +6,11 @@ namespace Game.Tests.Board;
 public class SpawnDrawTests : BoardTestBase
 {
     private readonly GameConfig _config;
-    private readonly FakePlayerRecord _player = new();
     private readonly FruitManager _fm = new();
 
     public SpawnDrawTests()
     {
         _config = new GameObject("Config").AddComponent<GameConfig>();
-        BoardLinks.Player = _player;
     }
 
     private void MainTable(params (FruitSeriesType kind, int weight, int max, int spawned)[] rows)
@@ -69,7 +67,7 @@ public class SpawnDrawTests : BoardTestBase
     [Fact]
     public void Tutorial_takes_weights_from_its_table_and_limits_from_the_main_table()
     {
-        _player.GuidanceSteps = 2;
+        UserData.inst.GuidanceSteps = 2;
         // Main table: SoftCandy1 has reached its limit; its main weight would make it dominate.
         MainTable((FruitSeriesType.SoftCandy, 0, -1, 0), (FruitSeriesType.SoftCandy1, 100, 3, 3), (FruitSeriesType.SoftCandy2, 0, -1, 0));
         _config.FruitSpawnConfig1.Add(new FruitSpawnConfig(FruitSeriesType.SoftCandy1, 7));
@@ -79,7 +77,7 @@ public class SpawnDrawTests : BoardTestBase
         Assert.Equal(FruitSeriesType.SoftCandy2, _fm.GenerateRandomFruitType());
         Assert.Equal(2, total);
 
-        _player.GuidanceSteps = 3; // tutorial over: the main weights apply
+        UserData.inst.GuidanceSteps = 3; // tutorial over: the main weights apply
         _fm.RandomRange = max => { total = max; return 0; };
         Assert.Equal(FruitSeriesType.SoftCandy, _fm.GenerateRandomFruitType()); // nothing drawable in the main table
     }
