@@ -18,16 +18,16 @@ public static class BoardArt
     /// <summary>Praise words in praise-level order ("Level1Low" … "Level3High").</summary>
     public static readonly string[] PraiseWords = { "GOOD", "NICE", "COOL", "GREAT", "SUPER", "SWEET", "AWESOME", "AMAZING", "PERFECT" };
 
-    /// <summary>Soft vertical gradient behind the board, 10.8 x 19.2 units.</summary>
+    /// <summary>Soft vertical gradient behind the board, 5.4 x 9.6 units.</summary>
     public static Sprite Background => s_background ??= MakeBackground();
 
-    /// <summary>The container's floor: a rounded candy-striped slab, 12 x 1.6 units.</summary>
+    /// <summary>The container's floor: a rounded candy-striped slab, 6 x 0.8 units.</summary>
     public static Sprite Floor => s_floor ??= MakeFloor();
 
-    /// <summary>A wall: a tall rounded bar, 1 x 24 units.</summary>
+    /// <summary>A wall: a tall rounded bar, 0.5 x 12 units.</summary>
     public static Sprite Wall => s_wall ??= MakeWall();
 
-    /// <summary>The warning line: a dashed red band, 10.8 x 0.12 units.</summary>
+    /// <summary>The warning line: a dashed red band, 5.4 x 0.12 units.</summary>
     public static Sprite Warning => s_warning ??= MakeWarning();
 
     /// <summary>The aim line: a faint column with a dotted centre, 100 x 1600 pixels (its width is set per candy).</summary>
@@ -86,7 +86,7 @@ public static class BoardArt
             float dot = 1f - Smooth(0.08f, 0.22f, d);
             return Mix(c, Color.White, 0.04f * dot);
         });
-        return Make(tex, 10f);
+        return Make(tex, 20f);
     }
 
     private static Sprite MakeFloor()
@@ -94,13 +94,13 @@ public static class BoardArt
         var a = Color.FromBytes(255, 170, 196);
         var b = Color.FromBytes(255, 225, 232);
         var edge = Color.FromBytes(210, 110, 150);
-        const int W = 600, H = 80; // 12 x 1.6 units at 50 px a unit
+        const int W = 600, H = 80; // 6 x 0.8 units
         var tex = Paint(W, H, "board_floor", (u, v) =>
         {
             float x = (u - 0.5f) * W, y = (v - 0.5f) * H;
             float d = RoundBox(x, y, W * 0.5f - 1, H * 0.5f - 1, 28);
             if (d > 0) return new Color32(0, 0, 0, 0);
-            float stripe = MathF.Sin((x + y) * 0.12f) > 0 ? 1f : 0f;
+            float stripe = MathF.Sin((x + y) * 0.09f) > 0 ? 1f : 0f;
             var c = (Color)Mix(a, b, stripe * 0.6f);
             float rim = Smooth(-6, -1, d);
             c = Mix(c, edge, rim);
@@ -109,14 +109,14 @@ public static class BoardArt
             c.a = 1 - Smooth(-1.2f, 0, d);
             return c;
         });
-        return Make(tex, 50f);
+        return Make(tex);
     }
 
     private static Sprite MakeWall()
     {
         var body = Color.FromBytes(255, 196, 214);
         var edge = Color.FromBytes(214, 120, 160);
-        const int W = 50, H = 1200; // 1 x 24 units
+        const int W = 50, H = 1200; // 0.5 x 12 units
         var tex = Paint(W, H, "board_wall", (u, v) =>
         {
             float x = (u - 0.5f) * W, y = (v - 0.5f) * H;
@@ -129,7 +129,7 @@ public static class BoardArt
             c.a = 1 - Smooth(-1.2f, 0, d);
             return c;
         });
-        return Make(tex, 50f);
+        return Make(tex);
     }
 
     private static Sprite MakeWarning()
@@ -144,7 +144,7 @@ public static class BoardArt
             c.a = band * dash * 0.85f;
             return c;
         });
-        return Make(tex, 50f);
+        return Make(tex);
     }
 
     private static Sprite MakeAim()
@@ -183,7 +183,7 @@ public static class BoardArt
             float ring = 1 - Smooth(2f, 5f, MathF.Abs(d + 6));
             return new Color(1f, 0.95f, 0.55f, ring * 0.9f);
         });
-        return Make(tex);
+        return Make(tex, 160f);
     }
 
     // ---- praise pictures: bubble letters on a star burst ----
