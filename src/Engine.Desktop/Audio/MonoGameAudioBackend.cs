@@ -47,6 +47,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>Sounds currently held by the device (playing or paused).</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <inheritdoc/>
     public int Play(AudioClip clip, float volume, float pitch, bool loop, float startSeconds)
     {
         var pcm = Convert(clip);
@@ -86,11 +87,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return id;
     }
 
+    /// <inheritdoc/>
     public void SetVolume(int voice, float volume)
     {
         if (_voices.TryGetValue(voice, out var v)) v.Instance!.Volume = Math.Clamp(volume, 0f, 1f);
     }
 
+    /// <inheritdoc/>
     public void SetPitch(int voice, float pitch)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
@@ -101,6 +104,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         v.Instance!.Pitch = MathF.Log2(speed);
     }
 
+    /// <inheritdoc/>
     public void Pause(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v) || v.Paused) return;
@@ -110,6 +114,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         v.Instance!.Pause();
     }
 
+    /// <inheritdoc/>
     public void Resume(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v) || !v.Paused) return;
@@ -118,12 +123,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         v.Instance!.Resume();
     }
 
+    /// <inheritdoc/>
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
         v.Release();
     }
 
+    /// <inheritdoc/>
     public VoiceState GetState(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return VoiceState.Stopped;
@@ -134,9 +141,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return VoiceState.Stopped;
     }
 
+    /// <inheritdoc/>
     public float GetPosition(int voice)
         => _voices.TryGetValue(voice, out var v) ? (float)v.PositionAt(_clock.Elapsed.TotalSeconds) : 0f;
 
+    /// <inheritdoc/>
     public void Update()
     {
         foreach (var (id, v) in _voices)
@@ -211,6 +220,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Stops every voice and frees the converted sounds no voice needs any more.</summary>
     public void Dispose()
     {
         foreach (var v in _voices.Values) v.Release();

@@ -24,6 +24,7 @@ public sealed class AudioMixer
         _groups.Add(master);
     }
 
+    /// <summary>Name of the mixer, for logs and lookups by the game.</summary>
     public string name { get; set; }
 
     /// <summary>The root group; every other group is below it.</summary>
@@ -124,11 +125,13 @@ public sealed class AudioMixerGroup
         path = parent == null ? name : parent.path + "/" + name;
     }
 
+    /// <summary>The group's own name ("VoiceGroup").</summary>
     public string name { get; }
 
     /// <summary>Names from the root down, separated by '/'.</summary>
     public string path { get; }
 
+    /// <summary>The mixer the group belongs to.</summary>
     public AudioMixer audioMixer { get; }
 
     /// <summary>The group above, null for the root.</summary>

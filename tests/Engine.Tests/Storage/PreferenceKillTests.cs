@@ -5,8 +5,8 @@ namespace Quillane.Engine.Tests.Storage;
 
 /// <summary>
 /// A real process saves in a loop and is killed while it saves (it spends nearly all its time writing and flushing);
-/// whatever is on disk afterwards must be one whole save, never a mix of two or a torn file. The writer is a tiny console program built from source here
-/// against the engine assembly under test.
+/// whatever is on disk afterwards must be one whole save, never a mix of two or a torn file. The writer is a tiny
+/// console program built from source here against the engine assembly under test.
 /// </summary>
 public class PreferenceKillTests : IDisposable
 {
