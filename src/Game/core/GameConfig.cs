@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Rendering;
@@ -38,6 +39,7 @@ public class GameConfig : Component
 
     public Sprite?[] FruitSprites = new Sprite?[11];
     public Sprite?[] floatingImageSprites = new Sprite?[9];
+    public AudioClip?[] floatingAudios = new AudioClip?[9];
 
     public float ReduceTime = 0.5f;
     public float ReduceScaleFactor = 0.5f;

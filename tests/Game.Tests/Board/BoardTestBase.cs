@@ -51,9 +51,11 @@ public abstract class BoardTestBase : IDisposable
     /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
     protected static void StepSeconds(float seconds, float dt = Frame) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
 
-    protected int CountLogged(string text)
+    protected int CountLogged(string text) => CountLogged(t => t == text);
+
+    protected int CountLogged(Func<string, bool> match)
     {
-        lock (Logged) return Logged.Count(l => l.text == text);
+        lock (Logged) return Logged.Count(l => match(l.text));
     }
 
     public virtual void Dispose()

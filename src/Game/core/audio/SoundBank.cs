@@ -37,8 +37,24 @@ public static class SoundBank
 
     public static int SampleRate => Synth.SampleRate;
 
-    /// <summary>The samples of a named sound, or null for a name the bank does not know.</summary>
+    private static readonly Dictionary<string, float[]> s_made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The samples of a named sound, or null for a name the bank does not know. Made once per process and shared:
+    /// callers must not change them.
+    /// </summary>
     public static float[]? Make(string name)
+    {
+        lock (s_made)
+        {
+            if (s_made.TryGetValue(name, out var made)) return made;
+            var s = Synthesize(name);
+            if (s != null) s_made[name] = s;
+            return s;
+        }
+    }
+
+    private static float[]? Synthesize(string name)
     {
         int praise = Array.IndexOf(PraiseNames, name);
         if (praise >= 0) return Praise(praise / 3, praise % 3);

@@ -1,0 +1,139 @@
+using Quillane.Engine.Audio;
+using Quillane.Engine.Content;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+
+namespace Manager;
+
+/// <summary>Mixer group a sound plays in.</summary>
+public enum PriceType
+{
+    BgMusic = 0,
+    GameSound = 1,
+    Voice = 2,
+}
+
+/// <summary>
+/// Plays every sound of the game by name: each sound gets its own child object "Sound_" + name, tagged "Sound",
+/// routed to its mixer group, and removed when a one-shot ends. One manager lives for the whole process.
+/// </summary>
+public class AudioManager : Behaviour
+{
+    public const string SoundTag = "Sound";
+
+    public static AudioManager? instance { get; private set; }
+
+    /// <summary>The mixer with the groups "BGSoundGroup", "GameSoundGroup" and "VoiceGroup".</summary>
+    public AudioMixer? audioMixer;
+
+    /// <summary>Creates the manager's object with the game's mixer (the scene's own, when it has none).</summary>
+    public static AudioManager Create()
+    {
+        var go = new GameObject("AudioManager");
+        var m = go.AddComponent<AudioManager>();
+        return instance ?? m;
+    }
+
+    /// <summary>A mixer with the three groups, each with an exposed volume named after it.</summary>
+    public static AudioMixer CreateMixer()
+    {
+        var mixer = new AudioMixer("GameMixer");
+        foreach (var name in new[] { "BGSoundGroup", "GameSoundGroup", "VoiceGroup" })
+            mixer.ExposeVolume(name, mixer.AddGroup(name));
+        return mixer;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        audioMixer ??= CreateMixer();
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private AudioMixerGroup? GroupOf(PriceType type)
+    {
+        if (audioMixer == null) return null;
+        var found = audioMixer.FindMatchingGroups(type switch
+        {
+            PriceType.BgMusic => "BGSoundGroup",
+            PriceType.Voice => "VoiceGroup",
+            _ => "GameSoundGroup",
+        });
+        return found.Length > 0 ? found[0] : null;
+    }
+
+    public void Play(string soundName, PriceType priceType, bool loop)
+    {
+        var clip = Resources.Load<AudioClip>("Audios/" + soundName);
+        if (clip == null)
+        {
+            Log.Warning("Sound: " + soundName + " not found!");
+            return;
+        }
+        if (priceType == PriceType.Voice)
+        {
+            // A new voice cuts off the previous one.
+            var voice = GroupOf(PriceType.Voice);
+            for (int i = transform.childCount - 1; i >= 0; i--)
+            {
+                var child = transform.GetChild(i).gameObject;
+                if (child.CompareTag(SoundTag) && child.GetComponent<AudioSource>()?.outputAudioMixerGroup == voice)
+                    DestroyImmediate(child);
+            }
+        }
+        var go = new GameObject("Sound_" + soundName, transform) { tag = SoundTag };
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.clip = clip;
+        source.loop = loop;
+        source.outputAudioMixerGroup = GroupOf(priceType);
+        source.Play();
+        if (!loop) Destroy(go, clip.length);
+    }
+
+    public void Stop(string soundName)
+    {
+        string name = "Sound_" + soundName;
+        for (int i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.CompareTag(SoundTag) && child.name == name) DestroyImmediate(child);
+        }
+    }
+
+    public void Pause(string soundName)
+    {
+        foreach (var source in SourcesNamed(soundName))
+            if (source.isPlaying) source.Pause();
+    }
+
+    public void UnPause(string soundName)
+    {
+        foreach (var source in SourcesNamed(soundName))
+            if (!source.isPlaying) source.UnPause();
+    }
+
+    private List<AudioSource> SourcesNamed(string soundName)
+    {
+        string name = "Sound_" + soundName;
+        var list = new List<AudioSource>();
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (!child.CompareTag(SoundTag) || child.name != name) continue;
+            var s = child.GetComponent<AudioSource>();
+            if (s != null) list.Add(s);
+        }
+        return list;
+    }
+}
