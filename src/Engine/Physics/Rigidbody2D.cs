@@ -439,7 +439,7 @@ public sealed class Rigidbody2D : Component
         if (moved || refit)
         {
             b.SetTransform(ref p, turned ? a : b.Rotation);
-            if (moved && _bodyType != RigidbodyType2D.Static) b.Awake = true;
+            if (_bodyType != RigidbodyType2D.Static) b.Awake = true;
         }
         _lastPosition = b.Position;
         _lastAngle = b.Rotation;
