@@ -88,6 +88,17 @@ public static class Physics2D
         set => s_iterations.PositionIterations = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// Continuous collision keeps fast dynamic bodies from tunnelling through static ones (on by default). The solver
+    /// allocates a few kilobytes per step while it resolves such impacts; switching it off makes a busy board's step
+    /// allocation-free at the price of that protection.
+    /// </summary>
+    public static bool continuousCollision
+    {
+        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
+    }
+
     /// <summary>Number of bodies in the world, including the static bodies of colliders without a rigidbody.</summary>
     public static int bodyCount => s_world.BodyList.Count;
 
@@ -188,9 +199,13 @@ public static class Physics2D
             AutoClearForces = true,
         };
         Array.Fill(s_layerMasks, uint.MaxValue);
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
     }
 
     internal static World World => s_world;
+
+    /// <summary>Bytes the solver itself allocated inside its steps, so tests can tell its garbage from ours.</summary>
+    internal static long SolverAllocatedBytes;
 
     /// <summary>A static body at the origin that joints without a connected body hang from.</summary>
     internal static Body Ground => s_ground ??= s_world.CreateBody(AVec.Zero, 0f, BodyType.Static);
@@ -265,7 +280,9 @@ public static class Physics2D
             FlushColliders();
             FlushJoints();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].BeforeStep(dt);
+            long solverStart = GC.GetAllocatedBytesForCurrentThread();
             s_world.Step(dt, ref s_iterations);
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverStart;
             SortBodiesByDepth();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].AfterStep();
         }

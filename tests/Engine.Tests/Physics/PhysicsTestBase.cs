@@ -15,9 +15,13 @@ public abstract class PhysicsTestBase : EngineTestBase
         public readonly List<Hit> Hits = new();
         public readonly List<string> Triggers = new();
         public Action<Collision2D>? OnHit;
+        public int Heard;
+        public bool Keep = true;
 
         protected internal override void OnCollisionEnter2D(Collision2D c)
         {
+            Heard++;
+            if (!Keep) return;
             var p = c.GetContact(0);
             Hits.Add(new Hit(c.gameObject.name, c.otherCollider.gameObject.name, p.point, p.normal, c.relativeVelocity, c.contactCount));
             OnHit?.Invoke(c);
