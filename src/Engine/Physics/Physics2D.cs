@@ -162,6 +162,17 @@ public static class Physics2D
     /// </summary>
     public static void Reset()
     {
+        // Objects still live (an engine reset has destroyed everything first, a game-time reset has not) get rebuilt
+        // in the fresh world rather than silently losing their physics.
+        var liveBodies = new List<Rigidbody2D>();
+        var liveColliders = new List<Collider2D>();
+        var liveJoints = new List<SpringJoint2D>();
+        foreach (var b in Bodies) if (!b.IsDestroyed && b.gameObject.IsLive) liveBodies.Add(b);
+        foreach (var c in AttachedColliders) if (!c.IsDestroyed && c.isActiveAndEnabled) liveColliders.Add(c);
+        foreach (var c in s_dirtyColliders) if (!c.IsDestroyed && c.isActiveAndEnabled) liveColliders.Add(c);
+        foreach (var j in LiveJoints) if (!j.IsDestroyed && j.isActiveAndEnabled) liveJoints.Add(j);
+        foreach (var j in s_pendingJoints) if (!j.IsDestroyed && j.isActiveAndEnabled) liveJoints.Add(j);
+
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].ForgetPhysics();
         for (int i = 0; i < AttachedColliders.Count; i++) AttachedColliders[i].ForgetPhysics();
         for (int i = 0; i < s_dirtyColliders.Count; i++) s_dirtyColliders[i].dirty = false;
@@ -176,6 +187,10 @@ public static class Physics2D
         s_pendingJoints.Clear();
         s_contacts.Clear();
         ResetState();
+
+        foreach (var b in liveBodies) b.OnObjectActivated();
+        foreach (var c in liveColliders) MarkDirty(c);
+        foreach (var j in liveJoints) MarkPending(j);
     }
 
     private static void ResetState()

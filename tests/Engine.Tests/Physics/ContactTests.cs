@@ -207,4 +207,18 @@ public class ContactTests : PhysicsTestBase
         Assert.False(Physics2D.GetIgnoreLayerCollision(3, 4));
         Assert.Equal(Physics2D.DefaultVelocityIterations, Physics2D.velocityIterations);
     }
+
+    [Fact]
+    public void Reset_during_play_rebuilds_live_objects_in_the_fresh_world()
+    {
+        Floor(top: 0f);
+        var ball = Ball("ball", new Vector2(0, 2f));
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        Steps(5);
+        Physics2D.Reset();
+        Steps(100);
+        Assert.Equal(0.5f, ball.position.Y, 0.02f);
+        Assert.Equal("floor", Assert.Single(log.Hits).Other);
+        Assert.Equal(2, Physics2D.bodyCount);
+    }
 }
