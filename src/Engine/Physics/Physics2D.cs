@@ -34,7 +34,10 @@ public static class Physics2D
     /// <summary>Number of layers in the collision matrix.</summary>
     public const int LayerCount = 32;
 
+    /// <summary>Velocity iterations of a fresh world.</summary>
     public const int DefaultVelocityIterations = 8;
+
+    /// <summary>Position iterations of a fresh world.</summary>
     public const int DefaultPositionIterations = 3;
 
     private static World s_world = null!;

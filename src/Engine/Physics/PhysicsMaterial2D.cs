@@ -9,10 +9,13 @@ public sealed class PhysicsMaterial2D
     /// <summary>Friction used by colliders without a material.</summary>
     public const float DefaultFriction = 0.4f;
 
+    /// <summary>A material with the default friction and no bounce.</summary>
     public PhysicsMaterial2D() { }
 
+    /// <summary>A named material with the default friction and no bounce.</summary>
     public PhysicsMaterial2D(string name) => this.name = name;
 
+    /// <summary>Name, for logs and tools.</summary>
     public string name { get; set; } = "PhysicsMaterial2D";
 
     /// <summary>Coefficient of friction, 0 or more; two surfaces combine as the square root of the product.</summary>

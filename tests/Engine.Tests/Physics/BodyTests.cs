@@ -212,6 +212,55 @@ public class BodyTests : PhysicsTestBase
         Assert.True(ball.position.X > 1.9f, $"pushed ball at {ball.position}");
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("scaled box")]
+    [InlineData("turned box")]
+    [InlineData("polygon")]
+    [InlineData("concave polygon")]
+    [InlineData("edge")]
+    public void Every_collider_kind_holds_a_ball_on_its_top_face(string kind)
+    {
+        var go = new GameObject(kind);
+        Collider2D col;
+        switch (kind)
+        {
+            case "box":
+                go.transform.position = new Vector3(0, -0.5f, 0);
+                col = go.AddComponent<BoxCollider2D>();
+                ((BoxCollider2D)col).size = new Vector2(10, 1);
+                break;
+            case "scaled box":
+                go.transform.position = new Vector3(0, -1f, 0);
+                go.transform.localScale = new Vector3(10, 2, 1);
+                col = go.AddComponent<BoxCollider2D>();
+                break;
+            case "turned box":
+                go.transform.position = new Vector3(0, -0.5f, 0);
+                go.transform.eulerAngles = new Vector3(0, 0, 90);
+                col = go.AddComponent<BoxCollider2D>();
+                ((BoxCollider2D)col).size = new Vector2(1, 10);
+                break;
+            case "polygon":
+                col = go.AddComponent<PolygonCollider2D>();
+                ((PolygonCollider2D)col).points = new[] { new Vector2(-5, -1), new Vector2(5, -1), new Vector2(5, 0), new Vector2(-5, 0) };
+                break;
+            case "concave polygon":
+                col = go.AddComponent<PolygonCollider2D>();
+                ((PolygonCollider2D)col).points = new[] { new Vector2(-5, -1), new Vector2(5, -1), new Vector2(5, 2), new Vector2(4, 2), new Vector2(4, 0), new Vector2(-5, 0) };
+                break;
+            default:
+                col = go.AddComponent<EdgeCollider2D>();
+                ((EdgeCollider2D)col).points = new[] { new Vector2(-5, 1), new Vector2(-5, 0), new Vector2(5, 0) };
+                break;
+        }
+        var ball = Ball("ball", new Vector2(0, 2));
+        Steps(100);
+        Assert.Equal(0.5f, ball.position.Y, 0.03f);
+        Assert.Equal(kind == "concave polygon" ? 2f : kind == "edge" ? 1f : 0f, col.bounds.yMax, 0.001f);
+        Assert.Null(col.attachedRigidbody);
+    }
+
     private sealed class Vector3Tolerance : IEqualityComparer<Vector3>
     {
         private readonly float _e;
