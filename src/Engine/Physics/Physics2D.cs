@@ -421,7 +421,7 @@ public static class Physics2D
                     if (r.a.CanReport && r.b.CanReport) DeliverTrigger(r.b, r.a);
                     continue;
                 }
-                // Box2D's normal points from A to B; each side sees it pointing from the other collider toward itself.
+                // The solver's normal points from A to B; each side sees it pointing from the other collider toward itself.
                 if (r.a.CanReport && r.b.CanReport) Deliver(r.a, r.b, -r.normal, r.relativeVelocity, in r);
                 if (r.a.CanReport && r.b.CanReport) Deliver(r.b, r.a, r.normal, -r.relativeVelocity, in r);
             }
