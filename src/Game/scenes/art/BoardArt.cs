@@ -208,6 +208,7 @@ public static class BoardArt
         ['T'] = new[] { "#####", "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "  #  " },
         ['U'] = new[] { "#   #", "#   #", "#   #", "#   #", "#   #", "#   #", " ### " },
         ['W'] = new[] { "#   #", "#   #", "#   #", "# # #", "# # #", "## ##", "#   #" },
+        ['Z'] = new[] { "#####", "    #", "   # ", "  #  ", " #   ", "#    ", "#####" },
         ['!'] = new[] { "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "     ", "  #  " },
     };
 
@@ -221,20 +222,30 @@ public static class BoardArt
         var rim = Color.FromBytes(120, 40, 90);
         var burst = (Color)Mix(Color.FromBytes(255, 250, 200), Color.FromBytes(255, 200, 240), size / 2f);
 
-        const float cell = 11f, dot = 7.5f, outline = 4f;
+        const float cell = 11f, dot = 6.5f, outline = 3.5f;
         int cols = word.Length * 6 - 1;
         int W = (int)(cols * cell + 80), H = (int)(7 * cell + 90);
         float ox = (W - cols * cell) * 0.5f, oy = (H - 7 * cell) * 0.5f;
         int rays = 10 + 2 * chain;
 
-        // Distance of a pixel to the nearest letter dot, evaluated once per pixel.
-        var dots = new List<Vector2>();
+        // Letters as rounded strokes: segments between neighbouring filled cells of each glyph.
+        var segs = new List<(Vector2 a, Vector2 b)>();
         for (int i = 0; i < word.Length; i++)
         {
             if (!s_glyphs.TryGetValue(word[i], out var g)) continue;
+            bool Filled(int r, int c) => r >= 0 && r < 7 && c >= 0 && c < 5 && g[r][c] == '#';
+            Vector2 At(int r, int c) => new(ox + (i * 6 + c + 0.5f) * cell, oy + (r + 0.5f) * cell);
             for (int r = 0; r < 7; r++)
                 for (int c = 0; c < 5; c++)
-                    if (g[r][c] == '#') dots.Add(new Vector2(ox + (i * 6 + c + 0.5f) * cell, oy + (r + 0.5f) * cell));
+                {
+                    if (!Filled(r, c)) continue;
+                    segs.Add((At(r, c), At(r, c)));
+                    if (Filled(r, c + 1)) segs.Add((At(r, c), At(r, c + 1)));
+                    if (Filled(r + 1, c)) segs.Add((At(r, c), At(r + 1, c)));
+                    // Diagonals only where no square corner joins the two cells already.
+                    if (Filled(r + 1, c + 1) && !Filled(r, c + 1) && !Filled(r + 1, c)) segs.Add((At(r, c), At(r + 1, c + 1)));
+                    if (Filled(r + 1, c - 1) && !Filled(r, c - 1) && !Filled(r + 1, c)) segs.Add((At(r, c), At(r + 1, c - 1)));
+                }
         }
 
         var tex = new Texture2D(W, H, "praise_" + index);
@@ -243,9 +254,12 @@ public static class BoardArt
             {
                 float best = float.MaxValue;
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                foreach (var d in dots)
+                foreach (var (a, b) in segs)
                 {
-                    float dd = Vector2.Distance(p, d);
+                    var ab = b - a;
+                    float len2 = ab.LengthSquared();
+                    float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+                    float dd = Vector2.Distance(p, a + ab * t);
                     if (dd < best) best = dd;
                 }
                 // Burst behind the letters.
@@ -258,8 +272,9 @@ public static class BoardArt
                 c.a = burstA;
                 if (best < dot + outline)
                 {
+                    // Lighter toward the top of each stroke: a candy gloss.
                     float shade = Smooth(0, dot, best);
-                    var letter = Mix(fill * (1 - 0.25f * shade), Color.White, 0.25f * (1 - shade));
+                    var letter = Mix(fill * (1 - 0.2f * shade), Color.White, 0.3f * (1 - shade));
                     float rimT = Smooth(dot - 1.5f, dot + 0.5f, best);
                     var lc = Mix(letter, rim, rimT);
                     lc.a = 1 - Smooth(dot + outline - 1.2f, dot + outline, best);
