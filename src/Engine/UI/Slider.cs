@@ -14,6 +14,9 @@ public sealed class Slider : Selectable
 {
     private float _min, _max = 1f, _value;
 
+    // Shrinking under the finger would move the track being dragged along.
+    public Slider() => transition = SelectionTransition.ColorTint;
+
     public UIEvent<float> onValueChanged { get; private set; } = new();
 
     /// <summary>Stretched over the filled share of its parent.</summary>

@@ -15,7 +15,8 @@ public sealed class Toggle : Selectable
     public UIEvent<bool> onValueChanged { get; private set; } = new();
 
     /// <summary>The check mark, enabled while on.</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic { get => _graphic; set { _graphic = value; ShowGraphic(); } }
+    private Graphic? _graphic;
 
     public ToggleGroup? group
     {
@@ -50,7 +51,7 @@ public sealed class Toggle : Selectable
 
     private void ShowGraphic()
     {
-        if (graphic != null && graphic) graphic.enabled = _isOn;
+        if (_graphic != null && _graphic) _graphic.enabled = _isOn;
     }
 
     protected override void OnEnable()
