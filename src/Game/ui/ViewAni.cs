@@ -93,10 +93,11 @@ public class ViewAni : Behaviour
             fillImage.fillAmount = 1;
             fillImage.TweenFillAmount(0, closeFillDuration).SetEase(closeFillCurve);
         }
+        bool wasOpen = IsOpen(rect);
         void Hide()
         {
             if (!rect) return;
-            if (IsOpenAgain(rect)) return;
+            if (!wasOpen && IsOpen(rect)) return;
             if (isParent) UIManager.DetachFromParent(rect);
             rect.gameObject.SetActive(false);
         }
@@ -121,13 +122,14 @@ public class ViewAni : Behaviour
     {
         rect.gameObject.SetActive(true);
         var panel = Interface(rect);
+        bool wasOpen = IsOpen(rect);
         void Done()
         {
             if (!rect) return;
             var image = rect.gameObject.GetComponent<Image>();
             if (image != null) image.enabled = false;
             if (panel != null && panel) panel.localScale = Vector3.One;
-            if (!IsOpenAgain(rect))
+            if (wasOpen || !IsOpen(rect))
             {
                 if (!isSubObj) UIManager.DetachFromParent(rect);
                 rect.gameObject.SetActive(false);
@@ -184,8 +186,8 @@ public class ViewAni : Behaviour
         return panel;
     }
 
-    // A view re-opened while its close animation ran stays open.
-    private static bool IsOpenAgain(Transform t)
+    // A view closed by the manager and re-opened while its close animation ran stays open.
+    private static bool IsOpen(Transform t)
     {
         var view = t.gameObject.GetComponent<BaseView>();
         return view != null && UIManager.Instance.IsOpen(view);
