@@ -144,7 +144,9 @@ public static class DesktopHost
             }
             if (game.Failure != null) return game.FailureCode;
         }
-        Log.Info($"Quillane closed after {game.FrameCount} frames");
+        double perFrame = game.AllocatedPerFrame;
+        Log.Info(perFrame < 0 ? $"Quillane closed after {game.FrameCount} frames"
+            : $"Quillane closed after {game.FrameCount} frames; {perFrame:F0} bytes allocated per frame after warm-up");
         Log.CloseFile();
         return 0;
     }

@@ -30,6 +30,15 @@ internal sealed class QuillaneGame : Game
     private int _targetFrameRate;
     private Microsoft.Xna.Framework.Point _lastMouse = new(int.MinValue, int.MinValue);
     private bool _lastDown;
+    private long _allocStart;
+    private int _allocStartFrame = -1;
+
+    // Frames before the allocation count starts: scene building, first glyphs and buffer growth happen here.
+    private const int WarmUpFrames = 30;
+
+    /// <summary>Bytes allocated on the main thread per frame since the warm-up, or -1 before it ended.</summary>
+    public double AllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
+        : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)(FrameCount - _allocStartFrame);
 
     public QuillaneGame(HostOptions options, int scene, Action? onStarted)
     {
@@ -190,6 +199,7 @@ internal sealed class QuillaneGame : Game
         RenderPipeline.Render(_ctx);
         _ctx.EndFrame();
         FrameCount++;
+        if (FrameCount == WarmUpFrames) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = FrameCount; }
 
         bool last = _options.Frames is int n && FrameCount >= n;
         if (_options.ScreenshotPath != null && (last || !_options.Deterministic)) Capture(area);
