@@ -51,6 +51,7 @@ public sealed class Camera : Behaviour
     /// <summary>Colour used by <see cref="CameraClearFlags.SolidColor"/>.</summary>
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>Whether the viewport is filled with <see cref="backgroundColor"/> before drawing (not by default).</summary>
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Nothing;
 
     /// <summary>Bit mask of object layers this camera draws (all by default).</summary>
@@ -69,7 +70,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Viewport width in screen pixels.</summary>
     public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    /// <summary>Viewport height in screen pixels.</summary>
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
     /// <summary>Width over height of the viewport.</summary>
@@ -96,6 +99,7 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in draw order (ascending depth).</summary>
     public static IReadOnlyList<Camera> allCameras { get { SortIfNeeded(); return s_cameras; } }
 
+    /// <summary>Number of enabled cameras.</summary>
     public static int allCamerasCount => s_cameras.Count;
 
     /// <summary>Adds a pass drawn right after this camera's renderers, in the camera's coordinates (its own BeginPass).</summary>
@@ -106,6 +110,7 @@ public sealed class Camera : Behaviour
         _overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>Removes an overlay pass added with <see cref="AddOverlay"/>.</summary>
     public void RemoveOverlay(IRenderPass pass) => _overlays.Remove(pass);
 
     internal List<IRenderPass> Overlays => _overlays;
@@ -185,6 +190,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (!s_cameras.Contains(this)) s_cameras.Add(this);
@@ -192,6 +198,7 @@ public sealed class Camera : Behaviour
         RenderPipeline.AddPass(WorldRenderPass.Instance);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable() => s_cameras.Remove(this);
 
     internal override void ResetCloneState()

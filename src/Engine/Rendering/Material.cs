@@ -32,6 +32,7 @@ public sealed class Material
         color = source.color;
     }
 
+    /// <summary>Name for logs; the shader name unless set.</summary>
     public string name { get; set; }
 
     /// <summary>The shader it draws with.</summary>
@@ -47,20 +48,24 @@ public sealed class Material
     /// <summary>Tint multiplied with vertex colours (white leaves them unchanged).</summary>
     public Color color { get; set; } = Color.White;
 
+    /// <summary>Sets a texture property ("_MainTex" is <see cref="mainTexture"/>).</summary>
     public void SetTexture(string property, Texture2D? value)
     {
         if (property == ColorProperty) return;
         _props.SetTexture(property, value);
     }
 
+    /// <summary>The texture of a property, or null.</summary>
     public Texture2D? GetTexture(string property) => _props.GetTexture(property);
 
+    /// <summary>Sets a colour property ("_Color" is <see cref="color"/>).</summary>
     public void SetColor(string property, Color value)
     {
         if (property == ColorProperty) color = value;
         else _props.SetColor(property, value);
     }
 
+    /// <summary>The colour of a property; white when unset.</summary>
     public Color GetColor(string property)
     {
         if (property == ColorProperty) return color;

@@ -19,13 +19,16 @@ public sealed class Mesh
     private int _maxIndex = -1;
     private Bounds _bounds;
 
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "") => this.name = name;
 
+    /// <summary>Name for logs.</summary>
     public string name { get; set; }
 
     /// <summary>Bumped whenever vertices, indices, coordinates or colours change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Number of vertices.</summary>
     public int vertexCount => _vertices.Length;
 
     /// <summary>A copy of the positions; assigning copies them in (reusing storage when the count is unchanged).</summary>
@@ -95,6 +98,7 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>Copies positions in from a list; see <see cref="SetVertices(ReadOnlySpan{Vector3})"/>.</summary>
     public void SetVertices(List<Vector3> positions) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions));
 
     /// <summary>Copies the positions into <paramref name="into"/> (cleared first).</summary>
@@ -129,6 +133,7 @@ public sealed class Mesh
         Changed();
     }
 
+    /// <summary>Copies texture coordinates in, one per vertex.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> uvs)
     {
         if (uvs.Length != _uv.Length) _uv = new Vector2[uvs.Length];
@@ -136,6 +141,7 @@ public sealed class Mesh
         Changed();
     }
 
+    /// <summary>Copies vertex colours in, one per vertex.</summary>
     public void SetColors(ReadOnlySpan<Color32> values)
     {
         if (values.Length != _colors.Length) _colors = new Color32[values.Length];
@@ -143,6 +149,7 @@ public sealed class Mesh
         Changed();
     }
 
+    /// <summary>Copies vertex colours in, one per vertex.</summary>
     public void SetColors(ReadOnlySpan<Color> values)
     {
         if (values.Length != _colors.Length) _colors = new Color32[values.Length];

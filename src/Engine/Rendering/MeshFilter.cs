@@ -31,5 +31,6 @@ public sealed class MeshFilter : Component
         set { _shared = value; _owned = value != null; }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned() => _owned = false;
 }

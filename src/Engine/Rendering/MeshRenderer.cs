@@ -40,6 +40,7 @@ public sealed class MeshRenderer : Renderer
         _filter = null;
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawContext ctx, Camera camera)
     {
         var mesh = CurrentMesh;

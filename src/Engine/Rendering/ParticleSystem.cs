@@ -75,6 +75,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Size at the end of life relative to the start size.</summary>
     public float endSizeMultiplier { get; set; } = 1f;
 
+    /// <summary>Colour at birth.</summary>
     public Color startColor { get; set; } = Color.White;
 
     /// <summary>Colour reached at the end of life (by default the start colour faded out).</summary>
@@ -154,6 +155,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnRendererEnable()
     {
         if (playOnAwake && !_autoPlayed)
@@ -163,6 +165,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!_playing && _count == 0) return;
@@ -228,6 +231,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawContext ctx, Camera camera)
     {
         var tex = texture ?? ResolveMainTexture(DefaultTexture);

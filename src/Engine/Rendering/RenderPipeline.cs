@@ -29,6 +29,7 @@ public static class RenderPipeline
             (s_passes[i - 1], s_passes[i]) = (s_passes[i], s_passes[i - 1]);
     }
 
+    /// <summary>Removes a pass; it no longer draws.</summary>
     public static void RemovePass(IRenderPass pass) => s_passes.Remove(pass);
 
     /// <summary>Draws every pass into <paramref name="ctx"/>, back to front.</summary>

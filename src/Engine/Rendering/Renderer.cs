@@ -103,12 +103,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Called after the renderer stops drawing.</summary>
     protected virtual void OnRendererDisable() { }
 
+    /// <inheritdoc/>
     protected sealed override void OnEnable()
     {
         RendererRegistry.Add(this);
         OnRendererEnable();
     }
 
+    /// <inheritdoc/>
     protected sealed override void OnDisable()
     {
         RendererRegistry.Remove(this);

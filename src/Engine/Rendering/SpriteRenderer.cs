@@ -33,6 +33,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawContext ctx, Camera camera)
     {
         var sp = sprite;

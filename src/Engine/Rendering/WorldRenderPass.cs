@@ -22,6 +22,7 @@ public sealed class WorldRenderPass : IRenderPass
 
     private WorldRenderPass() { }
 
+    /// <inheritdoc/>
     public int Order => PassOrder;
 
     /// <summary>Renderers drawn by the last frame (all cameras).</summary>
@@ -34,6 +35,7 @@ public sealed class WorldRenderPass : IRenderPass
         public float depth;
     }
 
+    /// <inheritdoc/>
     public void Render(IDrawContext ctx)
     {
         LastDrawCount = 0;
