@@ -145,8 +145,8 @@ public static class DesktopHost
             if (game.Failure != null) return game.FailureCode;
         }
         double perFrame = game.AllocatedPerFrame;
-        Log.Info(perFrame < 0 ? $"Quillane closed after {game.FrameCount} frames"
-            : $"Quillane closed after {game.FrameCount} frames; {perFrame:F0} bytes allocated per frame after warm-up");
+        Log.Info($"Quillane closed after {game.FrameCount} frames; last frame {game.LastFrameDrawCalls} draw calls"
+            + (perFrame < 0 ? "" : $"; {perFrame:F0} bytes allocated per frame after warm-up"));
         Log.CloseFile();
         return 0;
     }

@@ -36,6 +36,9 @@ internal sealed class QuillaneGame : Game
     // Frames before the allocation count starts: scene building, first glyphs and buffer growth happen here.
     private const int WarmUpFrames = 30;
 
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    public int LastFrameDrawCalls => _ctx?.LastFrameDrawCalls ?? 0;
+
     /// <summary>Bytes allocated on the main thread per frame since the warm-up, or -1 before it ended.</summary>
     public double AllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
         : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)(FrameCount - _allocStartFrame);
