@@ -13,8 +13,8 @@ namespace Quillane.Engine.UI;
 /// screen it gains units along the longer side. Canvas space has its origin at the bottom-left of the screen, y up.
 /// <para>
 /// Each root canvas is one pass of the <see cref="RenderPipeline"/>. Without a camera it draws as an overlay after every
-/// other pass (order 100000 + <see cref="sortingOrder"/>); with a <see cref="worldCamera"/> its order follows the
-/// camera's depth (see <see cref="UICamera"/>). Inside a canvas, objects draw in hierarchy order: a parent before its
+/// other pass (order 100000 + <see cref="sortingOrder"/>); with a <see cref="worldCamera"/> it draws before or after the
+/// world depending on the camera's depth (see <see cref="UICamera"/>). Inside a canvas, objects draw in hierarchy order: a parent before its
 /// children, siblings in order; later draws are on top and are hit first by the pointer. Canvases below a root canvas
 /// draw as part of it.
 /// </para>
@@ -81,7 +81,7 @@ public sealed class Canvas : Behaviour, IRenderPass
     {
         if (_worldCamera == null || !_worldCamera) return OverlayOrder + sortingOrder;
         int within = Math.Clamp(sortingOrder, -(UICamera.OrderOffset - 1), UICamera.OrderOffset - 1);
-        return (int)MathF.Round(_worldCamera.depth * UICamera.OrderPerDepth) + UICamera.OrderOffset + within;
+        return (_worldCamera.DrawsBelowWorld() ? UICamera.BelowWorldOrder : UICamera.AboveWorldOrder) + within;
     }
 
     /// <summary>Sizes a root canvas to the screen and keeps its pass registered at the right order. Allocation-free.</summary>

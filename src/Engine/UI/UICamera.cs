@@ -1,24 +1,34 @@
 using Quillane.Engine.Core;
+using Quillane.Engine.Rendering;
 
 namespace Quillane.Engine.UI;
 
 /// <summary>
-/// The camera that renders canvases bound to it (<see cref="Canvas.worldCamera"/>). Its <see cref="depth"/> places those
-/// canvases among the other passes of the frame: a canvas draws with pass order
-/// <c>depth × <see cref="OrderPerDepth"/> + <see cref="OrderOffset"/> + sorting order</c>, so a world camera of depth d
-/// that draws with order <c>d × OrderPerDepth</c> is drawn over by a UI camera of greater depth and under one of lesser depth.
+/// The camera that renders canvases bound to it (<see cref="Canvas.worldCamera"/>). Its <see cref="depth"/> orders it
+/// against the world cameras, which all draw in the one world pass: when some enabled world camera has a greater
+/// depth, the camera's canvases draw before the world (the world covers them); otherwise after it. Inside either
+/// place canvases follow their sorting order.
 /// </summary>
 public sealed class UICamera : Behaviour
 {
-    /// <summary>Pass orders reserved for one step of depth.</summary>
-    public const int OrderPerDepth = 1000;
-
-    /// <summary>Canvases of a camera draw after a world pass of the same depth.</summary>
+    /// <summary>Sorting orders within a camera are clamped to less than this either way.</summary>
     public const int OrderOffset = 500;
 
-    /// <summary>Draw order among cameras: greater depths draw later (on top). Changing it re-sorts the frame's passes.</summary>
+    /// <summary>Pass order of canvases drawn under the world.</summary>
+    public const int BelowWorldOrder = WorldRenderPass.PassOrder - 1000;
+
+    /// <summary>Pass order of canvases drawn over the world.</summary>
+    public const int AboveWorldOrder = WorldRenderPass.PassOrder + 1000;
+
+    /// <summary>Draw order against the world cameras; canvases re-sort within the frame the value changes.</summary>
     public float depth { get; set; }
 
-    /// <summary>Background the camera clears to; the UI camera clears nothing by default.</summary>
-    public bool clearsBackground { get; set; }
+    /// <summary>True when an enabled world camera has a greater depth than this one.</summary>
+    public bool DrawsBelowWorld()
+    {
+        var cams = Camera.allCameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].depth > depth) return true;
+        return false;
+    }
 }
