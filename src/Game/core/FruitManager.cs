@@ -29,9 +29,6 @@ public partial class FruitManager : IManager
 
     public Behaviour? m_Mono;
 
-    /// <summary>Raised with the level each time a chain's praise is due; the popup itself follows.</summary>
-    internal Action<string>? PraiseStarted;
-
     /// <summary>Uniform integer in [0, max); replaceable so that draws can be replayed.</summary>
     public Func<int, int> RandomRange { get; set; } = static max => max <= 0 ? 0 : Random.Shared.Next(max);
 
@@ -41,15 +38,6 @@ public partial class FruitManager : IManager
     public object? m_GameMainView;
 
     internal IMainScreenRewards? MainScreen => m_GameMainView as IMainScreenRewards;
-
-    public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)
-    {
-        if (manager.Length > 0) m_Mono = manager[0] as Behaviour;
-    }
-
-    public void Update() { }
-
-    public void Destroy() => m_Mono = null;
 
     // ---- spawn table ----
 
@@ -140,7 +128,7 @@ public partial class FruitManager : IManager
             float window = Config?.floatCharacterJudgmentTime ?? 0f;
             if (T.time - m_LastCompoundTime >= window)
             {
-                PraiseStarted?.Invoke(level);
+                m_Mono?.StartCoroutine(PopupFloatingImage(level));
                 UserData.inst.UserSynthesisNum += 1;
                 BoardLinks.Analytics?.compose_account(UserData.inst.UserSynthesisNum);
                 MultipleShow();

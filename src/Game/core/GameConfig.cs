@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillane.Engine.Animation;
 using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
@@ -43,8 +44,14 @@ public class GameConfig : Component
 
     public float ReduceTime = 0.5f;
     public float ReduceScaleFactor = 0.5f;
+
+    /// <summary>Elapsed fraction of the shrink to its progress; linear when unset.</summary>
+    public AnimationCurve? ReduceCurve;
     public float EnlargeDuration = 1.0f;
     public float EnlargeScaleFactor = 0.5f;
+
+    /// <summary>Elapsed fraction of the grow to its progress; linear when unset.</summary>
+    public AnimationCurve? EnlargeCurve;
 
     /// <summary>Velocity of a dropped candy and of each of its joint bodies.</summary>
     public Vector2 FallVelocity;

@@ -1,0 +1,144 @@
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Routines;
+using T = Quillane.Engine.Time.Time;
+
+namespace Kestrany;
+
+/// <summary>
+/// Plays the board by itself for soak runs and screenshots: waits a moment like a player, slides the held candy to a
+/// chosen spot and releases it, using the same aiming and dropping as the pointer. After a game over it presses the
+/// play-again prompt when one is up. Added by the program for "--autoplay"; survives scene reloads.
+/// </summary>
+public sealed class BoardAutoplay : Behaviour
+{
+    /// <summary>Seconds a turn takes at least (thinking and sliding), so the board keeps a human pace.</summary>
+    public float MinTurnTime = 0.55f;
+
+    /// <summary>Seed of the bot's choices; the same seed plays the same way on the same board.</summary>
+    public int Seed = 7;
+
+    private Random? m_Rng;
+    private float m_TurnStart = -1, m_TargetX;
+    private bool m_HasTarget;
+    private float m_GameOverAt = -1;
+
+    /// <summary>Adds the bot to a persistent object of its own (idempotent).</summary>
+    public static BoardAutoplay Install(int seed = 7)
+    {
+        var existing = GameObject.FindObjectOfType<BoardAutoplay>();
+        if (existing != null) return existing;
+        var go = new GameObject("BoardAutoplay");
+        DontDestroyOnLoad(go);
+        var bot = go.AddComponent<BoardAutoplay>();
+        bot.Seed = seed;
+        Log.Info("Autoplay: the board plays itself");
+        return bot;
+    }
+
+    protected override void Awake() => m_Rng = new Random(Seed);
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        var fm = gm.m_FruitManager;
+        if (gm.GameOver)
+        {
+            m_HasTarget = false;
+            if (m_GameOverAt < 0) m_GameOverAt = T.time;
+            if (T.time - m_GameOverAt > 2.5f && PlayAgainPrompt.Current != null)
+            {
+                m_GameOverAt = -1;
+                PlayAgainPrompt.Current.PlayAgain();
+            }
+            return;
+        }
+        m_GameOverAt = -1;
+        if (fm == null || !fm.HasHeldFruit)
+        {
+            m_HasTarget = false;
+            return;
+        }
+        if (!m_HasTarget)
+        {
+            m_TargetX = ChooseX(fm);
+            m_TurnStart = T.time;
+            m_HasTarget = true;
+        }
+        var cur = fm.CurFruit!;
+        float x = cur.transform.position.X;
+        float step = FruitManager.KeyAimSpeed * 0.8f * T.deltaTime;
+        float dx = m_TargetX - x;
+        if (MathF.Abs(dx) > step) { fm.MoveCurrentTo(x + MathF.Sign(dx) * step); return; }
+        fm.MoveCurrentTo(m_TargetX);
+        if (T.time - m_TurnStart < MinTurnTime) return;
+        m_HasTarget = false;
+        fm.Release();
+    }
+
+    /// <summary>
+    /// Over the highest reachable candy of the same kind when there is one (a merge), else over the lowest part of the
+    /// pile, with a little scatter so the board does not build a single tower.
+    /// </summary>
+    private float ChooseX(FruitManager fm)
+    {
+        var rng = m_Rng ??= new Random(Seed);
+        float left = fm.m_FruitXLeftLimitValue, right = fm.m_FruitXRightLimitValue;
+        var container = fm.m_SpawnFruitTrans;
+        var cur = fm.CurFruit!;
+        float bestY = float.NegativeInfinity, bestX = 0;
+        bool found = false;
+        if (container != null)
+        {
+            for (int i = 0; i < container.childCount; i++)
+            {
+                var f = container.GetChild(i).gameObject.GetComponent<Fruit>();
+                if (f == null || f == cur || !f.isCollider || f.FruitType != cur.FruitType) continue;
+                var p = f.transform.position;
+                if (!IsExposed(container, f, p.X, p.Y)) continue;
+                if (p.Y > bestY) { bestY = p.Y; bestX = p.X; found = true; }
+            }
+        }
+        if (found) return bestX + (float)(rng.NextDouble() - 0.5) * 0.1f;
+
+        // The lowest column among a few samples.
+        float bestX2 = 0, lowest = float.PositiveInfinity;
+        for (int s = 0; s < 7; s++)
+        {
+            float x = left + (right - left) * ((s + 0.5f) / 7f);
+            float h = ColumnHeight(container, cur, x);
+            h += (float)rng.NextDouble() * 0.3f;
+            if (h < lowest) { lowest = h; bestX2 = x; }
+        }
+        return bestX2;
+    }
+
+    /// <summary>No other candy's centre sits above this one within its width.</summary>
+    private static bool IsExposed(Transform container, Fruit f, float x, float y)
+    {
+        float r = f.GetRightmostPoint().X;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var o = container.GetChild(i).gameObject.GetComponent<Fruit>();
+            if (o == null || o == f || o == GameManager.Instance.m_FruitManager?.CurFruit) continue;
+            var p = o.transform.position;
+            if (p.Y > y && MathF.Abs(p.X - x) < r + o.GetRightmostPoint().X * 0.6f) return false;
+        }
+        return true;
+    }
+
+    private static float ColumnHeight(Transform? container, Fruit cur, float x)
+    {
+        float h = -100;
+        if (container == null) return h;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var o = container.GetChild(i).gameObject.GetComponent<Fruit>();
+            if (o == null || o == cur) continue;
+            var p = o.transform.position;
+            float r = o.GetRightmostPoint().X;
+            if (MathF.Abs(p.X - x) < r) h = MathF.Max(h, p.Y + r);
+        }
+        return h;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Quillane.Engine.Core;
+using Quillane.Engine.Rendering;
+using Quillane.Engine.UI;
+using UIFrameWork;
+
+namespace Kestrany;
+
+/// <summary>
+/// The views the board opens, finds and closes, in one place: the main screen, the newbie guide, the task reward
+/// views, the cash view's clean-up, the advert loading panel and the game-over view; and the tips-layer objects of
+/// the largest candy's flight.
+/// </summary>
+internal static class BoardViews
+{
+    private static UIManager UI => UIManager.Instance;
+
+    public static object? ShowMainView() => UI.ShowView(UIType.Game_Main_View, UIViewAniType.None, false);
+
+    public static object? GetMainView() => UI.GetView<BaseView>(UIType.Game_Main_View);
+
+    public static INewbieGuideLink? GetNewbieGuide() => UI.GetView<BaseView>(UIType.Game_Newbie_Guide_View) as INewbieGuideLink;
+
+    public static void ShowNewbieGuide() => UI.ShowView(UIType.Game_Newbie_Guide_View, UIViewAniType.None, false);
+
+    public static void ShowTaskReward(bool newReward)
+        => UI.ShowView(newReward ? UIType.Game_NewReward_View_New : UIType.Game_Task_Reward_ViewV2, UIViewAniType.ShowEnlarge, false);
+
+    /// <summary>
+    /// Opens and closes the cash view so that its content is rebuilt; at start the clean-up runs before the close, after
+    /// a largest candy after it.
+    /// </summary>
+    public static void CashViewRoundTrip(bool closeFirst)
+    {
+        var view = UI.ShowView(UIType.Game_Cash_View, UIViewAniType.None, false);
+        if (closeFirst) UI.CloseView(UIType.Game_Cash_View, false, UIViewAniType.None);
+        (view as ICashViewLink)?.DeleteAllChildren();
+        if (!closeFirst) UI.CloseView(UIType.Game_Cash_View, false, UIViewAniType.None);
+    }
+
+    public static void ShowAdLoad() => UI.ShowView(UIType.Game_ADLOAD, UIViewAniType.None, false);
+
+    /// <summary>Opens the game-over view; false when the game has none, so the board shows its own prompt.</summary>
+    public static bool ShowGameOver() => UI.ShowView(UIType.Game_Over_View, UIViewAniType.ShowEnlarge, false) != null;
+
+    /// <summary>The main screen's counter icon toward which a largest candy flies.</summary>
+    public static Transform? BigCounterIcon(object? mainView) => (mainView as BaseView)?.transform.Find("CandyCount/BrindlecapIcon");
+
+    /// <summary>An object of the tips layer by name, made there on first use for the flight of a largest candy.</summary>
+    public static GameObject? TipsObject(string name)
+    {
+        var tips = UI.GetChildLayer(UILayer.Tips);
+        if (tips == null) return null;
+        var found = tips.Find(name);
+        if (found != null) return found.gameObject;
+        var go = GameObject.Create<RectTransform>(name, tips);
+        var rt = (RectTransform)go.transform;
+        rt.sizeDelta = new Vector2(220, 220);
+        if (name == FlightCandy)
+        {
+            var image = go.AddComponent<Image>();
+            image.sprite = GameConfig.Instance?.FruitSprites[(int)FruitSeriesType.SoftCandy10];
+            image.raycastTarget = false;
+        }
+        else go.AddComponent<UIBurst>();
+        go.SetActive(false);
+        return go;
+    }
+
+    public const string FlightCandy = "SoftCandyBig";
+    public const string FlightBurst = "Particle_0";
+
+    public static bool IsPointerOverUI(Vector2 screenPoint) => UIEventSystem.IsPointerOverUI();
+
+    /// <summary>A world point as a local point of the fixed layer, through the world camera and the UI camera.</summary>
+    public static Vector2 WorldToFixedLayerPoint(Vector3 world)
+    {
+        var cam = GameManager.Instance.m_WorldCamera;
+        if (cam == null || UI.GetChildLayer(UILayer.Fixed) is not RectTransform layer) return new Vector2(world.X, world.Y);
+        var screen = cam.WorldToScreenPoint(world);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(layer, new Vector2(screen.X, screen.Y), UI.UICamera, out var local);
+        return local;
+    }
+}

@@ -1,0 +1,560 @@
+using System.Collections;
+using System.Numerics;
+using Manager;
+using Quillane.Engine.Animation;
+using Quillane.Engine.Content;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Input;
+using Quillane.Engine.Physics;
+using Quillane.Engine.Rendering;
+using Quillane.Engine.Routines;
+using WebData;
+using T = Quillane.Engine.Time.Time;
+
+namespace Kestrany;
+
+public partial class FruitManager
+{
+    public const string PrefabFolder = "Prefabs/SoftCandy1/";
+
+    public List<GameObject> m_FuritPrefabList = new();
+    public GameObject? m_SquareObj;
+    public Transform? m_SpawnFruitPosTrans;
+    public Transform? m_SpawnFruitTrans;
+    public Camera? m_MainCamera;
+    public EffectManager? m_EffectManager;
+    public AudioManager? m_AudioManager;
+    public ScoreManager? m_ScoreManager;
+    public Fruit? m_CurFruit;
+    public float m_FruitXLeftLimitValue, m_FruitXRightLimitValue;
+    public bool m_IsFalled, m_IsCanSpawn, m_IsSpeedUp;
+
+    /// <summary>A candy was spawned and not yet aimed; the aim line reads it.</summary>
+    public bool isMove;
+
+    /// <summary>The current press began outside every UI element.</summary>
+    public bool isUIInactive;
+
+    /// <summary>The first board reset brings a new held candy; later ones leave it to the next release.</summary>
+    public bool isSpawn = true;
+
+    /// <summary>
+    /// The pointer was held or released, or the candy was aimed or dropped by keys or the bot, since the aim line last
+    /// looked; the line follows the candy then and clears this.
+    /// </summary>
+    internal bool AimedThisFrame { get; set; }
+
+    /// <summary>Sideways speed of the held candy under the arrow keys, in world units a second.</summary>
+    public const float KeyAimSpeed = 9f;
+
+    private readonly Action<Collision2D, Fruit> m_OnCompound;
+    private readonly Action m_SaveFruitPositions;
+    private static readonly WaitForSeconds s_SpawnWait = new(GameConfig.FRUIT_SPAWN_INTERVAL_TIME);
+    private static readonly WaitForSeconds s_PopupWait = new(1f);
+    private static readonly WaitForSecondsRealtime s_FlightPause = new(1f);
+
+    public FruitManager()
+    {
+        m_OnCompound = OnCompoundAction;
+        m_SaveFruitPositions = SaveFruitPositions;
+    }
+
+    public Fruit? CurFruit => m_CurFruit;
+
+    public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)
+    {
+        m_FuritPrefabList = new List<GameObject>();
+
+        m_GameMainView = BoardViews.GetMainView();
+        MainScreen?.SubscribeSaveData(m_SaveFruitPositions);
+
+        string me = GetType().FullName!;
+        for (int i = 0; i < (int)FruitSeriesType.SUM_COUNT; i++)
+        {
+            var kind = (FruitSeriesType)i;
+            Log.Info(me + "/LoadFruitsPrefab()/ " + kind);
+            string path = PrefabFolder + kind;
+            var prefab = Resources.Load<GameObject>(path);
+            if (prefab == null) Log.Error(me + "/LoadFruitsPrefab()/fruit is null, path =  " + path);
+            else m_FuritPrefabList.Add(prefab);
+        }
+
+        m_SquareObj = uiTrans.Find("Canvas/BorderLine_Down/Square")?.gameObject;
+        m_SquareObj?.SetActive(false);
+        m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
+        m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+
+        m_MainCamera = GameManager.Instance.m_WorldCamera;
+        if (m_SpawnFruitPosTrans != null && m_MainCamera != null)
+        {
+            m_FruitXLeftLimitValue = Tools.ScreenPosToWorldPos(m_SpawnFruitPosTrans, m_MainCamera, Vector2.Zero).X;
+            m_FruitXRightLimitValue = Tools.ScreenPosToWorldPos(m_SpawnFruitPosTrans, m_MainCamera, new Vector2(Screen.width, 0)).X;
+        }
+
+        m_Mono = manager.Length > 0 ? manager[0] as Behaviour : null;
+        m_EffectManager = manager.Length > 1 ? manager[1] as EffectManager : null;
+        m_AudioManager = manager.Length > 2 ? manager[2] as AudioManager : null;
+        m_ScoreManager = manager.Length > 3 ? manager[3] as ScoreManager : null;
+
+        StartSpawn();
+        CreateConfigFileIfNeeded();
+    }
+
+    public void Update() => UpdateFruitOperation();
+
+    public void Destroy()
+    {
+        if (m_SpawnFruitTrans != null && m_SpawnFruitTrans.IsAlive)
+            for (int i = m_SpawnFruitTrans.childCount - 1; i >= 0; i--)
+                EngineObject.Destroy(m_SpawnFruitTrans.GetChild(i).gameObject);
+        m_FuritPrefabList.Clear();
+        m_CurFruit = null;
+        m_SquareObj = null;
+        m_SpawnFruitPosTrans = m_SpawnFruitTrans = null;
+        m_MainCamera = null;
+        m_EffectManager = null;
+        m_AudioManager = null;
+        m_ScoreManager = null;
+        m_GameMainView = null;
+        m_Mono = null;
+        scaleCoroutine = null;
+    }
+
+    private void StartSpawn()
+    {
+        if (m_Mono == null || m_SpawnFruitPosTrans == null || m_SpawnFruitTrans == null) return;
+        var p = m_SpawnFruitPosTrans.position;
+        m_Mono.StartCoroutine(SpawnRandomFruit(new Vector2(p.X, p.Y), m_SpawnFruitTrans));
+    }
+
+    // ---- spawning ----
+
+    public IEnumerator SpawnRandomFruit(Vector2 pos, Transform parent)
+    {
+        m_IsCanSpawn = false;
+        yield return s_SpawnWait;
+        if (GameManager.Instance.m_IsGameOVer) yield break;
+        m_CurFruit = SpawnFruit(GenerateRandomFruitType(), pos, parent, false);
+        m_IsFalled = false;
+        m_IsCanSpawn = true;
+        m_IsSpeedUp = true;
+        isMove = true;
+    }
+
+    /// <summary>Creates a candy of a kind at a world point under the spawn container; held unless it comes from a merge.</summary>
+    public Fruit? SpawnFruit(FruitSeriesType kind, Vector2 pos, Transform parent, bool isCompound = false)
+    {
+        var row = GetFruitSpawnConfig(kind);
+        if (row == null) return null;
+        int index = (int)kind;
+        if (index < 0 || index >= m_FuritPrefabList.Count) return null;
+        row.spawnedFruitsCount++;
+        var prefab = m_FuritPrefabList[index];
+
+        var go = EngineObject.Instantiate(prefab, parent);
+        go.name = MakeCandyName(prefab.name, row.spawnedFruitsCount);
+        var fruit = go.AddComponent<Fruit>();
+        fruit.m_OnCompoundAction = m_OnCompound;
+        fruit.DisableFruit();
+        fruit.m_FruitSeriesType = kind;
+
+        if (isCompound)
+        {
+            if (m_Mono != null) scaleCoroutine = m_Mono.StartCoroutine(ScaleAndResetFruit(fruit));
+            fruit.EnableFruit();
+            fruit.isSaveData = true;
+        }
+        go.transform.position = new Vector3(pos.X, pos.Y, 0);
+        if (!isCompound) go.transform.localScale = prefab.transform.localScale * GameConfig.FRUIT_SCALE;
+        return fruit;
+    }
+
+    // ---- aiming and dropping ----
+
+    /// <summary>Reads the pointer and the keys once a frame: aim the held candy, drop it on release.</summary>
+    public void UpdateFruitOperation()
+    {
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) AimedThisFrame = true;
+        if (Input.GetMouseButtonDown(0))
+        {
+            isUIInactive = !IsPointerOverUIObject();
+        }
+        else if (Input.GetMouseButton(0) && isUIInactive)
+        {
+            UpdateCurFuritPos();
+        }
+        else if (Input.GetMouseButtonUp(0) && isUIInactive)
+        {
+            UpdateCurFuritPos();
+            Release();
+        }
+        else
+        {
+            UpdateKeys();
+        }
+    }
+
+    private void UpdateKeys()
+    {
+        float dir = (Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.Left) ? 1f : 0f);
+        if (dir != 0 && m_CurFruit != null && !m_IsFalled)
+        {
+            MoveCurrentTo(m_CurFruit.transform.position.X + dir * KeyAimSpeed * T.deltaTime);
+            AimedThisFrame = true;
+        }
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Down)) Release();
+    }
+
+    /// <summary>Moves the held candy toward a world x, within the screen edges (the bot's and the keys' aim).</summary>
+    internal void MoveCurrentTo(float worldX)
+    {
+        if (m_CurFruit == null || m_IsFalled) return;
+        var p = m_CurFruit.transform.position;
+        m_CurFruit.transform.position = ClampFruitPos(new Vector3(worldX, p.Y, p.Z));
+        AimedThisFrame = true;
+    }
+
+    /// <summary>The release of a drop: the held candy falls and the next spawn starts.</summary>
+    internal void Release()
+    {
+        AimedThisFrame = true;
+        m_IsFalled = true;
+        var guide = BoardViews.GetNewbieGuide();
+        if (guide != null && guide.isShowHand)
+        {
+            guide.isShowHand = false;
+            guide.handSkeleton1?.SetActive(false);
+        }
+        if (m_CurFruit != null && m_IsSpeedUp)
+        {
+            m_IsSpeedUp = false;
+            m_CurFruit.Fall();
+            m_AudioManager?.Play("fx_jelly_drop", PriceType.GameSound, false);
+        }
+        if (m_IsCanSpawn) StartSpawn();
+    }
+
+    /// <summary>True when the drop can be made now: a held candy that has not been released.</summary>
+    internal bool HasHeldFruit => m_CurFruit != null && !m_IsFalled && m_IsSpeedUp;
+
+    public bool IsPointerOverUIObject() => BoardViews.IsPointerOverUI(Input.mousePosition);
+
+    public void UpdateCurFuritPos()
+    {
+        if (m_CurFruit == null || m_IsFalled || m_MainCamera == null) return;
+        var world = Tools.ScreenPosToWorldPos(m_CurFruit.transform, m_MainCamera, Input.mousePosition);
+        m_CurFruit.transform.position = ClampFruitPos(world);
+    }
+
+    /// <summary>Keeps the held candy wholly on screen and at its own height.</summary>
+    public Vector3 ClampFruitPos(Vector3 pos)
+    {
+        if (m_CurFruit == null) return pos;
+        float h = m_CurFruit.GetRightmostPoint().X;
+        if (m_FruitXLeftLimitValue > pos.X - h) pos.X = m_FruitXLeftLimitValue + h;
+        if (m_FruitXRightLimitValue < pos.X + h) pos.X = m_FruitXRightLimitValue - h;
+        pos.Y = m_CurFruit.transform.position.Y;
+        return pos;
+    }
+
+    // ---- merging ----
+
+    /// <summary>Lets the upper (or, at equal height, the right-hand) candy's report of a pair through to the merge.</summary>
+    public void OnCompoundAction(Collision2D collision, Fruit toColFruit)
+    {
+        if (TakesReport(toColFruit.transform.position, collision.gameObject.transform.position))
+            CompoundHandle(collision, toColFruit);
+    }
+
+    /// <summary>The reporter drives the merge when the other candy is lower, or at the same height further left.</summary>
+    internal static bool TakesReport(Vector3 reporter, Vector3 other)
+        => other.Y < reporter.Y || (other.Y == reporter.Y && other.X < reporter.X);
+
+    public void CompoundHandle(Collision2D collision, Fruit toColFruit)
+    {
+        var other = collision.gameObject.GetComponent<Fruit>();
+        if (other == null) return;
+        Log.Info("融合 " + toColFruit.FruitType + " ============");
+        other.isCollider = false;
+        toColFruit.isCollider = false;
+        var kind = toColFruit.FruitType;
+        var next = kind + 1;
+
+        if (scaleCoroutine != null)
+        {
+            stopScaleCoroutine = true;
+            other.transform.localScale = Vector3.One * GameConfig.FRUIT_SCALE;
+            toColFruit.transform.localScale = Vector3.One * GameConfig.FRUIT_SCALE;
+        }
+        if (m_Mono == null) return;
+        m_Mono.StartCoroutine(ScaleAndDestroyFruit(other, () => OnLowerGone(toColFruit, next)));
+        m_Mono.StartCoroutine(ScaleAndDestroyFruit(toColFruit, () => OnUpperGone(toColFruit, kind)));
+    }
+
+    private void OnLowerGone(Fruit upper, FruitSeriesType next)
+    {
+        UpdatePraiseLevel(next);
+        if (m_SpawnFruitTrans == null) return;
+        var merged = SpawnFruit(next, upper.colliderV2, m_SpawnFruitTrans, true);
+        if (merged?.Rigidbody2D != null && upper.Rigidbody2D != null)
+            merged.Rigidbody2D.angularVelocity = upper.Rigidbody2D.angularVelocity;
+    }
+
+    private void OnUpperGone(Fruit upper, FruitSeriesType kind)
+    {
+        m_EffectManager?.ShowEffect(new Vector3(upper.colliderV2.X, upper.colliderV2.Y, 0));
+        if (m_ScoreManager != null) m_ScoreManager.Score += (int)kind * GameConfig.COMPOUND_FRUIT_BASE_SCORE;
+    }
+
+    public IEnumerator ScaleAndDestroyFruit(Fruit fruit, Action completion)
+    {
+        m_AudioManager?.Play("fx_jelly_merge", PriceType.GameSound, false);
+        var config = Config;
+        float d = config?.ReduceTime ?? 0f;
+        float start = T.time;
+        var from = fruit.transform.localScale;
+        var to = from * (config?.ReduceScaleFactor ?? 1f);
+        while (T.time < start + d)
+        {
+            float p = Ease(config?.ReduceCurve, Math.Clamp((T.time - start) / d, 0f, 1f));
+            if (fruit) fruit.transform.localScale = from + (to - from) * p;
+            yield return null;
+        }
+        if (fruit) EngineObject.DestroyImmediate(fruit.gameObject);
+        completion();
+    }
+
+    public IEnumerator ScaleAndResetFruit(Fruit fruit)
+    {
+        BoardLinks.Haptics?.Emphasis(1f, 1f);
+        MultipleFun();
+        ReportDistinctId();
+
+        var config = Config;
+        float d = config?.EnlargeDuration ?? 0f;
+        float start = T.time;
+        var from = Vector3.One * (config?.EnlargeScaleFactor ?? GameConfig.FRUIT_SCALE);
+        var to = Vector3.One * GameConfig.FRUIT_SCALE;
+        fruit.transform.localScale = from;
+        stopScaleCoroutine = false;
+        while (T.time < start + d)
+        {
+            if (!fruit) break;
+            if (stopScaleCoroutine)
+            {
+                fruit.transform.localScale = to;
+                break;
+            }
+            float p = Ease(config?.EnlargeCurve, Math.Clamp((T.time - start) / d, 0f, 1f));
+            fruit.transform.localScale = from + (to - from) * p;
+            yield return null;
+        }
+        if (!fruit)
+        {
+            // The candy went with the board (game over reset or a scene change) before it finished growing.
+            scaleCoroutine = null;
+            yield break;
+        }
+
+        MainScreen?.SingleSyntheticRewards(BoardViews.WorldToFixedLayerPoint(fruit.transform.position));
+        fruit.transform.localScale = to;
+        JudgeTask(fruit);
+        MultipleShow();
+
+        if (fruit.FruitType == FruitSeriesType.SoftCandy10)
+        {
+            isGetRatio = true;
+            BoardLinks.Server?.GetPassAddNum();
+            UserData.inst.CurLevel += 1;
+            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
+            BoardViews.CashViewRoundTrip(closeFirst: true);
+            if (UserData.inst.PassNumToday >= 5) BoardLinks.Server?.GetTimesAddEightieth();
+            m_Mono?.StartCoroutine(SoftCandyMove(fruit));
+        }
+        else
+        {
+            SaveFruitPositions();
+        }
+        UserData.inst.SaveUserContent1();
+        scaleCoroutine = null;
+    }
+
+    private static float Ease(AnimationCurve? curve, float t) => curve == null ? t : curve.Evaluate(t);
+
+    private static void ReportDistinctId()
+    {
+        var analytics = BoardLinks.Analytics;
+        if (analytics == null) return;
+        string id = analytics.GetDistinctId();
+        if (string.IsNullOrEmpty(id) || LocalDataManager.Instance.LoadData<string>("DistinctID") != "") return;
+        Log.Info("DistinctID==" + id);
+        Log.Info("上报");
+        LocalDataManager.Instance.SaveData("DistinctID", id);
+        BoardLinks.Server?.GetUsersaveAttrCode(id);
+    }
+
+    public IEnumerator PopupFloatingImage(string levelName)
+    {
+        GetFloatingImageSprite(levelName);
+        var config = Config;
+        var cool = GameManager.Instance.m_Cool;
+        if (cool != null)
+        {
+            var sr = cool.GetComponent<SpriteRenderer>();
+            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length) sr.sprite = config.floatingImageSprites[m_loatingIndex];
+            cool.SetActive(true);
+        }
+        var clip = config != null && m_loatingIndex < config.floatingAudios.Length ? config.floatingAudios[m_loatingIndex] : null;
+        if (clip != null) m_AudioManager?.Play(clip.name, PriceType.GameSound, false);
+        yield return s_PopupWait;
+        if (cool != null && cool.IsAlive) cool.SetActive(false);
+    }
+
+    // ---- tutorial merge tasks ----
+
+    public void JudgeTask(Fruit fruit)
+    {
+        var player = UserData.inst;
+        int t = player.SyntheticTaskNum;
+        var kind = fruit.FruitType;
+        switch (t)
+        {
+            case 1 when kind == FruitSeriesType.SoftCandy10:
+                LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
+                PlayLevelClear();
+                player.SyntheticTaskNum = t + 1;
+                isShowMultiple = false;
+                BoardViews.ShowTaskReward(newReward: true);
+                break;
+            case 2 when kind == FruitSeriesType.SoftCandy8:
+                LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
+                PlayLevelClear();
+                player.SyntheticTaskNum = t + 1;
+                isShowMultiple = false;
+                BoardViews.ShowTaskReward(newReward: false);
+                break;
+            case 3 when kind == FruitSeriesType.SoftCandy9:
+                PlayLevelClear();
+                player.SyntheticTaskNum = t + 1;
+                isShowMultiple = false;
+                BoardViews.ShowTaskReward(newReward: false);
+                break;
+            case 4 when kind == FruitSeriesType.SoftCandy10:
+                PlayLevelClear();
+                isShowMultiple = false;
+                BoardViews.ShowTaskReward(newReward: false);
+                player.SyntheticTaskNum = t + 1;
+                break;
+            case >= 5 when kind == FruitSeriesType.SoftCandy10:
+                player.SyntheticNumV2 += 1;
+                player.SyntheticNum = 2;
+                if (player.SyntheticNumV2 >= 2)
+                {
+                    PlayLevelClear();
+                    player.SyntheticTaskNum = t + 1;
+                    isShowMultiple = false;
+                    BoardViews.ShowTaskReward(newReward: false);
+                }
+                break;
+        }
+    }
+
+    private void PlayLevelClear() => m_AudioManager?.Play("fx_jelly_levelclear", PriceType.GameSound, false);
+
+    // ---- the largest candy's flight ----
+
+    public IEnumerator SoftCandyMove(Fruit fruit)
+    {
+        var big = BoardViews.TipsObject(BoardViews.FlightCandy);
+        var target = GameManager.Instance.m_BigPos;
+        if (big == null)
+        {
+            if (fruit) EngineObject.Destroy(fruit.gameObject);
+            SaveFruitPositions();
+            yield break;
+        }
+        big.SetActive(true);
+        var bt = big.transform;
+        var startScale = new Vector3(0.2f, 0.2f, 1f);
+        bt.localScale = startScale;
+        var p0 = BoardViews.WorldToFixedLayerPoint(fruit.transform.position);
+        EngineObject.Destroy(fruit.gameObject);
+
+        var from = new Vector3(p0.X, p0.Y, 0);
+        var bigScale = new Vector3(2f, 2f, 2f);
+        for (float e = 0; ;)
+        {
+            e += T.deltaTime;
+            float p = Math.Clamp(e / 0.6f, 0f, 1f);
+            bt.localPosition = from + (Vector3.Zero - from) * p;
+            bt.localScale = startScale + (bigScale - startScale) * p;
+            if (e >= 0.6f) break;
+            yield return null;
+        }
+
+        var particle = BoardViews.TipsObject(BoardViews.FlightBurst);
+        if (particle != null)
+        {
+            particle.SetActive(true);
+            particle.GetComponent<UIBurst>()?.Play();
+        }
+
+        var s = bt.localScale;
+        for (float e = 0; e < 0.5f;)
+        {
+            e += T.deltaTime;
+            bt.localScale = s + (s * 0.8f - s) * Math.Clamp(e / 0.5f, 0f, 1f);
+            yield return null;
+        }
+        for (float e = 0; e < 0.5f;)
+        {
+            e += T.deltaTime;
+            bt.localScale = s * 0.8f + (s - s * 0.8f) * Math.Clamp(e / 0.5f, 0f, 1f);
+            yield return null;
+        }
+        yield return s_FlightPause;
+
+        if (target != null && target.IsAlive)
+        {
+            var tp = target.position;
+            var ts = target.localScale;
+            for (float e = 0; e < 1f;)
+            {
+                e += T.deltaTime;
+                float p = Math.Clamp(e, 0f, 1f);
+                bt.position = bt.position + (tp - bt.position) * p;
+                bt.localScale = bt.localScale + (ts - bt.localScale) * p;
+                yield return null;
+            }
+        }
+        big.SetActive(false);
+        SaveFruitPositions();
+    }
+
+    // ---- game over and board reset ----
+
+    /// <summary>Empties the snapshot and freezes every candy where it is.</summary>
+    public void OnGameOver()
+    {
+        ClearSnapshot();
+        if (m_SpawnFruitTrans == null) return;
+        for (int i = 0; i < m_SpawnFruitTrans.childCount; i++)
+            m_SpawnFruitTrans.GetChild(i).gameObject.GetComponent<Fruit>()?.DisableFruit();
+    }
+
+    /// <summary>Clears the board and lays out the second tutorial board (the withdrawal view's guide step).</summary>
+    public void RefreshGameDestroy()
+    {
+        OnGameOver();
+        if (m_SpawnFruitTrans != null)
+            for (int i = m_SpawnFruitTrans.childCount - 1; i >= 0; i--)
+                EngineObject.DestroyImmediate(m_SpawnFruitTrans.GetChild(i).gameObject);
+        LoadFruitPositions();
+        if (isSpawn)
+        {
+            isSpawn = false;
+            StartSpawn();
+        }
+    }
+}

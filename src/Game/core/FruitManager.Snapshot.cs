@@ -1,0 +1,53 @@
+using Quillane.Engine.Content;
+using Quillane.Engine.Core;
+
+namespace Kestrany;
+
+// The board's side of the snapshot: what BoardSnapshot reads from and lays out on the board.
+public partial class FruitManager : IBoardSnapshotHost
+{
+    private BoardSnapshot? m_Snapshot;
+
+    private BoardSnapshot Snapshot => m_Snapshot ??= new BoardSnapshot(this);
+
+    public void CreateConfigFileIfNeeded() => Snapshot.CreateConfigFileIfNeeded();
+
+    public void LoadFruitPositions() => Snapshot.LoadFruitPositions();
+
+    public void SaveFruitPositions() => Snapshot.SaveFruitPositions();
+
+    private void ClearSnapshot() => Snapshot.ClearFruitPositions();
+
+    private string MakeCandyName(string templateName, int count) => Snapshot.MakeCandyName(templateName, count);
+
+    void IBoardSnapshotHost.CollectSnapshotCandies(List<SnapshotCandy> into)
+    {
+        foreach (var fruit in GameObject.FindObjectsOfType<Fruit>())
+        {
+            if (!fruit.isSaveData) continue;
+            var t = fruit.transform;
+            into.Add(new SnapshotCandy(fruit.name, fruit.FruitType.ToString(), t.localPosition, t.localRotation));
+        }
+    }
+
+    bool IBoardSnapshotHost.PlaceSnapshotCandy(in SnapshotCandy candy)
+    {
+        if (m_SpawnFruitTrans == null) return false;
+        var prefab = Resources.Load<GameObject>(PrefabFolder + candy.KindName);
+        if (prefab == null || !Enum.TryParse<FruitSeriesType>(candy.KindName, out var kind) || kind.ToString() != candy.KindName || kind >= FruitSeriesType.SUM_COUNT) return false;
+        var go = EngineObject.Instantiate(prefab, m_SpawnFruitTrans);
+        go.transform.localPosition = candy.LocalPosition;
+        go.transform.localRotation = candy.LocalRotation;
+        go.transform.localScale = System.Numerics.Vector3.One * GameConfig.FRUIT_SCALE;
+        go.name = candy.Name;
+        var fruit = go.AddComponent<Fruit>();
+        fruit.m_OnCompoundAction = m_OnCompound;
+        fruit.DisableFruit();
+        fruit.m_FruitSeriesType = kind;
+        fruit.isSaveData = true;
+        fruit.EnableFruit();
+        return true;
+    }
+
+    void IBoardSnapshotHost.SetTutorialMarker(bool shown) => m_SquareObj?.SetActive(shown);
+}

@@ -1,0 +1,231 @@
+using Manager;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Rendering;
+using WebData;
+using T = Quillane.Engine.Time.Time;
+
+namespace Kestrany;
+
+/// <summary>
+/// The process-wide controller of the board: builds a fresh set of managers on every load of the game scene, binds
+/// them to the scene, drives them once a frame and ends the game when the pile has stood at the line for a second.
+/// </summary>
+public class GameManager : IManager
+{
+    private static GameManager? s_instance;
+
+    public static GameManager Instance => s_instance ??= new GameManager();
+
+    public FruitManager? m_FruitManager;
+    public LineManager? m_LineManager;
+    public EffectManager? m_EffectManager;
+    public AudioManager? m_AudioManager;
+    public ScoreManager? m_ScoreManager;
+
+    /// <summary>The scene's <see cref="GameStart"/>: every timed routine of the board runs on it.</summary>
+    public Behaviour? m_Mono;
+
+    public Transform? m_WorldTrans;
+    public Camera? m_WorldCamera;
+    public Transform? m_UITrans;
+    public Transform? m_Warningline;
+    public GameObject? m_Cool;
+    public Transform? m_BigPos;
+    public Transform? m_SpawnFruitTrans;
+
+    /// <summary>The main game screen opened at start.</summary>
+    public object? gameMainView;
+
+    public bool m_IsGameOVer;
+    public float m_OverTimer;
+    public int isAudioShow;
+    public static bool callbacksAdded;
+
+    public bool GameOver => m_IsGameOVer;
+
+    /// <summary>Raised once when a game ends, after the board froze (the bot and the play-again prompt listen).</summary>
+    public static event Action? GameEnded;
+
+    public void Awake(Behaviour host)
+    {
+        m_Mono = host;
+        m_FruitManager = new FruitManager();
+        m_LineManager = new LineManager();
+        m_EffectManager = new EffectManager();
+        m_AudioManager = AudioManager.instance ?? AudioManager.Create();
+        m_ScoreManager = new ScoreManager();
+
+        m_AudioManager?.Play("BGM_play", PriceType.BgMusic, true);
+        gameMainView = BoardViews.ShowMainView();
+        BoardViews.CashViewRoundTrip(closeFirst: false);
+        PreparePlayAd();
+    }
+
+    public void Start()
+    {
+        m_WorldTrans = GameObject.Find("World")?.transform;
+        m_WorldCamera = GameObject.Find("Main Camera")?.GetComponent<Camera>();
+        m_UITrans = GameObject.Find("UI")?.transform;
+        m_Warningline = m_UITrans?.Find("Canvas/Warningline");
+        m_Cool = m_WorldTrans?.Find("Cool")?.gameObject;
+        m_BigPos = BoardViews.BigCounterIcon(gameMainView);
+        m_SpawnFruitTrans = m_UITrans?.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        if (m_WorldTrans == null || m_UITrans == null)
+        {
+            Log.Error("GameManager: the game scene has no World or UI root");
+            return;
+        }
+        Init(m_WorldTrans, m_UITrans, this);
+    }
+
+    public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)
+    {
+        if (FruitManager.GuidanceSteps <= 1) BoardViews.ShowNewbieGuide();
+        m_IsGameOVer = false;
+        m_OverTimer = 0;
+        m_ScoreManager?.Init(worldTrans, uiTrans);
+        m_EffectManager?.Init(worldTrans, uiTrans);
+        m_FruitManager?.Init(worldTrans, uiTrans, m_Mono!, m_EffectManager!, m_AudioManager!, m_ScoreManager!);
+        m_LineManager?.Init(worldTrans, uiTrans, m_FruitManager!);
+    }
+
+    public void Update()
+    {
+        if (m_IsGameOVer || m_FruitManager == null) return;
+        m_FruitManager.UpdateFruitOperation();
+        m_LineManager?.UpdateAimlineHandle();
+        UpdateJudgeGaveOverAndWarning();
+    }
+
+    public void Destroy()
+    {
+        m_FruitManager?.Destroy();
+        m_LineManager?.Destroy();
+        m_EffectManager?.Destroy();
+        m_ScoreManager?.Destroy();
+        m_FruitManager = null;
+        m_LineManager = null;
+        m_EffectManager = null;
+        m_ScoreManager = null;
+        m_Mono = null;
+        m_WorldTrans = m_UITrans = m_Warningline = m_BigPos = m_SpawnFruitTrans = null;
+        m_WorldCamera = null;
+        m_Cool = null;
+        gameMainView = null;
+        m_IsGameOVer = false;
+    }
+
+    // ---- the pile watch ----
+
+    public void UpdateJudgeGaveOverAndWarning()
+    {
+        if (!IsGameOverWarning() || !IsJudgeGameOver())
+        {
+            m_OverTimer = 0;
+            return;
+        }
+        m_OverTimer += T.deltaTime;
+        if (m_OverTimer < GameConfig.JUDGE_GAME_OVER_TIME_LENGHT) return;
+        m_IsGameOVer = true;
+        m_FruitManager?.CurFruit?.DisableFruit();
+        if (m_FruitManager != null) m_FruitManager.isShowMultiple = false;
+        OnGameOver();
+    }
+
+    /// <summary>Some candy other than the current one has its top less than 1.5 units below the line.</summary>
+    public bool IsGameOverWarning() => AnyCandy(GameConfig.GAME_OVER_WARNING_LINE_DISTANCE, strict: true, skipCurrent: true);
+
+    /// <summary>Some candy has its top at or above the line.</summary>
+    public bool IsJudgeGameOver() => AnyCandy(0f, strict: false, skipCurrent: false);
+
+    private bool AnyCandy(float distance, bool strict, bool skipCurrent)
+    {
+        var container = m_SpawnFruitTrans;
+        if (container == null || m_Warningline == null) return false;
+        float line = m_Warningline.position.Y;
+        var cur = m_FruitManager?.CurFruit;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var go = container.GetChild(i).gameObject;
+            if (!go.activeSelf) continue;
+            var fruit = go.GetComponent<Fruit>();
+            if (fruit == null) continue;
+            if (fruit.CircleCollider2D == null || !fruit.CircleCollider2D.enabled || (skipCurrent && fruit == cur)) continue;
+            float d = line - fruit.GetTopmostPoint().Y;
+            if (strict ? d < distance : d <= distance) return true;
+        }
+        return false;
+    }
+
+    public void OnGameOver()
+    {
+        m_FruitManager?.OnGameOver();
+        if (!BoardViews.ShowGameOver()) PlayAgainPrompt.Show();
+        GameEnded?.Invoke();
+    }
+
+    // ---- rewarded videos ----
+
+    public void PreparePlayAd()
+    {
+        if (callbacksAdded) return;
+        var ads = BoardLinks.Adverts;
+        if (ads == null) return; // nothing to listen to yet; a later load registers once adverts are wired
+        BoardLinks.CrashReporter?.Init(BoardLinks.CrashReportingAppId, true);
+        ads.onRewardLoadFialed += () =>
+        {
+            Log.Info("激励视频加载失败");
+            BoardLinks.Analytics?.task_reward_error("Reward", "302", SynthesisNum);
+        };
+        ads.onRewardLoaded += () => Log.Info("激励加载成功");
+        ads.onRewardInterrupt += () =>
+        {
+            Log.Info("关闭广告");
+            // Marked only once reported, so an unwired reporter never swallows the first activation.
+            var analytics = BoardLinks.Analytics;
+            if (analytics != null && LocalDataManager.Instance.LoadData<int>("active") == 0)
+            {
+                analytics.LogAppFlyerEvent("active");
+                LocalDataManager.Instance.SaveData("active", 1);
+                analytics.StartAttribution();
+            }
+        };
+        ads.onRewardOpen += () => Log.Info("激励打开");
+        ads.onRewardClick += () => Log.Info("激励点击");
+        ads.onRewardPlayError += () => Log.Info("激励视频播放失败");
+        ads.onRewardComplete += () =>
+        {
+            BoardLinks.Analytics?.reward_impression("Reward", SynthesisNum);
+            Log.Info("激励视频播放成功激励用户");
+            BoardLinks.Server?.getEcpmWithDraw();
+        };
+        callbacksAdded = true;
+    }
+
+    private static int SynthesisNum => UserData.inst.UserSynthesisNum;
+
+    public void OnClickShowRewardVideoBtn()
+    {
+        if (isAudioShow > 2)
+        {
+            m_AudioManager?.Play("Video", PriceType.GameSound, false);
+            isAudioShow = 0;
+        }
+        else isAudioShow++;
+        BoardLinks.Analytics?.task_reward_trigger("Reward", SynthesisNum);
+        Log.Info("准备展示激励广告");
+        var ads = BoardLinks.Adverts;
+        if (ads != null && ads.ShowRewardVideo("MainScene") == 1)
+        {
+            Log.Info("展示激励广告");
+            BoardLinks.Analytics?.pvbegin_reward_open("Reward", SynthesisNum);
+            return;
+        }
+        BoardViews.ShowAdLoad();
+        Log.Info("激励广告没有准备好");
+        BoardLinks.Analytics?.task_reward_error("Reward", "302", SynthesisNum);
+    }
+
+    public void OnClickShowInterstitialBtn() { }
+}

@@ -1,0 +1,42 @@
+using Kestrany;
+using Quillane.Engine.Core;
+
+namespace Game.Tests.Board;
+
+public class AdvertHookTests : BoardTestBase
+{
+    private sealed class CountingAdverts : IRewardVideoAdverts
+    {
+        public int Subscriptions;
+        private Action? _complete;
+        public event Action onRewardLoadFialed { add => Subscriptions++; remove { } }
+        public event Action onRewardLoaded { add => Subscriptions++; remove { } }
+        public event Action onRewardInterrupt { add => Subscriptions++; remove { } }
+        public event Action onRewardOpen { add => Subscriptions++; remove { } }
+        public event Action onRewardClick { add => Subscriptions++; remove { } }
+        public event Action onRewardPlayError { add => Subscriptions++; remove { } }
+        public event Action onRewardComplete { add { Subscriptions++; _complete += value; } remove { } }
+        public int Shown;
+        public int ShowRewardVideo(string scene) { Shown++; return 1; }
+        public void Complete() => _complete?.Invoke();
+    }
+
+    [Fact]
+    public void Handlers_are_added_once_per_process_across_scene_loads()
+    {
+        GameManager.callbacksAdded = false;
+        var ads = new CountingAdverts();
+        BoardLinks.Adverts = ads;
+        GameScene.Register();
+        SceneManager.LoadNow(GameScene.BuildIndex);
+        Step(2);
+        var first = GameManager.Instance;
+        Assert.Equal(7, ads.Subscriptions);
+        SceneManager.LoadScene(GameScene.BuildIndex);
+        Step(2);
+        Assert.Same(first, GameManager.Instance);
+        Assert.Equal(7, ads.Subscriptions);
+        ads.Complete();
+        Assert.Equal(1, CountLogged("激励视频播放成功激励用户"));
+    }
+}
