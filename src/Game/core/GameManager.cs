@@ -44,9 +44,6 @@ public class GameManager : IManager
 
     public bool GameOver => m_IsGameOVer;
 
-    /// <summary>Raised once when a game ends, after the board froze (the bot and the play-again prompt listen).</summary>
-    public static event Action? GameEnded;
-
     public void Awake(Behaviour host)
     {
         m_Mono = host;
@@ -162,7 +159,6 @@ public class GameManager : IManager
     {
         m_FruitManager?.OnGameOver();
         if (!BoardViews.ShowGameOver()) PlayAgainPrompt.Show();
-        GameEnded?.Invoke();
     }
 
     // ---- rewarded videos ----
