@@ -22,6 +22,7 @@ public sealed class BoardAutoplay : Behaviour
     private float m_TurnStart = -1, m_TargetX;
     private bool m_HasTarget;
     private float m_GameOverAt = -1;
+    private FruitManager? m_Seeded;
 
     /// <summary>Adds the bot to a persistent object of its own (idempotent).</summary>
     public static BoardAutoplay Install(int seed = 7)
@@ -42,6 +43,14 @@ public sealed class BoardAutoplay : Behaviour
     {
         var gm = GameManager.Instance;
         var fm = gm.m_FruitManager;
+        if (fm != null && fm != m_Seeded)
+        {
+            // Each board the bot plays draws from its own seeded source, so a run with the same seed and frame count
+            // replays the same game (soak runs and screenshots can be compared).
+            m_Seeded = fm;
+            var draw = new Random(Seed * 7919 + Quillane.Engine.Time.Time.frameCount);
+            fm.RandomRange = max => max <= 0 ? 0 : draw.Next(max);
+        }
         if (gm.GameOver)
         {
             m_HasTarget = false;

@@ -169,14 +169,14 @@ public static class GameScene
         ps.playOnAwake = false;
         ps.loop = false;
         ps.duration = 0.1f;
-        ps.burstCount = 18;
-        ps.startLifetime = new Vector2(0.35f, 0.7f);
-        ps.startSpeed = new Vector2(1.2f, 3.2f);
-        ps.startSize = new Vector2(0.08f, 0.2f);
-        ps.endSizeMultiplier = 0.2f;
-        ps.startColor = Color.FromBytes(255, 250, 210);
-        ps.endColor = new Color(1f, 0.6f, 0.8f, 0f);
-        ps.gravity = new Vector2(0, -4f);
+        ps.burstCount = 26;
+        ps.startLifetime = new Vector2(0.4f, 0.8f);
+        ps.startSpeed = new Vector2(1.5f, 3.8f);
+        ps.startSize = new Vector2(0.16f, 0.36f);
+        ps.endSizeMultiplier = 0.3f;
+        ps.startColor = Color.FromBytes(255, 248, 190);
+        ps.endColor = new Color(1f, 0.45f, 0.7f, 0f);
+        ps.gravity = new Vector2(0, -5f);
         ps.sortingLayerName = BoardLayers.Effect;
         return t;
     }

@@ -81,5 +81,16 @@ public class PileWatchTests : BoardFixture
         StepSeconds(2f);
         Assert.Same(held, Fm.CurFruit); // no new candy after game over
         Assert.NotNull(PlayAgainPrompt.Current);
+
+        // Playing again reloads the scene: a fresh board under the same controller.
+        var before = Fm;
+        PlayAgainPrompt.Current!.PlayAgain();
+        Step(3);
+        Assert.False(Gm.GameOver);
+        Assert.NotSame(before, Fm);
+        Assert.Equal(0, Gm.m_ScoreManager!.Score);
+        Assert.Equal(0, Container.childCount); // the snapshot was emptied at game over
+        StepSeconds(1.2f);
+        Assert.NotNull(Fm.CurFruit);
     }
 }
