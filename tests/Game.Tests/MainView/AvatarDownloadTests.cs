@@ -35,8 +35,6 @@ public class AvatarDownloadTests : MainViewTestBase
         }
     }
 
-    private readonly IHttpTransport _savedTransport = Http.Transport;
-    private readonly Func<byte[], Texture2D?>? _savedDecode = Http.DecodeImage;
     private readonly FakeTransport _http = new();
     private readonly Host _host;
     private Sprite? _shown;
@@ -46,13 +44,6 @@ public class AvatarDownloadTests : MainViewTestBase
         Http.Transport = _http;
         Http.DecodeImage = bytes => new Texture2D(bytes.Length, 4);
         _host = new GameObject("screen").AddComponent<Host>();
-    }
-
-    public override void Dispose()
-    {
-        Http.Transport = _savedTransport;
-        Http.DecodeImage = _savedDecode;
-        base.Dispose();
     }
 
     private void Start(string url, object target) => _host.StartCoroutine(AvatarDownload.Load(url, target, () => true, s => _shown = s));

@@ -150,3 +150,15 @@ internal sealed class WithdrawTicker
         _slideOut = _slideIn = null;
     }
 }
+
+/// <summary>The ticker's entries from the player record, read afresh each step since answers replace the list.</summary>
+internal sealed class PlayerTickerSource : ITickerSource
+{
+    public static readonly PlayerTickerSource Instance = new();
+
+    private static List<getWithdrawGetUserNameList>? List => UserData.inst.OtherUserList;
+
+    public int Count => List?.Count ?? 0;
+    public string? NicknameAt(int index) => List![index]?.nickname;
+    public string? AvatarUrlAt(int index) => List![index]?.getHeadImgUrl;
+}
