@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
     public const int UiGallerySceneIndex = 100;
 
+    /// <summary>Index of the main-screen development scene ("test:mainview").</summary>
+    public const int MainViewSceneIndex = 110;
+
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
@@ -34,5 +37,8 @@ public static class Program
         DesktopHost.RegisterDevelopmentScene("ui-gallery", UiGallerySceneIndex);
         SceneManager.Register(UiGallerySceneIndex + 1, "UiClickTest", UiGalleryScene.BuildClickTest);
         DesktopHost.RegisterDevelopmentScene("test:click", UiGallerySceneIndex + 1);
+        UIView.MainViewTemplate.Register();
+        SceneManager.Register(MainViewSceneIndex, "MainViewTest", static () => UIView.MainViewDevScene.Build(DemoScene.Build));
+        DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.Name, MainViewSceneIndex);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quillane.Engine.Core;
+using UIFrameWork;
 
 namespace UIView;
 
@@ -8,14 +8,14 @@ namespace UIView;
 /// Text helpers of the main screen. Not opened through the view manager: the main screen's template carries one
 /// instance, which registers itself in <see cref="Ins"/> when it is created, so the ticker always finds one.
 /// </summary>
-public class GameString : Behaviour
+public class GameString : BaseView
 {
     /// <summary>The live instance; the latest one created wins.</summary>
     public static GameString? Ins { get; private set; }
 
-    protected override void Awake() => Ins = this;
+    public override void OnEnter() => Ins = this;
 
-    protected override void OnDestroy()
+    public override void OnExit()
     {
         if (Ins == this) Ins = null;
     }
