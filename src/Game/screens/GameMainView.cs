@@ -129,6 +129,13 @@ public class GameMainView : BaseView
             tipRedEnvelopeAdPos = tipRedEnvelopePos with { X = 0 };
         }
 
+        // The counter shows the largest candy, the one that flies to it.
+        if (CandySprite(10) is { } big && transform.Find("CandyCount/BrindlecapIcon")?.GetComponent<Image>() is { } icon)
+        {
+            icon.sprite = big;
+            icon.color = Quillane.Engine.Mathematics.Color.White;
+        }
+
         SaveUserContent();
         if (userImage != null) StartCoroutine(LoadAvatarImage(UserData.inst.avatarUrl, userImage));
     }
