@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Input;
@@ -58,7 +59,10 @@ internal static class DemoScene
         button.sortingLayerName = "Foreground";
         var click = button.gameObject.AddComponent<DemoButton>();
         click.Camera = cam;
-        click.Clicked = bodies.DropNow;
+        var pop = button.gameObject.AddComponent<AudioSource>();
+        pop.playOnAwake = false;
+        pop.clip = AudioClip.Create("pop", AudioSynth.ApplyEnvelope(AudioSynth.Tone(660f, 0.15f, amplitude: 0.4f), Envelope.Pluck), 1, AudioSynth.DefaultRate);
+        click.Clicked = () => { pop.Play(); bodies.DropNow(); };
 
         var overlay = world.AddComponent<DemoOverlay>();
         overlay.Button = click;
