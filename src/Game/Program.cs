@@ -12,6 +12,9 @@ public static class Program
     /// <summary>Index of the engine demo scene, shown until the board exists.</summary>
     public const int DemoSceneIndex = 1;
 
+    /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
+    public const int UiGallerySceneIndex = 100;
+
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
@@ -34,5 +37,9 @@ public static class Program
     {
         SceneManager.Register(DemoSceneIndex, "Demo", DemoScene.Build);
         DesktopHost.RegisterDevelopmentScene("demo", DemoSceneIndex);
+        SceneManager.Register(UiGallerySceneIndex, "UiGallery", UiGalleryScene.Build);
+        DesktopHost.RegisterDevelopmentScene("ui-gallery", UiGallerySceneIndex);
+        SceneManager.Register(UiGallerySceneIndex + 1, "UiClickTest", UiGalleryScene.BuildClickTest);
+        DesktopHost.RegisterDevelopmentScene("test:click", UiGallerySceneIndex + 1);
     }
 }
