@@ -1,5 +1,7 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Desktop;
+using Quillane.Engine.Desktop.Audio;
+using Quillane.Engine.Desktop.Imaging;
 using Quillane.Game.Scenes;
 
 namespace Quillane.Game;
@@ -25,7 +27,12 @@ public static class Program
         if (options == null) return exitCode;
         Options = options;
         RegisterScenes();
-        return DesktopHost.Run(options, DemoSceneIndex);
+        DesktopImaging.Install();
+        // Opens the sound device once the window exists; without one the game runs silent after one warning.
+        DesktopHost.InitAudio = static () => DesktopAudio.Install();
+        int code = DesktopHost.Run(options, DemoSceneIndex);
+        DesktopAudio.Shutdown();
+        return code;
     }
 
     /// <summary>Registers every scene builder and the development scene names.</summary>
