@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Quillane.Engine.Content;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Storage;
+
+namespace Kestrany;
+
+/// <summary>Where a board layout comes from.</summary>
+public enum SnapshotSource
+{
+    /// <summary>Guide steps 0 and 1: the first tutorial board, tutorial marker shown.</summary>
+    FirstTutorialBoard,
+    /// <summary>Guide step 4: the second tutorial board.</summary>
+    SecondTutorialBoard,
+    /// <summary>Guide steps 2, 3, 5 and later: the saved snapshot file.</summary>
+    SavedBoard,
+}
+
+/// <summary>
+/// The board snapshot: the candies on the board kept in "Json/fruit_positions.json" in the data folder, laid out again
+/// when the game scene starts. The board calls, in order:
+/// <list type="bullet">
+/// <item><see cref="CreateConfigFileIfNeeded"/> as the last step of its initialisation (it restores the board at once);</item>
+/// <item><see cref="LoadFruitPositions"/> from the board reset, after the board was emptied and its candies destroyed;</item>
+/// <item><see cref="SaveFruitPositions"/> after every merge that does not make the largest kind (once the grow is
+/// done), at the end of a largest candy's flight, and on the main screen's save button;</item>
+/// <item><see cref="ClearFruitPositions"/> at game over;</item>
+/// <item><see cref="MakeCandyName"/> to name every candy it spawns (drawn or merged).</item>
+/// </list>
+/// The guide step (<see cref="UserData.GuidanceSteps"/>) picks the layout: 0 and 1 the first tutorial board with the
+/// marker shown, 4 the second tutorial board, 2, 3, 5 and later the saved board.
+/// Every write replaces the file atomically, so a process killed mid-merge leaves the board of the last save. A file
+/// that cannot be read restores an empty board and is kept aside for diagnosis; an entry without a rotation restores
+/// unrotated; new names never repeat a restored one.
+/// </summary>
+public sealed class BoardSnapshot
+{
+    public const string configFilePath = "Json/fruit_positions";
+
+    /// <summary>
+    /// The tutorial boards (resources/Json/*.json). Positions are local to the spawn container and assume it sits at the
+    /// world origin with unit scale, its inner width spanning x −2.7 … 2.7 and its floor at y −4.3; candies rest on the
+    /// floor in a rising chain of kinds so that the first drops merge along it. Edit the files to fit the container.
+    /// </summary>
+    public const string configFilePathNew = "Json/fruit_initialpositions1";
+    public const string configFilePathNewV2 = "Json/fruit_initialpositions2";
+
+    private readonly IBoardSnapshotHost _host;
+    private readonly List<SnapshotCandy> _buffer = new(64);
+    private readonly Dictionary<string, long> _nameFloor = new(StringComparer.Ordinal);
+
+    public BoardSnapshot(IBoardSnapshotHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>The snapshot file: the data folder joined with "Json/fruit_positions.json".</summary>
+    public static string SnapshotPath => Path.Combine(DataFolder.Path, configFilePath + ".json");
+
+    /// <summary>Which layout a guide step lays out.</summary>
+    public static SnapshotSource SourceFor(int guidanceSteps) => guidanceSteps switch
+    {
+        0 or 1 => SnapshotSource.FirstTutorialBoard,
+        4 => SnapshotSource.SecondTutorialBoard,
+        _ => SnapshotSource.SavedBoard,
+    };
+
+    /// <summary>Creates the file with an empty record on first start ever, then restores the board.</summary>
+    public void CreateConfigFileIfNeeded()
+    {
+        var path = SnapshotPath;
+        if (File.Exists(path))
+        {
+            var text = ReadFile(path);
+            if (!string.IsNullOrEmpty(text) && !TryParse(text, out _, out var error)) QuarantineFile(path, error);
+        }
+        else
+        {
+            Write(path, new FruitPositionConfig { fruitPositions = new(), fruitRotations = null });
+        }
+        LoadFruitPositions();
+    }
+
+    /// <summary>Lays out the board for the current guide step, then saves it (a tutorial board thus becomes the snapshot).</summary>
+    public void LoadFruitPositions()
+    {
+        var source = SourceFor(UserData.inst.GuidanceSteps);
+        _host.SetTutorialMarker(source == SnapshotSource.FirstTutorialBoard);
+        string? text = source switch
+        {
+            SnapshotSource.FirstTutorialBoard => Resources.Load<TextAsset>(configFilePathNew)?.text,
+            SnapshotSource.SecondTutorialBoard => Resources.Load<TextAsset>(configFilePathNewV2)?.text,
+            _ => File.Exists(SnapshotPath) ? ReadFile(SnapshotPath) : null,
+        };
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            if (TryParse(text, out var config, out var error)) Restore(config!);
+            else if (source == SnapshotSource.SavedBoard) QuarantineFile(SnapshotPath, error);
+            else Log.Error($"Tutorial board {(source == SnapshotSource.FirstTutorialBoard ? configFilePathNew : configFilePathNewV2)} cannot be read ({error}); the board starts empty");
+        }
+        SaveFruitPositions();
+    }
+
+    /// <summary>Writes every candy the board reports, replacing the file; a second candy of a name replaces the first.</summary>
+    public void SaveFruitPositions()
+    {
+        _buffer.Clear();
+        _host.CollectSnapshotCandies(_buffer);
+        var config = new FruitPositionConfig { fruitPositions = new(_buffer.Count), fruitRotations = new(_buffer.Count) };
+        foreach (var c in _buffer)
+        {
+            if (string.IsNullOrEmpty(c.Name)) continue;
+            config.fruitPositions[c.Name] = new CustomVector3(c.LocalPosition);
+            config.fruitRotations[c.Name] = new CustomQuaternion(c.LocalRotation);
+        }
+        _buffer.Clear();
+        Write(SnapshotPath, config);
+    }
+
+    /// <summary>Game over: the file holds the empty text, so the next start lays out an empty board.</summary>
+    public void ClearFruitPositions() => AtomicFile.TryWriteText(SnapshotPath, "");
+
+    /// <summary>
+    /// The name of a newly spawned candy: kind name, "_" and a number. The number is the board's spawn count plus the
+    /// highest number restored for the kind, so it never repeats a restored candy's name.
+    /// </summary>
+    public string MakeCandyName(string kindName, int spawnedCount)
+    {
+        _nameFloor.TryGetValue(kindName, out long floor);
+        return kindName + "_" + (floor + spawnedCount).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The highest number a restored candy of this kind carries (0 when none).</summary>
+    public long RestoredNameFloor(string kindName) => _nameFloor.TryGetValue(kindName, out long f) ? f : 0;
+
+    /// <summary>The kind name of a snapshot key: the part before the first "_".</summary>
+    public static string KindNameOf(string key)
+    {
+        int u = key.IndexOf('_');
+        return u < 0 ? key : key[..u];
+    }
+
+    private void Restore(FruitPositionConfig config)
+    {
+        if (config.fruitPositions == null) return;
+        foreach (var (key, pos) in config.fruitPositions)
+        {
+            if (string.IsNullOrEmpty(key) || pos == null) continue;
+            var kind = KindNameOf(key);
+            RaiseNameFloor(key, kind);
+            Quaternion rotation = Quaternion.Identity;
+            if (config.fruitRotations != null && config.fruitRotations.TryGetValue(key, out var r) && r != null) rotation = r.ToQuaternion();
+            var candy = new SnapshotCandy(key, kind, pos.ToVector3(), rotation);
+            if (!_host.PlaceSnapshotCandy(candy)) Log.Warning($"Board snapshot: no template for {key}; skipped");
+        }
+    }
+
+    private void RaiseNameFloor(string key, string kind)
+    {
+        int u = key.IndexOf('_');
+        if (u < 0 || !long.TryParse(key.AsSpan(u + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long n)) return;
+        // Floors only rise, so numbers handed out earlier in this scene stay below the ones handed out later.
+        if (!_nameFloor.TryGetValue(kind, out long f) || n > f) _nameFloor[kind] = n;
+    }
+
+    private static bool TryParse(string text, out FruitPositionConfig? config, out string error)
+    {
+        if (JsonLenient.TryDeserialize(text, out config, out error) && config != null) return true;
+        if (config == null && error.Length == 0) error = "not an object";
+        config = null;
+        return false;
+    }
+
+    private static string? ReadFile(string path)
+    {
+        try { return File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Board snapshot {path} cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static void QuarantineFile(string path, string error)
+    {
+        var aside = AtomicFile.MoveAside(path);
+        Log.Error($"Board snapshot {path} cannot be parsed ({error}); kept as {aside ?? "(not moved)"}, the board starts empty");
+    }
+
+    private static void Write(string path, FruitPositionConfig config)
+        => AtomicFile.TryWriteText(path, JsonLenient.Serialize(config));
+}

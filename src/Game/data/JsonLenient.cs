@@ -1,0 +1,186 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// The one JSON setup of the game. Writing is compact, in declaration order, public fields included, nulls written
+/// as null. Reading is forgiving, because the server and older clients wrote these texts: member names match in any
+/// case, missing members keep the record's defaults, unknown members are ignored, a string field takes a number (its
+/// text) and a number field a numeric string; a JSON null in a number or boolean field reads as 0 or false.
+/// </summary>
+public static class JsonLenient
+{
+    /// <summary>Shared options; do not change them after start-up.</summary>
+    public static readonly JsonSerializerOptions Options = Create();
+
+    private static JsonSerializerOptions Create()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            WriteIndented = false,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            // The texts go to our own server and files, never into HTML; keep Chinese readable.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
+        o.Converters.Add(new LenientString());
+        o.Converters.Add(new LenientInt32());
+        o.Converters.Add(new LenientInt64());
+        o.Converters.Add(new LenientSingle());
+        o.Converters.Add(new LenientDouble());
+        o.Converters.Add(new LenientBoolean());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    /// <summary>Compact JSON text of the value.</summary>
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>Reads the text into a record; throws <see cref="JsonException"/> when it is not JSON of that shape.</summary>
+    public static T? Deserialize<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+
+    /// <summary>Reads the text into a record; false (and the default) when it cannot be read.</summary>
+    public static bool TryDeserialize<T>(string? text, out T? value, out string error)
+    {
+        value = default;
+        error = "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = "empty text";
+            return false;
+        }
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, Options);
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static string NumberText(ref Utf8JsonReader reader)
+        => reader.HasValueSequence
+            ? System.Text.Encoding.UTF8.GetString(reader.ValueSequence.ToArray())
+            : System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+
+    private static bool TryNumber(ref Utf8JsonReader reader, out double value)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                return reader.TryGetDouble(out value);
+            case JsonTokenType.String:
+                var s = reader.GetString();
+                return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+            case JsonTokenType.Null:
+                value = 0;
+                return true;
+            case JsonTokenType.True:
+                value = 1;
+                return true;
+            case JsonTokenType.False:
+                value = 0;
+                return true;
+            default:
+                value = 0;
+                return false;
+        }
+    }
+
+    private sealed class LenientString : JsonConverter<string>
+    {
+        public override bool HandleNull => false;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number => NumberText(ref reader),
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            _ => throw new JsonException($"expected a string, found {reader.TokenType}"),
+        };
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+
+    private sealed class LenientInt32 : JsonConverter<int>
+    {
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) return i;
+            if (reader.TokenType == JsonTokenType.String && int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+            // Whole numbers written as reals ("3.0", 3e2) are still whole numbers; fractions are not integers.
+            if (TryNumber(ref reader, out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+            throw new JsonException($"expected an integer, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class LenientInt64 : JsonConverter<long>
+    {
+        public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long i)) return i;
+            if (reader.TokenType == JsonTokenType.String && long.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+            if (TryNumber(ref reader, out double d) && d == Math.Floor(d) && d >= long.MinValue && d <= long.MaxValue) return (long)d;
+            throw new JsonException($"expected an integer, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class LenientSingle : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f)) return f;
+            if (TryNumber(ref reader, out double d) && double.IsFinite(d)) return (float)d;
+            throw new JsonException($"expected a number, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class LenientDouble : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (TryNumber(ref reader, out double d) && double.IsFinite(d)) return d;
+            throw new JsonException($"expected a number, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    private sealed class LenientBoolean : JsonConverter<bool>
+    {
+        public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.True: return true;
+                case JsonTokenType.False: return false;
+                case JsonTokenType.Null: return false;
+                case JsonTokenType.Number when reader.TryGetDouble(out double d): return d != 0;
+                case JsonTokenType.String:
+                    var s = reader.GetString();
+                    if (bool.TryParse(s, out bool b)) return b;
+                    if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double n)) return n != 0;
+                    break;
+            }
+            throw new JsonException($"expected true or false, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
+    }
+}

@@ -1,0 +1,64 @@
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Storage;
+
+namespace WebData;
+
+/// <summary>
+/// Typed values (32-bit integer, 32-bit real, string) in the preference store. Every write and delete is flushed at
+/// once, so an abrupt end loses at most the write in progress; the store's file is replaced atomically.
+/// </summary>
+public sealed class LocalDataManager
+{
+    private static LocalDataManager? s_instance;
+
+    public static LocalDataManager Instance => s_instance ??= new LocalDataManager();
+
+    /// <summary>Preference keys written through this class.</summary>
+    public static class Keys
+    {
+        /// <summary>Last progress document built on this device.</summary>
+        public const string SaveUserContent1 = "SaveUserContent1";
+        /// <summary>1 = the next progress save must also upload the document.</summary>
+        public const string SaveUserContent1Num = "SaveUserContent1Num";
+        /// <summary>1 = the current-ratio answer has not been processed since the server's progress was found empty.</summary>
+        public const string GetUserCurrentRatio = "GetUserCurrentRatio";
+        /// <summary>1 = a progress upload has succeeded on this device.</summary>
+        public const string FirstLogOn = "FirstLogOn";
+        public const string GetAccount = "GetAccount";
+        /// <summary>Last known cash balance in yuan (real).</summary>
+        public const string UserCoinsNum = "userCoinsNum";
+        /// <summary>Merge rewards in yuan since the last clear-reward claim (real).</summary>
+        public const string ClearReward = "ClearReward";
+    }
+
+    /// <summary>Writes an integer, real or string and flushes; any other type is logged and not written.</summary>
+    public void SaveData<T>(string key, T value)
+    {
+        switch (value)
+        {
+            case int i: Preferences.SetInt(key, i); break;
+            case float f: Preferences.SetFloat(key, f); break;
+            case string s: Preferences.SetString(key, s); break;
+            default:
+                Log.Warning("Unsupported data type: " + (value?.GetType() ?? typeof(T)).Name);
+                return;
+        }
+        Preferences.Save();
+    }
+
+    /// <summary>Reads an integer, real or string (missing: 0, 0.0, ""); any other type is logged and reads as its default.</summary>
+    public T LoadData<T>(string key)
+    {
+        if (typeof(T) == typeof(int)) return (T)(object)Preferences.GetInt(key);
+        if (typeof(T) == typeof(float)) return (T)(object)Preferences.GetFloat(key);
+        if (typeof(T) == typeof(string)) return (T)(object)Preferences.GetString(key);
+        Log.Warning("Unsupported data type: " + typeof(T).Name);
+        return default!;
+    }
+
+    public void DeleteData(string key)
+    {
+        Preferences.DeleteKey(key);
+        Preferences.Save();
+    }
+}

@@ -1,0 +1,297 @@
+using Quillane.Engine.Diagnostics;
+using WebData;
+
+/// <summary>
+/// The player record: the one in-memory copy of identity, balances, withdrawal gear, progress and the last reward
+/// amounts. Server answers fill it; the board and the screens change progress and then call
+/// <see cref="SaveUserContent1"/>. It lives for the whole process.
+/// </summary>
+public sealed class UserData
+{
+    private static UserData? s_inst;
+
+    /// <summary>The single record, created with its defaults on first access.</summary>
+    public static UserData inst
+    {
+        get => s_inst ??= new UserData();
+        set => s_inst = value;
+    }
+
+    // ---- Identity, filled by the user-info answer ----
+    private string _avatarUrl = "";
+    /// <summary>Head-image address; the main screen loads it.</summary>
+    public string avatarUrl { get => _avatarUrl; set => _avatarUrl = value; }
+
+    private string _userName = "游客";
+    /// <summary>Nickname.</summary>
+    public string userName { get => _userName; set => _userName = value; }
+
+    private string _userGender = "保密";
+    /// <summary>Sex as the server reports it.</summary>
+    public string userGender { get => _userGender; set => _userGender = value; }
+
+    private string _userID = "";
+    public string userID { get => _userID; set => _userID = value; }
+
+    private string? _userOpenID;
+    /// <summary>WeChat open id.</summary>
+    public string? UserOpenID { get => _userOpenID; set => _userOpenID = value; }
+
+    private string _userUniqueID = "";
+    /// <summary>The server's user id; shown on the user screen.</summary>
+    public string UserUniqueID { get => _userUniqueID; set => _userUniqueID = value; }
+
+    // ---- Balances ----
+    private float _userCoinsNum;
+    /// <summary>Cash balance in coins (10,000 coins = 1 yuan).</summary>
+    public float userCoinsNum { get => _userCoinsNum; set => _userCoinsNum = value; }
+
+    private float _userCoinsNumV2;
+    /// <summary>Red-envelope account's available amount.</summary>
+    public float userCoinsNumV2 { get => _userCoinsNumV2; set => _userCoinsNumV2 = value; }
+
+    private string? _userEcpmAmount;
+    public string? userEcpmAmount { get => _userEcpmAmount; set => _userEcpmAmount = value; }
+
+    // ---- Withdrawal gear, filled by the current-ratio answer ----
+    private List<SceneList> _sceneList = new();
+    /// <summary>All server scenes from the scene-list answer.</summary>
+    public List<SceneList> SceneList { get => _sceneList; set => _sceneList = value; }
+
+    private string? _userCurrentRatioId;
+    /// <summary>Id of the scene that is the player's current gear.</summary>
+    public string? UserCurrentRatioId { get => _userCurrentRatioId; set => _userCurrentRatioId = value; }
+
+    private string? _userCurrentShowRatioId;
+    public string? UserCurrentShowRatioId { get => _userCurrentShowRatioId; set => _userCurrentShowRatioId = value; }
+
+    private string? _userOldCurrentRatioId;
+    /// <summary>Gear id last acknowledged by the player; persisted.</summary>
+    public string? UserOldCurrentRatioId { get => _userOldCurrentRatioId; set => _userOldCurrentRatioId = value; }
+
+    private SceneList? _userSceneList;
+    /// <summary>The current gear's scene record.</summary>
+    public SceneList? UserSceneList { get => _userSceneList; set => _userSceneList = value; }
+
+    private SceneList? _userNextSceneList;
+    /// <summary>The next gear's scene record.</summary>
+    public SceneList? UserNextSceneList { get => _userNextSceneList; set => _userNextSceneList = value; }
+
+    private float _userRedRatio;
+    /// <summary>Withdrawable yuan = userCoinsNumV2 × UserRedRatio.</summary>
+    public float UserRedRatio { get => _userRedRatio; set => _userRedRatio = value; }
+
+    private int _userGearPosition;
+    /// <summary>Gear 1–4 (0 before the first ratio answer).</summary>
+    public int UserGearPosition { get => _userGearPosition; set => _userGearPosition = value; }
+
+    private float _gearCoinsV2ShowRatio;
+    /// <summary>Shown red-envelope balance = userCoinsNumV2 × this.</summary>
+    public float GearCoinsV2ShowRatio { get => _gearCoinsV2ShowRatio; set => _gearCoinsV2ShowRatio = value; }
+
+    private float _showRedRatio = 1;
+    /// <summary>Current ratio in percent, for display.</summary>
+    public float ShowRedRatio { get => _showRedRatio; set => _showRedRatio = value; }
+
+    private float _showOldRedRatio = 1;
+    /// <summary>Previous gear's ratio in percent.</summary>
+    public float ShowOldRedRatio { get => _showOldRedRatio; set => _showOldRedRatio = value; }
+
+    // ---- Progress, persisted in the progress document unless noted ----
+    private int _curLevel;
+    /// <summary>Count of largest-candy merges, the player's level.</summary>
+    public int CurLevel { get => _curLevel; set => _curLevel = value; }
+
+    private int _userLevel = 1;
+    /// <summary>Player level shown beside the cash balance.</summary>
+    public int UserLevel { get => _userLevel; set => _userLevel = value; }
+
+    private List<int> _taskCollection = new();
+    /// <summary>Ids of claimed merge tasks.</summary>
+    public List<int> TaskCollection { get => _taskCollection; set => _taskCollection = value; }
+
+    private List<string> _withdrawalGearReceive = new();
+    public List<string> WithdrawalGearReceive { get => _withdrawalGearReceive; set => _withdrawalGearReceive = value; }
+
+    private bool _indulgeStatus;
+    /// <summary>Real-name verification passed.</summary>
+    public bool IndulgeStatus { get => _indulgeStatus; set => _indulgeStatus = value; }
+
+    private int _singleSyntheticReward;
+    /// <summary>Single-merge cash rewards granted.</summary>
+    public int SingleSyntheticReward { get => _singleSyntheticReward; set => _singleSyntheticReward = value; }
+
+    private int _multipleSyntheticReward;
+    public int MultipleSyntheticReward { get => _multipleSyntheticReward; set => _multipleSyntheticReward = value; }
+
+    private int _syntheticNum = 1;
+    /// <summary>Merge-task mode: 2 once the repeating task stage has begun.</summary>
+    public int SyntheticNum { get => _syntheticNum; set => _syntheticNum = value; }
+
+    private int _syntheticNumV2;
+    /// <summary>Largest-candy merges counted in the repeating task stage.</summary>
+    public int SyntheticNumV2 { get => _syntheticNumV2; set => _syntheticNumV2 = value; }
+
+    private int _syntheticTaskNum = 1;
+    /// <summary>Current merge-task stage, 1 upward.</summary>
+    public int SyntheticTaskNum { get => _syntheticTaskNum; set => _syntheticTaskNum = value; }
+
+    private int _allBigSynthesisNum;
+    /// <summary>Memory only.</summary>
+    public int AllBigSynthesisNum { get => _allBigSynthesisNum; set => _allBigSynthesisNum = value; }
+
+    private int _guidanceSteps;
+    /// <summary>Newbie-guide step reached (0–5).</summary>
+    public int GuidanceSteps { get => _guidanceSteps; set => _guidanceSteps = value; }
+
+    private bool _isGuidanceCash = true;
+    /// <summary>The cash screen's first-visit reward is still to be shown.</summary>
+    public bool IsGuidanceCash { get => _isGuidanceCash; set => _isGuidanceCash = value; }
+
+    private int _isGuidanceCashNum;
+    /// <summary>Presses of the main screen's cash button, counted up to 2.</summary>
+    public int IsGuidanceCashNum { get => _isGuidanceCashNum; set => _isGuidanceCashNum = value; }
+
+    private int _userSynthesisNum;
+    /// <summary>Rewarded-merge counter.</summary>
+    public int UserSynthesisNum { get => _userSynthesisNum; set => _userSynthesisNum = value; }
+
+    private bool _isFirstWithDraw = true;
+    /// <summary>No withdrawal at gear 2 yet.</summary>
+    public bool IsFirstWithDraw { get => _isFirstWithDraw; set => _isFirstWithDraw = value; }
+
+    private int _redemptionNum = 1;
+    /// <summary>Redemption-reward counter, 1 to 4.</summary>
+    public int RedemptionNum { get => _redemptionNum; set => _redemptionNum = value; }
+
+    private int _taskLevelNum;
+    /// <summary>Memory only: stage of the task being claimed on the cash screen.</summary>
+    public int TaskLevelNum { get => _taskLevelNum; set => _taskLevelNum = value; }
+
+    // ---- Server reward values, memory only ----
+    private string? _redPacketAmount;
+    public string? RedPacketAmount { get => _redPacketAmount; set => _redPacketAmount = value; }
+
+    private string? _redPacketAmountV2;
+    public string? RedPacketAmountV2 { get => _redPacketAmountV2; set => _redPacketAmountV2 = value; }
+
+    private string? _passRewardAmount;
+    public string? PassRewardAmount { get => _passRewardAmount; set => _passRewardAmount = value; }
+
+    private float _passRewardAmountV2;
+    public float PassRewardAmountV2 { get => _passRewardAmountV2; set => _passRewardAmountV2 = value; }
+
+    private int _passNumToday;
+    /// <summary>Passes completed today (server count).</summary>
+    public int PassNumToday { get => _passNumToday; set => _passNumToday = value; }
+
+    private int _eightiethNum;
+    public int EightiethNum { get => _eightiethNum; set => _eightiethNum = value; }
+
+    private int _nowRate;
+    public int NowRate { get => _nowRate; set => _nowRate = value; }
+
+    private List<LuckDraw> _luckDraws = new();
+    public List<LuckDraw> LuckDraws { get => _luckDraws; set => _luckDraws = value; }
+
+    private string? _itemCode;
+    public string? ItemCode { get => _itemCode; set => _itemCode = value; }
+
+    private string? _itemName;
+    public string? ItemName { get => _itemName; set => _itemName = value; }
+
+    private float _itemAmount;
+    public float ItemAmount { get => _itemAmount; set => _itemAmount = value; }
+
+    private List<getWithdrawGetUserNameList> _otherUserList = new();
+    /// <summary>Other players' recent withdrawals for the main screen's ticker.</summary>
+    public List<getWithdrawGetUserNameList> OtherUserList { get => _otherUserList; set => _otherUserList = value; }
+
+    private string _authorizationToken = "";
+    /// <summary>Unused: the login token lives in the preference store.</summary>
+    public string authorizationToken { get => _authorizationToken; set => _authorizationToken = value; }
+
+    private string _tttk = "";
+    /// <summary>Unused: the signing key lives in the preference store.</summary>
+    public string tttk { get => _tttk; set => _tttk = value; }
+
+    /// <summary>Builds the progress document from the current values and hands it to <see cref="SaveDataFun"/>.</summary>
+    public void SaveUserContent1() => SaveDataFun(BuildProgressDocument());
+
+    /// <summary>The progress document text: {"userSave":{…}} with the record's fields in their fixed order.</summary>
+    public string BuildProgressDocument()
+    {
+        var save = new UserSaveNetWork
+        {
+            curLevel = CurLevel,
+            userLevel = UserLevel,
+            taskCollection = TaskCollection,
+            withdrawalGearReceive = WithdrawalGearReceive,
+            indulgeStatus = IndulgeStatus,
+            singleSyntheticReward = SingleSyntheticReward,
+            multipleSyntheticReward = MultipleSyntheticReward,
+            syntheticNum = SyntheticNum,
+            syntheticNumV2 = SyntheticNumV2,
+            syntheticTaskNum = SyntheticTaskNum,
+            guidanceSteps = GuidanceSteps,
+            isGuidanceCash = IsGuidanceCash,
+            isGuidanceCashNum = IsGuidanceCashNum,
+            userSynthesisNum = UserSynthesisNum,
+            isFirstWithDraw = IsFirstWithDraw,
+            userOldCurrentRatioId = UserOldCurrentRatioId,
+            redemptionNum = RedemptionNum,
+        };
+        return JsonLenient.Serialize(new Dictionary<string, UserSaveNetWork> { ["userSave"] = save });
+    }
+
+    /// <summary>
+    /// Stores the document under "SaveUserContent1" and, while an upload is pending ("SaveUserContent1Num" = 1),
+    /// uploads it. The pending flag clears only once the upload was sent while "GetUserCurrentRatio" is 1; with no
+    /// server client, or when the request could not be sent, it stays set so a later save uploads.
+    /// </summary>
+    public void SaveDataFun(string content)
+    {
+        var store = LocalDataManager.Instance;
+        if (store.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num) == 1)
+        {
+            Log.Error("上传判断");
+            var uploader = UserContentUpload.Uploader;
+            bool sent = false;
+            if (uploader == null) Log.Once(LogLevel.Warning, "upload:none", "Progress upload is pending but no server client is connected; it stays pending");
+            else
+            {
+                try { sent = uploader.SetUserContentInfo(1, content); }
+                catch (Exception ex) { Log.Error($"Progress upload could not start: {ex.Message}"); }
+            }
+            store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
+            if (sent && store.LoadData<int>(LocalDataManager.Keys.GetUserCurrentRatio) == 1)
+                store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 0);
+            return;
+        }
+        store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
+        bool wantRatio;
+        try { wantRatio = UserContentUpload.RatioRefreshWanted?.Invoke() ?? false; }
+        catch (Exception ex)
+        {
+            Log.Error($"Ratio refresh check failed: {ex.Message}");
+            wantRatio = false;
+        }
+        if (!wantRatio) return;
+        Log.Error("userdata获取比率");
+        var u = UserContentUpload.Uploader;
+        if (u == null) Log.Once(LogLevel.Warning, "ratio:none", "Ratio refresh wanted but no server client is connected");
+        else
+        {
+            try { u.GetUserCurrentRatio(); }
+            catch (Exception ex) { Log.Error($"Ratio request could not start: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Reads a progress document leniently; null (and a log line) when it is not one.</summary>
+    public static UserSaveNetWork? ReadProgressDocument(string? text)
+    {
+        if (JsonLenient.TryDeserialize<UserInfoContent>(text, out var doc, out var error)) return doc?.userSave;
+        if (!string.IsNullOrEmpty(text)) Log.Warning($"Progress document cannot be read: {error}");
+        return null;
+    }
+}

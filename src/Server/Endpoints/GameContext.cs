@@ -1,0 +1,23 @@
+using Microsoft.Extensions.Options;
+using Quillane.Server.Economy;
+using Quillane.Server.Settings;
+using Quillane.Server.Storage;
+
+namespace Quillane.Server.Endpoints;
+
+/// <summary>What the handlers share: settings, storage, the gears and a logger.</summary>
+public sealed class GameContext(IOptions<ServerSettings> options, IGameStore store, ILogger<GameContext> logger)
+{
+    public ServerSettings Settings { get; } = options.Value;
+    public IGameStore Store { get; } = store;
+    public Gears Gears { get; } = new(options.Value);
+    public ILogger Log { get; } = logger;
+
+    public string Today(DateTimeOffset now) => Settings.DayOf(now);
+
+    public string LocalTime(DateTimeOffset t, string format) =>
+        t.ToOffset(Settings.DayOffset).ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Absolute address of a file this server serves, as seen by the caller.</summary>
+    public static string Url(HttpContext http, string path) => $"{http.Request.Scheme}://{http.Request.Host}{path}";
+}

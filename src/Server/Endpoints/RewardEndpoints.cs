@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Quillane.Server.Economy;
+using Quillane.Server.Protocol;
+using Quillane.Server.Storage;
+
+namespace Quillane.Server.Endpoints;
+
+public static class RewardEndpoints
+{
+    public static void MapRewards(this IEndpointRouteBuilder routes)
+    {
+        routes.MapSignedGet("/scene/reward", SceneReward);
+        routes.MapSignedGet("/scene/reward/v2", SceneReward);
+        routes.MapSignedGet("/pass/reward", PassReward);
+        routes.MapSignedGet("/pass/clear/reward", ClearReward);
+        routes.MapSignedPost("/ecpm/reward/multiple/v2", AdReward);
+        routes.MapSignedPost("/turntable/cash/open", TurntableOpen);
+        routes.MapSignedPost("/turntable/cash/draw/create", TurntableDraw);
+    }
+
+    private readonly record struct Credit(ResultCode Code, long Coins = 0);
+
+    /// <summary>Credits the account the scene names, at request time, within its once and daily rules.</summary>
+    public static async Task<EnvelopeResult> SceneReward(Call call, GameContext game)
+    {
+        var sceneCode = call.Query["sceneCode"];
+        if (string.IsNullOrEmpty(sceneCode) || !Money.TryParseInt(call.Query["currentQualifyNum"], out var qualify))
+            return Reply.Fail(ResultCode.BadParameters);
+        var scene = game.Settings.SceneRewards.FirstOrDefault(s => s.SceneCode == sceneCode);
+        if (scene is null) return Reply.Fail(ResultCode.UnknownScene);
+        if (scene.MaxQualify > 0 && (qualify < 1 || qualify > scene.MaxQualify)) return Reply.Fail(ResultCode.BadParameters);
+        var account = scene.Account == "red" ? AccountKind.Red : AccountKind.Cash;
+        var day = game.Today(call.Now);
+
+        var credit = await game.Store.WriteAsync(async w =>
+        {
+            if (scene.DailyLimit > 0 && await w.GetDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day) >= scene.DailyLimit)
+                return new Credit(ResultCode.DailyLimitReached);
+            var claimKey = scene.Once switch
+            {
+                "user" => "scene:" + scene.SceneCode,
+                "qualify" => "scene:" + scene.SceneCode + ":" + qualify.ToString(CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (claimKey is not null && !await w.TryClaimAsync(call.UserId, claimKey, call.Now))
+                return new Credit(ResultCode.AlreadyClaimed);
+            if (scene.DailyLimit > 0) await w.IncrementDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day);
+            await w.ApplyAsync(new LedgerEntry(call.UserId, account, scene.Coins, "scene", claimKey ?? "scene:" + scene.SceneCode, call.Now));
+            return new Credit(ResultCode.Success, scene.Coins);
+        });
+        return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>A cash task of the cash screen: once per stage, and only once the player has that many passes.</summary>
+    public static async Task<EnvelopeResult> PassReward(Call call, GameContext game)
+    {
+        if (!Money.TryParseInt(call.Query["passNum"], out var stage) || stage < 1) return Reply.Fail(ResultCode.BadParameters);
+        var type = call.Query["type"];
+        if (type is not (null or "ad")) return Reply.Fail(ResultCode.BadParameters);
+        var rewards = game.Settings.PassRewards;
+        var coins = rewards.Stages.TryGetValue(stage.ToString(CultureInfo.InvariantCulture), out var c) ? c : rewards.DefaultCoins;
+        if (type == "ad") coins *= Math.Max(1, rewards.AdMultiplier);
+
+        var credit = await game.Store.WriteAsync(async w =>
+        {
+            var passes = await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
+            if (passes.Total < stage) return new Credit(ResultCode.StageNotReached);
+            var key = "pass:" + stage.ToString(CultureInfo.InvariantCulture);
+            if (!await w.TryClaimAsync(call.UserId, key, call.Now)) return new Credit(ResultCode.AlreadyClaimed);
+            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "pass", key, call.Now));
+            return new Credit(ResultCode.Success, coins);
+        });
+        return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>
+    /// The batch claim of merge cash, in yuan. Refused above the largest batch merges can build, and
+    /// when it comes sooner after the previous claim (or the account's creation) than merging at
+    /// its fastest could have earned it.
+    /// </summary>
+    public static async Task<EnvelopeResult> ClearReward(Call call, GameContext game)
+    {
+        if (!Money.TryParseYuan(call.Query["amount"], out var yuan)) return Reply.Fail(ResultCode.BadParameters);
+        var coins = Money.YuanToCoins(yuan);
+        if (coins <= 0) return Reply.Fail(ResultCode.BadParameters);
+        var limits = game.Settings.ClearReward;
+        if (coins > Money.YuanToCoins(limits.MaxClaimYuan)) return Reply.Fail(ResultCode.ClaimTooLarge);
+        var needed = TimeSpan.FromSeconds((double)(Money.ToYuan(coins) / limits.MaxMergeYuanPerSecond));
+
+        var credit = await game.Store.WriteAsync(async w =>
+        {
+            var previous = await w.GetMarkAsync(call.UserId, "clear")
+                ?? (await game.Store.GetUserAsync(call.UserId))?.CreatedAt
+                ?? call.Now;
+            if (call.Now - previous < needed) return new Credit(ResultCode.ClaimTooEarly);
+            await w.SetMarkAsync(call.UserId, "clear", call.Now);
+            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "clear", "merge", call.Now));
+            return new Credit(ResultCode.Success, coins);
+        });
+        return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>Lower-case hex HMAC-SHA256 of transId + "." + ecpm under the advert SDK secret.</summary>
+    public static string AdSignature(string transactionId, string ecpm, string secret) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(transactionId + "." + ecpm)));
+
+    /// <summary>
+    /// The advert-financed reward: the SDK's signature must cover the transaction and its eCPM; the
+    /// player's share of the impression's revenue goes to the red-envelope account, converted at the
+    /// current gear's ratio, once per transaction id.
+    /// </summary>
+    public static async Task<EnvelopeResult> AdReward(Call call, GameContext game)
+    {
+        var f = call.Form;
+        var transId = f["transId"];
+        var sign = f["sign"];
+        var ecpmText = f["ecpm"];
+        if (string.IsNullOrEmpty(transId) || transId.Length > 128 || string.IsNullOrEmpty(sign) || string.IsNullOrEmpty(f["placId"])
+            || !Money.TryParseYuan(ecpmText, out var ecpm) || ecpm <= 0)
+            return Reply.Fail(ResultCode.BadParameters);
+        var ad = game.Settings.AdRevenue;
+        if (!RequestSignature.Matches(AdSignature(transId, ecpmText!, ad.SdkSecret), sign)) return Reply.Fail(ResultCode.BadAdSignature);
+        if (ecpm > ad.MaxEcpm) return Reply.Fail(ResultCode.BadParameters);
+
+        var credit = await game.Store.WriteAsync(async w =>
+        {
+            var passes = await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
+            var ratio = Gears.Ratio(game.Gears.Current(passes.Total));
+            // eCPM is revenue per thousand impressions in yuan
+            var coins = (long)Math.Floor(ecpm / 1000m * ad.RevenueShare * Money.CoinsPerYuan / ratio);
+            if (!await w.TryRecordAdTransactionAsync(transId, call.UserId, ecpmText!, coins, call.Now))
+                return new Credit(ResultCode.TransactionReplayed);
+            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Red, coins, "ad", transId, call.Now));
+            return new Credit(ResultCode.Success, coins);
+        });
+        if (credit.Code != ResultCode.Success) return Reply.Fail(credit.Code);
+        game.Log.LogInformation("User {UserId} earned {Coins} coins from an advert", call.UserId, credit.Coins);
+        return Reply.Ok(new AmountMsgRecord("", Money.CoinsText(credit.Coins)));
+    }
+
+    /// <summary>A turntable spin: a configured amount to the cash account, a few spins a day.</summary>
+    public static async Task<EnvelopeResult> TurntableOpen(Call call, GameContext game)
+    {
+        var f = call.Form;
+        if (!Money.TryParseInt(f["times"], out var times) || times < 1 || f["code"] != "Turntable" || f["type"] != "cash")
+            return Reply.Fail(ResultCode.BadParameters);
+        var table = game.Settings.Turntable;
+        if (table.Coins.Count == 0 || table.DailySpins <= 0) return Reply.Fail(ResultCode.FeatureClosed);
+        var coins = table.Coins[RandomNumberGenerator.GetInt32(table.Coins.Count)];
+        var day = game.Today(call.Now);
+        var credit = await game.Store.WriteAsync(async w =>
+        {
+            if (await w.GetDailyCounterAsync(call.UserId, "turntable", day) >= table.DailySpins) return new Credit(ResultCode.DailyLimitReached);
+            var spin = await w.IncrementDailyCounterAsync(call.UserId, "turntable", day);
+            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "turntable", day + "#" + spin, call.Now));
+            return new Credit(ResultCode.Success, spin);
+        });
+        return credit.Code == ResultCode.Success ? Reply.Ok(new TurntableRecord(Money.CoinsText(coins), (int)credit.Coins)) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>Turntable prizes are paid into the cash account at once, so there is nothing separate to draw.</summary>
+    public static EnvelopeResult TurntableDraw(Call call)
+    {
+        if (call.Form["withdrawCode"] != "Turntable" || call.Form["itemType"] != "cash") return Reply.Fail(ResultCode.BadParameters);
+        return Reply.Fail(ResultCode.FeatureClosed);
+    }
+}

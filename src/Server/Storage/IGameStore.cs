@@ -1,0 +1,93 @@
+namespace Quillane.Server.Storage;
+
+/// <summary>The two balances a player has: the cash account and the red-envelope account.</summary>
+public enum AccountKind
+{
+    Cash = 0,
+    Red = 1,
+}
+
+public sealed record UserRecord(long Id, string OpenId, string DeviceId, string Nickname, DateTimeOffset CreatedAt);
+
+public sealed record SessionRecord(long UserId, string SigningKey, DateTimeOffset ExpiresAt);
+
+public sealed record AccountSnapshot(long BalanceCoins, long CreditedCoins, long WithdrawnCoins);
+
+public sealed record PassStats(long Total, int Today, int DaysAtThreshold);
+
+public sealed record LedgerEntry(long UserId, AccountKind Account, long DeltaCoins, string Kind, string Reference, DateTimeOffset At);
+
+public sealed record WithdrawalRecord(long UserId, AccountKind Account, long PaidCoins, long DebitedCoins, string WithdrawCode, DateTimeOffset At);
+
+public sealed record StoredWithdrawal(long Id, AccountKind Account, long PaidCoins, string WithdrawCode, DateTimeOffset At);
+
+public sealed record WithdrawalPage(IReadOnlyList<StoredWithdrawal> Records, int Total);
+
+public sealed record RecentWithdrawal(string Nickname, long UserId, DateTimeOffset At);
+
+/// <summary>
+/// Storage of players, sessions and money. Reads run on their own; every change runs inside
+/// <see cref="WriteAsync{T}"/>, which is one transaction: it commits when the work returns and
+/// rolls back when it throws. A store for several server machines (PostgreSQL) implements the same
+/// contract with a database transaction that locks the rows it changes.
+/// </summary>
+public interface IGameStore
+{
+    Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default);
+    Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default);
+    Task<AccountSnapshot> GetAccountAsync(long userId, AccountKind account, CancellationToken ct = default);
+    Task<IReadOnlyDictionary<int, string>> GetContentsAsync(long userId, CancellationToken ct = default);
+    Task<PassStats> GetPassStatsAsync(long userId, string today, int dailyThreshold, CancellationToken ct = default);
+    Task<WithdrawalPage> ListWithdrawalsAsync(long userId, int page, int size, CancellationToken ct = default);
+    Task<IReadOnlyList<RecentWithdrawal>> RecentWithdrawalsAsync(int count, CancellationToken ct = default);
+    Task<(string? Adid, string? Type)> GetAttributionAsync(long userId, CancellationToken ct = default);
+
+    /// <summary>Sum of all ledger entries of one account: equals its balance when the books are consistent.</summary>
+    Task<long> SumLedgerAsync(long userId, AccountKind account, CancellationToken ct = default);
+
+    Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken ct = default);
+}
+
+/// <summary>Operations available inside one write transaction.</summary>
+public interface IGameWriter
+{
+    Task<UserRecord?> FindUserByOpenIdAsync(string openId);
+    Task<UserRecord> CreateUserAsync(string openId, string deviceId, string nickname, DateTimeOffset at);
+
+    /// <summary>Makes this session the user's only one: a new login ends the earlier sessions.</summary>
+    Task ReplaceSessionAsync(long userId, string tokenHash, string signingKey, DateTimeOffset expiresAt);
+
+    /// <summary>Marks a one-time authorisation code as used; false when it was used before.</summary>
+    Task<bool> TryConsumeAuthCodeAsync(string codeHash, DateTimeOffset expiresAt, DateTimeOffset now);
+
+    Task<long> GetBalanceAsync(long userId, AccountKind account);
+
+    /// <summary>Adds a ledger entry and moves the balance by its delta; throws when the balance would go negative.</summary>
+    Task ApplyAsync(LedgerEntry entry);
+
+    /// <summary>Records a once-only claim; false when the user made it before.</summary>
+    Task<bool> TryClaimAsync(long userId, string claimKey, DateTimeOffset at);
+
+    /// <summary>Records an advert transaction id; false when any user used it before.</summary>
+    Task<bool> TryRecordAdTransactionAsync(string transactionId, long userId, string ecpm, long coins, DateTimeOffset at);
+
+    Task<int> GetDailyCounterAsync(long userId, string key, string day);
+    Task<int> IncrementDailyCounterAsync(long userId, string key, string day);
+
+    /// <summary>Per-user instants such as the time of the last clear-reward claim.</summary>
+    Task<DateTimeOffset?> GetMarkAsync(long userId, string name);
+    Task SetMarkAsync(long userId, string name, DateTimeOffset at);
+
+    Task<PassStats> AddPassAsync(long userId, string day, int dailyThreshold);
+    Task<PassStats> GetPassStatsAsync(long userId, string day, int dailyThreshold);
+
+    Task<long> InsertWithdrawalAsync(WithdrawalRecord record);
+    Task<int> CountWithdrawalsAsync(long userId);
+
+    Task SetContentAsync(long userId, int index, string text);
+    Task SetAttributionAsync(long userId, string adid, string type);
+}
+
+/// <summary>Thrown when a change would take a balance below zero; the transaction is rolled back.</summary>
+public sealed class NegativeBalanceException(long userId, AccountKind account)
+    : InvalidOperationException($"balance of user {userId} account {account} would go negative");

@@ -1,0 +1,316 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quillane.Server.Storage.Sqlite;
+
+/// <summary>
+/// The default store: one SQLite file in WAL mode. Writers queue on an in-process lock before
+/// BEGIN IMMEDIATE, so concurrent money requests wait their turn instead of failing on a busy database.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore, IDisposable
+{
+    public const string FileName = "quillane.db";
+
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    private SqliteGameStore(string connectionString) => _connectionString = connectionString;
+
+    public string FilePath { get; private init; } = "";
+
+    /// <summary>
+    /// Opens (creating if needed) the database in <paramref name="dataDirectory"/> and applies missing
+    /// migrations. An unreadable file is moved aside when <paramref name="moveAsideCorrupt"/> is set.
+    /// </summary>
+    public static SqliteGameStore Open(string dataDirectory, bool moveAsideCorrupt, ILogger logger)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var path = Path.Combine(dataDirectory, FileName);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        var store = new SqliteGameStore(cs) { FilePath = path };
+        try
+        {
+            store.Migrate(logger);
+        }
+        catch (SqliteException ex) when (moveAsideCorrupt && IsCorruption(ex))
+        {
+            SqliteConnection.ClearAllPools();
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            logger.LogCritical("Database file {Path} is unreadable ({Error}); moved it to {Aside} and started a new one", path, ex.Message, aside);
+            File.Move(path, aside);
+            foreach (var extra in new[] { "-wal", "-shm" })
+                if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
+            store.Migrate(logger);
+        }
+        return store;
+    }
+
+    private static bool IsCorruption(SqliteException ex) =>
+        ex.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    private void Migrate(ILogger logger)
+    {
+        using var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        var integrity = Scalar(c, "PRAGMA quick_check;") as string;
+        if (integrity != "ok") throw new SqliteException("integrity check failed: " + integrity, 11);
+        var version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"));
+        for (var i = version; i < SqliteSchema.Migrations.Length; i++)
+        {
+            using var tx = c.BeginTransaction();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = SqliteSchema.Migrations[i];
+                cmd.ExecuteNonQuery();
+                // user_version takes no parameters; the value is our own loop counter
+                cmd.CommandText = $"PRAGMA user_version = {i + 1};";
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            logger.LogInformation("Applied database migration {Version}", i + 1);
+        }
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        return c;
+    }
+
+    internal static long ToMs(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+    internal static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    /// <summary>
+    /// An open read connection with its prepared statements. Reads are the hot path (every signed
+    /// request looks up an account), and opening a connection and preparing a statement each time
+    /// costs more than the query itself.
+    /// </summary>
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> _commands = new();
+
+        /// <summary>A prepared statement whose parameters are $p0, $p1, ... in the order of <paramref name="values"/>.</summary>
+        public SqliteCommand Get(string sql, object?[] values)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                for (var i = 0; i < values.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i, null));
+                _commands[sql] = cmd;
+            }
+            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = new();
+
+    private T Read<T>(string sql, Func<SqliteDataReader, T> map, params object?[] values)
+    {
+        if (!_readers.TryTake(out var reader)) reader = new Reader(OpenConnection());
+        var healthy = false;
+        try
+        {
+            T result;
+            using (var r = reader.Get(sql, values).ExecuteReader()) result = map(r);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && _readers.Count < 256) _readers.Add(reader);
+            else reader.Dispose();
+        }
+    }
+
+    private static List<T> All<T>(SqliteDataReader r, Func<SqliteDataReader, T> row)
+    {
+        var list = new List<T>();
+        while (r.Read()) list.Add(row(r));
+        return list;
+    }
+
+    public Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT user_id, signing_key, expires_at FROM sessions WHERE token_hash = $p0",
+            r => r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))) : null, tokenHash));
+
+    public Task<UserRecord?> GetUserAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Read(UserSelect + "id = $p0", ReadUser, userId));
+
+    private const string UserSelect = "SELECT id, open_id, device_id, nickname, created_at FROM users WHERE ";
+
+    internal static UserRecord? ReadUser(SqliteDataReader r) =>
+        r.Read() ? new UserRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), FromMs(r.GetInt64(4))) : null;
+
+    internal static UserRecord? ReadUser(SqliteConnection c, SqliteTransaction? tx, string where, object value)
+    {
+        using var cmd = Command(c, tx, UserSelect + where, ("$v", value));
+        using var r = cmd.ExecuteReader();
+        return ReadUser(r);
+    }
+
+    // Account reads are served from memory between writes: this store is the only writer of its file,
+    // so it knows when an account changes. A reader may cache what it read only if no write touched
+    // that user in the meantime (the generation check), so a stale balance never sticks.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long, AccountKind), AccountSnapshot> _accounts = new();
+    private readonly Dictionary<long, long> _generations = new();
+    private readonly Lock _cacheLock = new();
+
+    public Task<AccountSnapshot> GetAccountAsync(long userId, AccountKind account, CancellationToken ct = default)
+    {
+        if (_accounts.TryGetValue((userId, account), out var cached)) return Task.FromResult(cached);
+        long generation;
+        lock (_cacheLock) generation = _generations.GetValueOrDefault(userId);
+        var snapshot = Read("SELECT balance, credited, withdrawn FROM accounts WHERE user_id = $p0 AND account = $p1",
+            r => r.Read() ? new AccountSnapshot(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : new AccountSnapshot(0, 0, 0),
+            userId, (int)account);
+        lock (_cacheLock)
+        {
+            if (_generations.GetValueOrDefault(userId) == generation)
+            {
+                if (_accounts.Count > 200_000) _accounts.Clear();
+                _accounts[(userId, account)] = snapshot;
+            }
+        }
+        return Task.FromResult(snapshot);
+    }
+
+    private void Invalidate(IEnumerable<long> users)
+    {
+        lock (_cacheLock)
+        {
+            foreach (var u in users)
+            {
+                _generations[u] = _generations.GetValueOrDefault(u) + 1;
+                _accounts.TryRemove((u, AccountKind.Cash), out _);
+                _accounts.TryRemove((u, AccountKind.Red), out _);
+            }
+            if (_generations.Count > 200_000) _generations.Clear();
+        }
+    }
+
+    public Task<IReadOnlyDictionary<int, string>> GetContentsAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult<IReadOnlyDictionary<int, string>>(Read("SELECT idx, text FROM contents WHERE user_id = $p0",
+            r => All(r, x => (x.GetInt32(0), x.GetString(1))).ToDictionary(e => e.Item1, e => e.Item2), userId));
+
+    private const string PassStatsSql = """
+        SELECT COALESCE(SUM(count), 0),
+               COALESCE(SUM(CASE WHEN day = $p1 THEN count ELSE 0 END), 0),
+               COALESCE(SUM(CASE WHEN count >= $p2 THEN 1 ELSE 0 END), 0)
+        FROM passes WHERE user_id = $p0
+        """;
+
+    private static PassStats MapPassStats(SqliteDataReader r)
+    {
+        r.Read();
+        return new PassStats(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2));
+    }
+
+    public Task<PassStats> GetPassStatsAsync(long userId, string today, int dailyThreshold, CancellationToken ct = default) =>
+        Task.FromResult(Read(PassStatsSql, MapPassStats, userId, today, dailyThreshold));
+
+    internal static PassStats ReadPassStats(SqliteConnection c, SqliteTransaction? tx, long userId, string today, int threshold)
+    {
+        using var cmd = Command(c, tx, PassStatsSql, ("$p0", userId), ("$p1", today), ("$p2", threshold));
+        using var r = cmd.ExecuteReader();
+        return MapPassStats(r);
+    }
+
+    public Task<WithdrawalPage> ListWithdrawalsAsync(long userId, int page, int size, CancellationToken ct = default)
+    {
+        var total = Read("SELECT COUNT(*) FROM withdrawals WHERE user_id = $p0", r => { r.Read(); return r.GetInt32(0); }, userId);
+        var list = Read("""
+            SELECT id, account, paid_coins, withdraw_code, created_at FROM withdrawals
+            WHERE user_id = $p0 ORDER BY id DESC LIMIT $p1 OFFSET $p2
+            """,
+            r => All(r, x => new StoredWithdrawal(x.GetInt64(0), (AccountKind)x.GetInt32(1), x.GetInt64(2), x.GetString(3), FromMs(x.GetInt64(4)))),
+            userId, size, (long)(page - 1) * size);
+        return Task.FromResult(new WithdrawalPage(list, total));
+    }
+
+    public Task<IReadOnlyList<RecentWithdrawal>> RecentWithdrawalsAsync(int count, CancellationToken ct = default) =>
+        Task.FromResult<IReadOnlyList<RecentWithdrawal>>(Read("""
+            SELECT u.nickname, u.id, w.created_at FROM withdrawals w JOIN users u ON u.id = w.user_id
+            ORDER BY w.id DESC LIMIT $p0
+            """, r => All(r, x => new RecentWithdrawal(x.GetString(0), x.GetInt64(1), FromMs(x.GetInt64(2)))), count));
+
+    public Task<(string? Adid, string? Type)> GetAttributionAsync(long userId, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT attr_adid, attr_type FROM users WHERE id = $p0",
+            r => r.Read() ? (r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)) : ((string?)null, (string?)null), userId));
+
+    public Task<long> SumLedgerAsync(long userId, AccountKind account, CancellationToken ct = default) =>
+        Task.FromResult(Read("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE user_id = $p0 AND account = $p1",
+            r => { r.Read(); return r.GetInt64(0); }, userId, (int)account));
+
+    public async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken ct = default)
+    {
+        // Not cancelled by the caller once started: a half-seen answer must not undo a committed payment.
+        await _writeLock.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = OpenConnection();
+            using var tx = c.BeginTransaction(deferred: false);
+            var writer = new SqliteGameWriter(c, tx);
+            try
+            {
+                var result = await work(writer).ConfigureAwait(false);
+                tx.Commit();
+                return result;
+            }
+            finally
+            {
+                // after commit (or rollback): readers that started before now must not cache what they saw
+                Invalidate(writer.TouchedUsers);
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        while (_readers.TryTake(out var reader)) reader.Dispose();
+        _writeLock.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    }
+}

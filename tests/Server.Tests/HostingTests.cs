@@ -1,0 +1,81 @@
+using System.Net.Sockets;
+using Quillane.Server.Hosting;
+using Quillane.Server.Storage.Sqlite;
+using Quillane.Server.Tests.Support;
+
+namespace Quillane.Server.Tests;
+
+public sealed class HostingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-tests", Guid.NewGuid().ToString("N"));
+    private readonly ManualClock _clock = new();
+
+    private Task<EmbeddedServer> StartAsync(Dictionary<string, string?>? extra = null)
+    {
+        var settings = TestServer.BaseSettings();
+        foreach (var kv in extra ?? []) settings[kv.Key] = kv.Value;
+        return EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = _dir, Settings = settings, Clock = _clock });
+    }
+
+    [Fact]
+    public async Task Money_and_logins_survive_a_restart_and_the_port_is_released_on_stop()
+    {
+        Uri url;
+        string token, key, openId, device;
+        await using (var server = await StartAsync())
+        {
+            url = server.BaseUrl;
+            Assert.Equal("127.0.0.1", url.Host);
+            using var http = new HttpClient { BaseAddress = url };
+            var c = new GameClient(http, _clock, "o-restart", "d-restart");
+            Assert.Equal(6000, (await c.LoginAsync()).Code);
+            Assert.Equal(6000, (await c.GetAsync("/scene/reward", ("sceneCode", "NewUser_reward"), ("currentQualifyNum", "1"))).Code);
+            (token, key, openId, device) = (c.Token, c.Key, c.OpenId, c.Device);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, SqliteGameStore.FileName)));
+        using (var probe = new TcpClient())
+            await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(url.Host, url.Port));
+
+        await using (var again = await StartAsync())
+        {
+            using var http = new HttpClient { BaseAddress = again.BaseUrl };
+            var c = new GameClient(http, _clock, openId, device) { Token = token, Key = key };
+            Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+            Assert.Equal(9106, (await c.GetAsync("/scene/reward", ("sceneCode", "NewUser_reward"), ("currentQualifyNum", "1"))).Code);
+        }
+    }
+
+    [Fact]
+    public async Task A_corrupt_database_is_moved_aside_and_the_server_starts_clean()
+    {
+        Directory.CreateDirectory(_dir);
+        await File.WriteAllTextAsync(Path.Combine(_dir, SqliteGameStore.FileName), "this is not a database, just some bytes that fill the header page");
+        await using var server = await StartAsync();
+        Assert.Single(Directory.GetFiles(_dir, SqliteGameStore.FileName + ".corrupt-*"));
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.Equal(6000, (await new GameClient(http, _clock, "o-fresh", "d").LoginAsync()).Code);
+    }
+
+    [Fact]
+    public async Task Invalid_settings_stop_the_start_with_the_problem_named()
+    {
+        var ex = await Assert.ThrowsAnyAsync<Exception>(() => StartAsync(new() { ["Quillane:AdRevenue:RevenueShare"] = "3" }));
+        Assert.Contains("RevenueShare", ex.Message);
+    }
+
+    [Fact]
+    public async Task Settings_reach_the_answers()
+    {
+        await using var server = await StartAsync(new() { ["Quillane:IndulgeStatus"] = "1", ["Quillane:Rate"] = "77" });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var c = new GameClient(http, _clock, "o-settings", "d");
+        await c.LoginAsync();
+        Assert.Equal(1, (await c.GetAsync("/project/getIndulgeStatus")).Records.GetProperty("status").GetInt32());
+        Assert.Equal(77, (await c.GetAsync("/rate/getRate")).Records.GetProperty("rate").GetInt32());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
