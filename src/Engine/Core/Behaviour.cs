@@ -17,7 +17,7 @@ namespace Quillane.Engine.Core;
 /// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, when destroyed
 /// (only if it was awoken).</item>
 /// </list>
-/// Contact callbacks (<see cref="OnCollisionEnter2D"/>) arrive during the physics step.
+/// Contact callbacks (<see cref="OnCollisionEnter2D"/>, <see cref="OnTriggerEnter2D"/>) arrive at the end of each physics step.
 /// Deactivating the object or destroying the behaviour stops the routines it hosts; disabling it does not.
 /// </summary>
 public abstract class Behaviour : Component
@@ -56,6 +56,9 @@ public abstract class Behaviour : Component
 
     /// <summary>A contact with another collider began; <paramref name="collision"/> is valid only during the call.</summary>
     protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+
+    /// <summary>A trigger collider began to overlap <paramref name="other"/> (either of the two may be the trigger).</summary>
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
 
     /// <summary>Starts a routine hosted by this behaviour. Its first part runs before this returns.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);

@@ -82,7 +82,9 @@ public sealed class HttpRequest : IYieldInstruction
         Texture2D? tex = null;
         if (WantsTexture && !result.TransportError)
         {
-            tex = Http.DecodeImage?.Invoke(result.Body);
+            // A decoder that throws must still complete the request, or a routine waiting on it waits forever.
+            try { tex = Http.DecodeImage?.Invoke(result.Body); }
+            catch (Exception ex) { Log.Warning($"Image decoder failed on {Http.Redact(Url)}: {ex.Message}"); }
             if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
         Runtime.Post(() => Complete(result, tex));

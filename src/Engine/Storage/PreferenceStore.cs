@@ -18,6 +18,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, string> _strings = new();
     private bool _dirty;
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public PreferenceStore(string filePath)
     {
@@ -35,7 +36,17 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value) { _ints[key] = value; _dirty = true; }
-    public void SetFloat(string key, float value) { _floats[key] = value; _dirty = true; }
+    /// <summary>Stores a real; NaN and infinities cannot be written to the file, so they are refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Preferences: {key} = {value} refused, only finite reals are stored");
+            return;
+        }
+        _floats[key] = value;
+        _dirty = true;
+    }
     public void SetString(string key, string value) { _strings[key] = value ?? ""; _dirty = true; }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
@@ -61,7 +72,13 @@ public sealed class PreferenceStore
             ["float"] = ToObject(_floats, static v => JsonValue.Create(v)),
             ["string"] = ToObject(_strings, static v => JsonValue.Create(v)),
         };
-        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        byte[] bytes;
+        try { bytes = Encoding.UTF8.GetBytes(root.ToJsonString(s_json)); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Preferences cannot be written ({ex.Message}); the file on disk is unchanged");
+            return;
+        }
         if (AtomicFile.TryWrite(FilePath, bytes)) _dirty = false;
     }
 
@@ -80,10 +97,19 @@ public sealed class PreferenceStore
             var text = File.ReadAllText(FilePath, Encoding.UTF8);
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("top level is not an object");
             if (root["int"] is JsonObject ints) foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-            if (root["float"] is JsonObject floats) foreach (var (k, v) in floats) _floats[k] = v!.GetValue<float>();
+            if (root["float"] is JsonObject floats)
+                foreach (var (k, v) in floats)
+                {
+                    float f = v!.GetValue<float>();
+                    // Out of range for a float (1e300 reads as infinity): a file this store never writes.
+                    if (!float.IsFinite(f)) throw new FormatException($"real {k} is out of range");
+                    _floats[k] = f;
+                }
             if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException or DecoderFallbackException)
+        // Any fault in reading or interpreting the file (duplicate keys surface as ArgumentException, a locked file
+        // as UnauthorizedAccessException) means the same thing here: start empty and keep the file for diagnosis.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _ints.Clear(); _floats.Clear(); _strings.Clear();
             QuarantinedPath = AtomicFile.MoveAside(FilePath);

@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Net;
+using Quillane.Engine.Rendering;
+
+namespace Quillane.Engine.Tests.Net;
+
+/// <summary>The real transport against a listener on 127.0.0.1, stepped by frames until the answer is in.</summary>
+public class HttpRequestTests : EngineTestBase
+{
+    private static bool s_inStep;
+
+    public override void Dispose()
+    {
+        Http.DecodeImage = null;
+        Http.Transport = new HttpClientTransport();
+        base.Dispose();
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/>; between frames it only yields the thread while the socket works.
+    /// Bounded, so a lost completion fails the test instead of hanging it.
+    /// </summary>
+    private static void StepUntil(Func<bool> done, double limitSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < limitSeconds, "no completion in time");
+            s_inStep = true;
+            try { Runtime.Step(Frame); }
+            finally { s_inStep = false; }
+            spin.SpinOnce();
+        }
+    }
+
+    private static async Task Answer(HttpListenerContext ctx, int status, string body, params (string, string)[] headers)
+    {
+        ctx.Response.StatusCode = status;
+        foreach (var (k, v) in headers) ctx.Response.Headers[k] = v;
+        var bytes = Encoding.UTF8.GetBytes(body);
+        ctx.Response.ContentLength64 = bytes.Length;
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+    }
+
+    [Fact]
+    public void Request_headers_go_out_single_response_headers_come_in_and_the_body_is_buffered()
+    {
+        string big = string.Concat(Enumerable.Range(0, 40_000).Select(i => (char)('a' + i % 26))) + "元"; // beyond one socket read
+        using var server = new LoopbackServer(ctx => Answer(ctx, 200, big, ("X-Session", "s-42"), ("Cache-Control", "no-cache")));
+        var req = HttpRequest.Post(server.Url("/api/login"), "a=1&b=%E5%85%83");
+        req.SetRequestHeader("token", "t-1");
+        req.SetRequestHeader("X-Sign", "abc==");
+        req.Send();
+        req.Send(); // a second send does nothing
+
+        StepUntil(() => req.IsDone);
+
+        var seen = Assert.Single(server.Requests);
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal("/api/login", seen.Path);
+        Assert.Equal("t-1", seen.Headers["token"]);
+        Assert.Equal("abc==", seen.Headers["X-Sign"]);
+        Assert.StartsWith("application/x-www-form-urlencoded", seen.Headers["Content-Type"]);
+        Assert.Equal("a=1&b=%E5%85%83", Encoding.UTF8.GetString(seen.Body));
+
+        Assert.False(req.IsTransportError);
+        Assert.Equal(200, req.StatusCode);
+        Assert.Equal(big, req.Text);
+        Assert.Equal("s-42", req.GetResponseHeader("x-session"));
+        Assert.Equal("no-cache", req.GetResponseHeader("Cache-Control"));
+        Assert.Null(req.GetResponseHeader("X-Missing"));
+    }
+
+    [Fact]
+    public void Completion_arrives_inside_a_frame_on_the_stepping_thread_and_wakes_a_waiting_routine()
+    {
+        using var server = new LoopbackServer(ctx => Answer(ctx, 200, "ok"));
+        int mainThread = Environment.CurrentManagedThreadId;
+        var completedOn = new List<(int thread, bool inStep)>();
+        var req = HttpRequest.Get(server.Url("/ping"));
+        req.Completed += _ => completedOn.Add((Environment.CurrentManagedThreadId, s_inStep));
+        var waiter = new GameObject("waiter").AddComponent<Waiter>();
+        waiter.StartCoroutine(waiter.WaitFor(req.Send()));
+
+        StepUntil(() => waiter.Resumed);
+
+        Assert.Equal(new[] { (mainThread, true) }, completedOn);
+        Assert.True(waiter.SawDone);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public bool Resumed, SawDone;
+
+        public IEnumerator WaitFor(HttpRequest req)
+        {
+            yield return req;
+            SawDone = req.IsDone;
+            Resumed = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(201, false)]
+    [InlineData(204, false)]
+    [InlineData(400, true)]
+    [InlineData(404, true)]
+    [InlineData(500, true)]
+    [InlineData(503, true)]
+    public void Error_statuses_count_as_transport_errors_and_keep_their_body(int status, bool error)
+    {
+        string body = status == 204 ? "" : "{\"code\":" + status + "}";
+        using var server = new LoopbackServer(ctx => Answer(ctx, status, body));
+        var req = HttpRequest.Get(server.Url("/x")).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(status, req.StatusCode);
+        Assert.Equal(error, req.IsTransportError);
+        Assert.Equal(body, req.Text);
+        Assert.Equal(error, Logged.Any(l => l.level == LogLevel.Warning && l.text.Contains($"HTTP {status}")));
+    }
+
+    [Fact]
+    public void A_refused_connection_completes_as_an_error_without_throwing_into_the_frame()
+    {
+        var req = HttpRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/nobody?token=secret");
+        bool completed = false;
+        req.Completed += _ => completed = true;
+        req.Send();
+        StepUntil(() => req.IsDone);
+        Assert.True(completed);
+        Assert.True(req.IsTransportError);
+        Assert.Equal(0, req.StatusCode);
+        Assert.NotEqual("", req.Error);
+        Assert.Empty(req.Data);
+        var line = Assert.Single(Logged, l => l.level == LogLevel.Warning);
+        Assert.DoesNotContain("secret", line.text); // queries stay out of the log
+        Step(2); // frames go on
+    }
+
+    [Fact]
+    public void A_silent_server_times_out()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackServer(async ctx => { await release.Task; await Answer(ctx, 200, "late"); });
+        var req = new HttpRequest("GET", server.Url("/slow")) { TimeoutSeconds = 0.2f }.Send();
+        StepUntil(() => req.IsDone);
+        release.SetResult();
+        Assert.True(req.IsTransportError);
+        Assert.Equal("timeout", req.Error);
+    }
+
+    [Fact]
+    public void A_bad_url_or_a_throwing_completion_handler_never_reaches_the_frame_loop()
+    {
+        var bad = HttpRequest.Get("not a url").Send();
+        var counter = new GameObject("c").AddComponent<Counter>();
+        using var server = new LoopbackServer(ctx => Answer(ctx, 200, "ok"));
+        var req = HttpRequest.Get(server.Url("/"));
+        req.Completed += _ => throw new InvalidOperationException("handler bug");
+        req.Send();
+        StepUntil(() => req.IsDone && bad.IsDone);
+        Step(1);
+        Assert.True(bad.IsTransportError);
+        Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text.Contains("handler bug"));
+        Assert.True(counter.Updates >= 2);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    /// <summary>Answers every request at once with the given bytes.</summary>
+    private sealed class FixedTransport(byte[] body) : IHttpTransport
+    {
+        public Task<HttpResult> SendAsync(HttpRequest request)
+            => Task.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
+    }
+
+    public static TheoryData<string> Decoders => new() { "decodes", "refuses", "throws", "none" };
+
+    [Theory]
+    [MemberData(nameof(Decoders))]
+    public void A_texture_download_completes_whatever_the_decoder_does(string decoder)
+    {
+        var picture = new Texture2D(2, 2);
+        Http.Transport = new FixedTransport(new byte[] { 1, 2, 3 });
+        Http.DecodeImage = decoder switch
+        {
+            "decodes" => bytes => bytes.Length == 3 ? picture : null,
+            "refuses" => _ => null,
+            "throws" => _ => throw new FormatException("bad picture"),
+            _ => null,
+        };
+        var req = HttpRequest.GetTexture("http://cdn.invalid/avatar.png").Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(decoder == "decodes", !req.IsTransportError);
+        Assert.Equal(decoder == "decodes" ? picture : null, req.Texture);
+        if (decoder != "decodes") Assert.Equal("image could not be decoded", req.Error);
+    }
+}
