@@ -63,6 +63,14 @@ public static class CandyArt
         return s_sprites[kind] ??= Paint(kind);
     }
 
+    /// <summary>Paints every picture not painted yet, kinds in parallel (start-up, so that no merge waits for one).</summary>
+    public static void PaintAll()
+    {
+        var painted = new Sprite?[Count];
+        Parallel.For(0, Count, k => { if (s_sprites[k] == null) painted[k] = Paint(k); });
+        for (int k = 0; k < Count; k++) s_sprites[k] ??= painted[k];
+    }
+
     private static Sprite Paint(int kind)
     {
         float radiusPx = BodyRadius(kind) * PixelsPerUnit;
