@@ -1,6 +1,38 @@
+using Quillane.Engine.Core;
+using Quillane.Engine.Desktop;
+using Quillane.Game.Scenes;
+
 namespace Quillane.Game;
 
+/// <summary>Entry point: host options, scene registration, then the window.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Index of the engine demo scene, shown until the board exists.</summary>
+    public const int DemoSceneIndex = 1;
+
+    /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
+    public const int UiGallerySceneIndex = 100;
+
+    /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
+    public static HostOptions Options { get; private set; } = null!;
+
+    public static int Main(string[] args)
+    {
+        var options = DesktopHost.ParseOrExit(args, out int exitCode);
+        if (options == null) return exitCode;
+        Options = options;
+        RegisterScenes();
+        return DesktopHost.Run(options, DemoSceneIndex);
+    }
+
+    /// <summary>Registers every scene builder and the development scene names.</summary>
+    internal static void RegisterScenes()
+    {
+        SceneManager.Register(DemoSceneIndex, "Demo", DemoScene.Build);
+        DesktopHost.RegisterDevelopmentScene("demo", DemoSceneIndex);
+        SceneManager.Register(UiGallerySceneIndex, "UiGallery", UiGalleryScene.Build);
+        DesktopHost.RegisterDevelopmentScene("ui-gallery", UiGallerySceneIndex);
+        SceneManager.Register(UiGallerySceneIndex + 1, "UiClickTest", UiGalleryScene.BuildClickTest);
+        DesktopHost.RegisterDevelopmentScene("test:click", UiGallerySceneIndex + 1);
+    }
 }

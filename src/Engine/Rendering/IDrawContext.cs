@@ -47,6 +47,7 @@ public interface ITextMeasurer
 /// <summary>Metrics for running without a window: every glyph half as wide as tall, CJK glyphs square.</summary>
 public sealed class EstimatedTextMeasurer : ITextMeasurer
 {
+    /// <inheritdoc/>
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
         float w = 0;
@@ -54,6 +55,8 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
         return w;
     }
 
+    /// <inheritdoc/>
     public float Ascent => 0.8f;
+    /// <inheritdoc/>
     public float LineSpacing => 1.2f;
 }

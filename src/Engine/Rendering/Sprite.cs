@@ -10,6 +10,7 @@ namespace Quillane.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
+    /// <summary>A sprite over <paramref name="rect"/> of <paramref name="texture"/> (pixels, y from the bottom).</summary>
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string name = "")
     {
         this.texture = texture;
@@ -24,16 +25,23 @@ public sealed class Sprite
     public static Sprite FromTexture(Texture2D texture, float pixelsPerUnit = 100f, Vector4 border = default)
         => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
 
+    /// <summary>Name for logs; the texture name unless given.</summary>
     public string name { get; set; }
+    /// <summary>The picture the sprite cuts from.</summary>
     public Texture2D texture { get; }
+    /// <summary>The sprite's rectangle in texture pixels, y from the bottom.</summary>
     public Rect rect { get; }
+    /// <summary>The point the sprite is placed and turned by, normalised (0.5, 0.5 is the centre).</summary>
     public Vector2 pivot { get; }
+    /// <summary>Texture pixels per world unit.</summary>
     public float pixelsPerUnit { get; }
+    /// <summary>Unscaled borders when sliced: left, bottom, right, top in pixels.</summary>
     public Vector4 border { get; }
 
     /// <summary>Physics outlines in sprite pixels relative to the pivot, divided by pixels per unit (world units), each a closed polygon.</summary>
     public List<Vector2[]> PhysicsShapes { get; } = new();
 
+    /// <summary>Number of physics outlines.</summary>
     public int GetPhysicsShapeCount() => PhysicsShapes.Count;
 
     /// <summary>Copies outline <paramref name="index"/> into <paramref name="points"/>; answers the point count.</summary>

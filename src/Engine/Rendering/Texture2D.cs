@@ -8,6 +8,7 @@ namespace Quillane.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D
 {
+    /// <summary>A transparent black picture of this size.</summary>
     public Texture2D(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -17,14 +18,18 @@ public sealed class Texture2D
         Pixels = new Color32[width * height];
     }
 
+    /// <summary>A picture over existing pixels (row 0 at the top), which it keeps without copying.</summary>
     public Texture2D(int width, int height, Color32[] pixels, string name = "") : this(width, height, name)
     {
         if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
         Pixels = pixels;
     }
 
+    /// <summary>Name for logs.</summary>
     public string name { get; set; }
+    /// <summary>Width in pixels.</summary>
     public int width { get; }
+    /// <summary>Height in pixels.</summary>
     public int height { get; }
 
     /// <summary>Pixels row by row from the top-left; call <see cref="Apply"/> after changing them.</summary>
@@ -39,8 +44,11 @@ public sealed class Texture2D
     /// <summary>Host-side object (the GPU texture); engine code never touches it.</summary>
     public object? NativeHandle { get; set; }
 
+    /// <summary>The pixel at column x, row y from the top.</summary>
     public Color32 GetPixel(int x, int y) => Pixels[y * width + x];
+    /// <summary>Sets the pixel at column x, row y from the top; call <see cref="Apply"/> afterwards.</summary>
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * width + x] = c;
+    /// <summary>Marks the pixels changed, so the host uploads them again.</summary>
     public void Apply() => Version++;
 
     /// <summary>A 1 x 1 white texture, for flat-coloured quads.</summary>

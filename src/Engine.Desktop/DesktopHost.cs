@@ -1,0 +1,159 @@
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Storage;
+
+namespace Quillane.Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a desktop window: the only place that knows MonoGame. The game's entry point parses
+/// <see cref="HostOptions"/>, registers its scenes (and development scenes by name with
+/// <see cref="RegisterDevelopmentScene"/>) and calls <see cref="Run"/>, which opens the window, loads the scene and
+/// steps and draws frames until the window closes or the frame budget of "--frames" is spent.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>Exit code when the host cannot start: a bad option, no display, no graphics device.</summary>
+    public const int ExitCannotStart = 2;
+
+    /// <summary>Exit code when the game failed while running.</summary>
+    public const int ExitFailed = 1;
+
+    /// <summary>File name of the log in the data folder.</summary>
+    public const string LogFileName = "quillane.log";
+
+    private static readonly Dictionary<string, int> s_devScenes = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Starts the audio backend; set by the game before <see cref="Run"/>, called once after the window opened.
+    /// It must not throw for a missing device (it goes silent); a throw is logged and the game runs silent.
+    /// </summary>
+    public static Action? InitAudio { get; set; }
+
+    /// <summary>Font files in fallback order; by default DejaVuSans then the CJK fallback from resources/fonts.</summary>
+    public static IReadOnlyList<string> FontFiles { get; set; } = new[]
+    {
+        Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DejaVuSans.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DroidSansFallbackFull.ttf"),
+    };
+
+    /// <summary>Window title.</summary>
+    public static string Title { get; set; } = "Quillane";
+
+    /// <summary>Makes a registered scene reachable as "--scene NAME".</summary>
+    public static void RegisterDevelopmentScene(string name, int buildIndex) => s_devScenes[name] = buildIndex;
+
+    /// <summary>The development scene names, for messages.</summary>
+    public static IEnumerable<string> DevelopmentSceneNames => s_devScenes.Keys;
+
+    /// <summary>Resolves a "--scene" value: a registered name, or a scene index.</summary>
+    public static bool TryResolveScene(string name, out int buildIndex)
+    {
+        if (s_devScenes.TryGetValue(name, out buildIndex)) return true;
+        return int.TryParse(name, out buildIndex) && SceneManager.HasScene(buildIndex);
+    }
+
+    /// <summary>
+    /// Parses options, printing usage for "--help" and a one-line reason for a bad option.
+    /// Answers null when the program should exit with <paramref name="exitCode"/>.
+    /// </summary>
+    public static HostOptions? ParseOrExit(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"quillane: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            exitCode = ExitCannotStart;
+            return null;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return null;
+        }
+        return options;
+    }
+
+    /// <summary>
+    /// Sets the data folder and the log from the options, then runs the window until it closes. The scene named by
+    /// "--scene", or <paramref name="defaultScene"/>, is loaded once the window and fonts are ready;
+    /// <paramref name="onStarted"/> runs just before that. Answers the process exit code.
+    /// </summary>
+    public static int Run(HostOptions options, int defaultScene, Action? onStarted = null)
+    {
+        if (options.DataDir != null) DataFolder.Path = options.DataDir;
+        try
+        {
+            DataFolder.Ensure();
+            Log.OpenFile(Path.Combine(DataFolder.Path, LogFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"quillane: data folder {DataFolder.Path} cannot be used: {ex.Message}");
+            return ExitCannotStart;
+        }
+
+        int scene = defaultScene;
+        if (options.SceneName != null && !TryResolveScene(options.SceneName, out scene))
+        {
+            var known = string.Join(", ", s_devScenes.Keys);
+            Console.Error.WriteLine($"quillane: unknown scene \"{options.SceneName}\" (known: {(known.Length > 0 ? known : "none")})");
+            return ExitCannotStart;
+        }
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"quillane: no scene with index {scene} is registered");
+            return ExitCannotStart;
+        }
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("quillane: no display (DISPLAY is not set); run it in a desktop session or under xvfb-run");
+            return ExitCannotStart;
+        }
+
+        QuillaneGame game;
+        try
+        {
+            game = new QuillaneGame(options, scene, onStarted);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"quillane: cannot open a window: {OneLine(ex)}");
+            return ExitCannotStart;
+        }
+
+        using (game)
+        {
+            try
+            {
+                game.Run();
+            }
+            catch (Exception ex) when (!game.Started)
+            {
+                Log.ToConsole = false;
+                Log.Error($"Window start-up failed: {ex}");
+                Console.Error.WriteLine($"quillane: cannot open a window: {OneLine(ex)}");
+                return ExitCannotStart;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The game stopped: {ex}");
+                return ExitFailed;
+            }
+            if (game.Failure != null) return game.FailureCode;
+        }
+        double perFrame = game.AllocatedPerFrame;
+        Log.Info($"Quillane closed after {game.FrameCount} frames; last frame {game.LastFrameDrawCalls} draw calls"
+            + (perFrame < 0 ? "" : $"; {perFrame:F0} bytes allocated per frame after warm-up"));
+        Log.CloseFile();
+        return 0;
+    }
+
+    internal static string OneLine(Exception ex)
+    {
+        var m = ex.Message.ReplaceLineEndings(" ").Trim();
+        return m.Length > 0 ? m : ex.GetType().Name;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
+using Quillane.Engine.Rendering;
+using Quillane.Engine.Tweening;
+using Quillane.Engine.UI;
+using UIFrameWork;
+
+namespace Quillane.Game.Scenes;
+
+/// <summary>
+/// Development scene "ui-gallery": every UI widget on one 1080 x 1920 canvas in the game's picture style — panels,
+/// buttons, markup text in Chinese, filled images (horizontal and radial), a slider, a toggle group, layout groups,
+/// a faded canvas group, coins, red envelopes and icons. "test:click" is the same scene with a scripted pointer that
+/// clicks the red button once, then presses it and slides off, and logs what the button saw.
+/// </summary>
+public static class UiGalleryScene
+{
+    /// <summary>Log line written for each click of the red button.</summary>
+    public const string ClickLog = "gallery: red button clicked";
+
+
+    public static void Build()
+    {
+        UIArt.Register();
+        RenderPipeline.ClearColor = Color.FromBytes(255, 200, 150);
+        var canvasGo = GameObject.Create<RectTransform>("GalleryCanvas");
+        canvasGo.AddComponent<Canvas>();
+        var root = (RectTransform)canvasGo.transform;
+
+        var bg = Img("Background", root, UIArt.Background, Vector2.Zero);
+        bg.rectTransform!.Stretch();
+        bg.raycastTarget = false;
+
+        var title = Label("Title", root, "<color=#C8271F>糖果合成</color> · <size=56>UI 组件</size>", 80, new Vector2(1000, 120), new Vector2(0, 860));
+        title.alignment = TextAnchor.MiddleCenter;
+
+        // Panel with wrapped markup text.
+        var panel = Img("Panel", root, UIArt.Panel, new Vector2(980, 330), new Vector2(0, 610));
+        panel.type = ImageType.Sliced;
+        var body = Label("Body", panel.rectTransform!, "再赚<color=#FFE340>0.50</color>元可提现<color=#FF5A4A>2000元</color>，合成越多奖励越多！<size=36>(自动换行 wrap)</size>", 48, new Vector2(900, 280), Vector2.Zero);
+        body.color = Color.FromBytes(122, 74, 33);
+        body.alignment = TextAnchor.MiddleCenter;
+
+        // Buttons in a horizontal layout.
+        var row = Rect("Buttons", root, new Vector2(1000, 140), new Vector2(0, 350));
+        var h = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        h.spacing = 30; h.childAlignment = TextAnchor.MiddleCenter;
+        var red = Button(row, "RedButton", UIArt.ButtonRed, "提现", new Vector2(300, 130));
+        Button(row, "YellowButton", UIArt.ButtonYellow, "领取", new Vector2(300, 130));
+        var grey = Button(row, "GreyButton", UIArt.ButtonGrey, "禁用", new Vector2(300, 130));
+        grey.interactable = false;
+        int clicks = 0;
+        var counter = Label("Counter", root, "点击次数: 0", 40, new Vector2(600, 60), new Vector2(0, 250));
+        counter.alignment = TextAnchor.MiddleCenter;
+        red.onClick.AddListener(() =>
+        {
+            clicks++;
+            counter.text = TextFormat.Format("点击次数: <color=#C8271F>{0}</color>", clicks);
+            Log.Info(ClickLog);
+        });
+
+        // Filled images: horizontal bar and radial dial.
+        var barBack = Img("BarBack", root, UIArt.SliderBackground, new Vector2(600, 60), new Vector2(-160, 130));
+        barBack.type = ImageType.Sliced;
+        var bar = Img("BarFill", barBack.rectTransform!, UIArt.Background, Vector2.Zero);
+        bar.color = Color.FromBytes(255, 190, 40);
+        bar.rectTransform!.Stretch();
+        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0.62f;
+        Label("BarLabel", barBack.rectTransform!, "62%", 40, new Vector2(200, 60), Vector2.Zero).alignment = TextAnchor.MiddleCenter;
+        var dialBack = Img("DialBack", root, UIArt.Circle, new Vector2(200, 200), new Vector2(360, 130));
+        dialBack.color = new Color(0.3f, 0.15f, 0.05f, 0.35f);
+        var dial = Img("Dial", dialBack.rectTransform!, UIArt.Coin, new Vector2(200, 200));
+        dial.type = ImageType.Filled; dial.fillMethod = FillMethod.Radial360; dial.fillOrigin = 2; dial.fillAmount = 0.7f;
+
+        // Slider.
+        var sliderBg = Img("Slider", root, UIArt.SliderBackground, new Vector2(800, 50), new Vector2(0, -20));
+        sliderBg.type = ImageType.Sliced;
+        var fillArea = Rect("Fill Area", sliderBg.rectTransform!, Vector2.Zero);
+        fillArea.Stretch();
+        var fill = Img("Fill", fillArea, UIArt.SliderFill, Vector2.Zero);
+        fill.type = ImageType.Sliced;
+        fill.rectTransform!.Stretch();
+        var handle = Img("Handle", sliderBg.rectTransform!, UIArt.SliderHandle, new Vector2(90, 90));
+        var slider = sliderBg.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.maxValue = 3;
+        slider.value = 2;
+        var sliderText = Label("SliderText", root, "2/3", 40, new Vector2(300, 60), new Vector2(0, -90));
+        sliderText.alignment = TextAnchor.MiddleCenter;
+        slider.onValueChanged.AddListener(v => sliderText.text = TextFormat.Format("{0:F2}/{1}", v, 3));
+
+        // Toggle group.
+        var toggles = Rect("Toggles", root, new Vector2(1000, 130), new Vector2(0, -220));
+        var tg = toggles.gameObject.AddComponent<ToggleGroup>();
+        var th = toggles.gameObject.AddComponent<HorizontalLayoutGroup>();
+        th.spacing = 40; th.childAlignment = TextAnchor.MiddleCenter;
+        string[] amounts = { "2000元", "3000元", "5000元" };
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            var cell = Img("Toggle" + i, toggles, UIArt.Panel, new Vector2(280, 120));
+            cell.type = ImageType.Sliced;
+            var box = Img("Box", cell.rectTransform!, UIArt.ToggleBackground, new Vector2(70, 70), new Vector2(-90, 0));
+            var check = Img("Check", box.rectTransform!, UIArt.ToggleCheck, new Vector2(70, 70));
+            var label = Label("Label", cell.rectTransform!, amounts[i], 44, new Vector2(170, 80), new Vector2(40, 0));
+            label.color = Color.FromBytes(122, 74, 33);
+            label.alignment = TextAnchor.MiddleCenter;
+            var t = cell.gameObject.AddComponent<Toggle>();
+            t.targetGraphic = cell;
+            t.graphic = check;
+            t.group = tg;
+            t.isOn = i == 0;
+        }
+
+        // Icons, coins and envelopes in a vertical + horizontal layout.
+        var icons = Rect("Icons", root, new Vector2(1000, 140), new Vector2(0, -400));
+        var ih = icons.gameObject.AddComponent<HorizontalLayoutGroup>();
+        ih.spacing = 8; ih.childAlignment = TextAnchor.MiddleCenter;
+        foreach (var path in new[] { UIArt.Coin, UIArt.RedEnvelope, UIArt.IconClose, UIArt.IconCheck, UIArt.IconStar, UIArt.IconUser, UIArt.IconSettings, UIArt.IconTask, UIArt.IconVideo, UIArt.IconSound })
+        {
+            var icon = Img(path, icons, path, new Vector2(80, 100));
+            icon.preserveAspect = true;
+        }
+        var badge = Img("RedDot", icons, UIArt.RedDot, new Vector2(50, 50));
+        ViewAni.Instance.ObjPlayScaleAni(badge.rectTransform!);
+
+        // A faded group and a dark panel with a list.
+        var list = Img("List", root, UIArt.PanelDark, new Vector2(980, 420), new Vector2(0, -700));
+        list.type = ImageType.Sliced;
+        var v = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.padding = new RectOffset(40, 40, 36, 36);
+        v.spacing = 14;
+        v.childControlWidth = true; v.childForceExpandWidth = true;
+        string[] rows = { "<color=#FFE340>昵称A</color> 提现了 <size=52>0.30</size>元", "<color=#8FD3FF>昵称B</color> 提现了 <size=52>2000</size>元", "半透明组 CanvasGroup alpha 0.5" };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var line = Label("Row" + i, list.rectTransform!, rows[i], 44, new Vector2(900, 90), Vector2.Zero);
+            line.alignment = TextAnchor.MiddleLeft;
+            if (i == 2) line.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        }
+
+        // Keeps the dial moving so a live window shows the radial fill at work.
+        dial.TweenFillAmount(1f, 3f).From(0.05f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetDelay(2f);
+    }
+
+    /// <summary>"test:click": the gallery plus a pointer script run through the engine's input entry point.</summary>
+    public static void BuildClickTest()
+    {
+        Build();
+        new GameObject("ClickScript").AddComponent<ClickScript>();
+    }
+
+    private sealed class ClickScript : Behaviour
+    {
+        private int _frame;
+
+        protected override void Update()
+        {
+            var button = GameObject.Find("GalleryCanvas/Buttons/RedButton")?.transform as RectTransform;
+            if (button == null) return;
+            Span<Vector3> c = stackalloc Vector3[4];
+            button.GetWorldCorners(c);
+            var canvas = button.GetComponentInParent<Canvas>()!.rootCanvas;
+            var centre = new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f) * canvas.scaleFactor;
+            var away = new Vector2(5, 5);
+            // Frames 5-7: press and release on the button (one click). Frames 10-13: press on it, slide off, release.
+            switch (++_frame)
+            {
+                case 5: Quillane.Engine.Input.Input.ReportPointer(centre, true); break;
+                case 6: Quillane.Engine.Input.Input.ReportPointer(centre, true); break;
+                case 7: Quillane.Engine.Input.Input.ReportPointer(centre, false); break;
+                case 10: Quillane.Engine.Input.Input.ReportPointer(centre, true); break;
+                case 11: Quillane.Engine.Input.Input.ReportPointer(away, true); break;
+                case 13: Quillane.Engine.Input.Input.ReportPointer(away, false); Log.Info("gallery: script done"); break;
+            }
+        }
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2? at = null)
+    {
+        var rt = (RectTransform)GameObject.Create<RectTransform>(name, parent).transform;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = at ?? Vector2.Zero;
+        return rt;
+    }
+
+    private static Image Img(string name, Transform parent, string sprite, Vector2 size, Vector2? at = null)
+    {
+        var img = Rect(name, parent, size, at).gameObject.AddComponent<Image>();
+        img.sprite = UIArt.Get(sprite);
+        return img;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size, Vector2 box, Vector2 at)
+    {
+        var t = Rect(name, parent, box, at).gameObject.AddComponent<Text>();
+        t.fontSize = size;
+        t.text = text;
+        t.color = Color.White;
+        return t;
+    }
+
+    private static Button Button(Transform parent, string name, string sprite, string label, Vector2 size)
+    {
+        var img = Img(name, parent, sprite, size);
+        img.type = ImageType.Sliced;
+        var text = Label("Label", img.rectTransform!, label, 52, size, new Vector2(0, 6));
+        text.alignment = TextAnchor.MiddleCenter;
+        return img.gameObject.AddComponent<Button>();
+    }
+}

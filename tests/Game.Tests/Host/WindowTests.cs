@@ -1,0 +1,65 @@
+namespace Quillane.Game.Tests.Host;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_game_runs_its_frames_and_writes_a_screenshot_that_shows_the_scene()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+        var (code, _, stderr) = GameProcess.Run(new[] { "--frames", "120", "--screenshot", shot, "--data-dir", data });
+
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var png = PngImage.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // Top third: title, the mixed-script line, cards and the mesh. Bottom third: balls in the container, the button.
+        foreach (var (from, to) in new[] { (0, 320), (640, 960) })
+        {
+            var (colours, sd) = png.Stats(from, to);
+            Assert.True(colours > 200 && sd > 12, $"rows {from}-{to} look flat: {colours} colours, luminance sd {sd:F1}");
+        }
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        Assert.Contains("Screenshot written", log);
+        Assert.DoesNotContain("ERROR", log);
+        // Batching: the demo's ~130 sprites, particles and glyphs share a handful of textures.
+        var calls = System.Text.RegularExpressions.Regex.Match(log, @"last frame (\d+) draw calls");
+        Assert.True(calls.Success, "no draw-call count in the log");
+        Assert.InRange(int.Parse(calls.Groups[1].Value), 1, 40);
+        Assert.False(File.Exists(shot + ".tmp"));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_exits_with_code_2_and_one_line()
+    {
+        var (code, _, stderr) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", Path.Combine(_dir, "data") }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
+    [Fact]
+    public void A_bad_option_or_an_unknown_scene_exits_with_code_2_before_opening_a_window()
+    {
+        foreach (var args in new[] { new[] { "--frames", "abc" }, new[] { "--scene", "nowhere" } })
+        {
+            var (code, _, stderr) = GameProcess.Run(args.Append("--data-dir").Append(Path.Combine(_dir, "data")));
+            Assert.Equal(2, code);
+            Assert.StartsWith("quillane: ", stderr);
+            Assert.DoesNotContain("   at ", stderr);
+        }
+    }
+}
