@@ -57,9 +57,11 @@ public static class CandyTemplates
     /// <summary>Template name of a kind: "SoftCandy", "SoftCandy1" ... "SoftCandy10".</summary>
     public static string KindName(int kind) => kind == 0 ? "SoftCandy" : "SoftCandy" + kind;
 
-    /// <summary>Registers the eleven templates with the resources (idempotent); each is built on its first load.</summary>
+    /// <summary>Registers the eleven templates with the resources (idempotent); each is built on its first load, from pictures painted here.</summary>
     public static void Register()
     {
+        // Paint the pictures up front, so that the first merge into a new kind never waits for one.
+        CandyArt.PaintAll();
         for (int k = 0; k < CandyArt.Count; k++)
         {
             int kind = k;
