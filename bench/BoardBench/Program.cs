@@ -46,7 +46,13 @@ foreach (int k in kinds)
     rowHeight = Math.Max(rowHeight, d);
 }
 
-for (int i = 0; i < 60 * 10; i++) Runtime.Step(FrameTime); // fall and settle
+string? picture = args.Length > 1 && args[0] == "--picture" ? args[1] : null;
+for (int i = 0; i < 60 * 10; i++)
+{
+    Runtime.Step(FrameTime); // fall and settle
+    if (picture != null && i == 75) Picture.Save(Path.ChangeExtension(picture, ".falling.png"), candies, -BoardWidth / 2 - 0.2f, -0.2f, BoardWidth + 0.4f, 9.8f);
+}
+if (picture != null) Picture.Save(picture, candies, -BoardWidth / 2 - 0.2f, -0.2f, BoardWidth + 0.4f, 9.8f);
 float fastest = 0;
 foreach (var c in candies) fastest = Math.Max(fastest, c.GetComponent<Rigidbody2D>()!.velocity.Length());
 Console.WriteLine($"Board: {candies.Count} candies, {Physics2D.bodyCount} bodies, {Physics2D.jointCount} springs; fastest root after settling {fastest:F3} m/s");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillane.Engine.Content;
 using Quillane.Engine.Core;
 using Quillane.Engine.Physics;
@@ -25,8 +24,9 @@ public static class CandyTemplates
     /// <summary>Joints along each candy's outline.</summary>
     public const int JointsCount = 12;
 
-    // Joint radius as a fraction of the body radius: twelve joints of this size nearly close the ring.
-    private const float JointRadiusFraction = 0.2f;
+    // Joint radius as a fraction of the body radius: twelve joints of this size overlap into a closed ring, and their
+    // weights (which reach twice the radius) overlap too, so neighbouring joints blend into a smooth rim.
+    private const float JointRadiusFraction = 0.26f;
 
     // The root circle stops just inside the outline: joints meet other candies first and give a little before the
     // roots touch and merge.
@@ -42,14 +42,14 @@ public static class CandyTemplates
     private const float RootAngularDrag = 0.5f;
 
     // Springs of a middle-sized candy (body radius 1.25) swing at 4 Hz: a squash and a rebound on landing, at rest
-    // well within a second. Smaller candies swing faster and larger ones slower (as one over the square root of the
-    // radius), so that every candy sags under its own weight by the same share of its size.
+    // well within a second. The frequency goes as one over the radius: small candies, which neighbours knock about
+    // the most, stay firm, and large ones swing slower, heavier.
     private const float ReferenceRadius = 1.25f;
     private const float ReferenceFrequency = 4f;
     private const float SpringDamping = 0.3f;
 
     /// <summary>Spring frequency of a candy with this body radius (mesh units).</summary>
-    internal static float SpringFrequency(float bodyRadius) => ReferenceFrequency * MathF.Sqrt(ReferenceRadius / bodyRadius);
+    internal static float SpringFrequency(float bodyRadius) => ReferenceFrequency * (ReferenceRadius / bodyRadius);
 
     private static Material? s_material;
     private static PhysicsMaterial2D? s_jointMaterial, s_rootMaterial;
@@ -108,7 +108,7 @@ public static class CandyTemplates
         soft.Mass = body.mass * JointMassFraction;
         soft.LinearDrag = 0.5f;
         soft.AngularDrag = 0.05f;
-        soft.Distance = 0.005f;
+        soft.Distance = 0.005f; // just above zero: a joint rests on its place, the spring keeps a direction to pull along
         soft.Frequency = SpringFrequency(bodyRadius);
         soft.DampingRatio = SpringDamping;
         soft.EnableCollision = false;
