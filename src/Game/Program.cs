@@ -1,5 +1,7 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Desktop;
+using Quillane.Engine.Desktop.Audio;
+using Quillane.Engine.Desktop.Imaging;
 using Quillane.Game.Scenes;
 
 namespace Quillane.Game;
@@ -13,6 +15,9 @@ public static class Program
     /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
     public const int UiGallerySceneIndex = 100;
 
+    /// <summary>Index of the main-screen development scene ("test:mainview").</summary>
+    public const int MainViewSceneIndex = 110;
+
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
@@ -22,7 +27,12 @@ public static class Program
         if (options == null) return exitCode;
         Options = options;
         RegisterScenes();
-        return DesktopHost.Run(options, DemoSceneIndex);
+        DesktopImaging.Install();
+        // Opens the sound device once the window exists; without one the game runs silent after one warning.
+        DesktopHost.InitAudio = static () => DesktopAudio.Install();
+        int code = DesktopHost.Run(options, DemoSceneIndex);
+        DesktopAudio.Shutdown();
+        return code;
     }
 
     /// <summary>Registers every scene builder and the development scene names.</summary>
@@ -34,5 +44,8 @@ public static class Program
         DesktopHost.RegisterDevelopmentScene("ui-gallery", UiGallerySceneIndex);
         SceneManager.Register(UiGallerySceneIndex + 1, "UiClickTest", UiGalleryScene.BuildClickTest);
         DesktopHost.RegisterDevelopmentScene("test:click", UiGallerySceneIndex + 1);
+        UIView.MainViewTemplate.Register();
+        SceneManager.Register(MainViewSceneIndex, "MainViewTest", static () => UIView.MainViewDevScene.Build(DemoScene.Build));
+        DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.Name, MainViewSceneIndex);
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Input;
 using Quillane.Engine.Mathematics;
+using Quillane.Engine.Physics;
 using Quillane.Engine.Rendering;
 
 namespace Quillane.Game.Scenes;
@@ -58,7 +60,10 @@ internal static class DemoScene
         button.sortingLayerName = "Foreground";
         var click = button.gameObject.AddComponent<DemoButton>();
         click.Camera = cam;
-        click.Clicked = bodies.DropNow;
+        var pop = button.gameObject.AddComponent<AudioSource>();
+        pop.playOnAwake = false;
+        pop.clip = AudioClip.Create("pop", AudioSynth.ApplyEnvelope(AudioSynth.Tone(660f, 0.15f, amplitude: 0.4f), Envelope.Pluck), 1, AudioSynth.DefaultRate);
+        click.Clicked = () => { pop.Play(); bodies.DropNow(); };
 
         var overlay = world.AddComponent<DemoOverlay>();
         overlay.Button = click;
@@ -107,10 +112,13 @@ internal static class DemoScene
         Color top = new(0.75f, 0.9f, 1f, 0.6f), bottom = new(0.45f, 0.7f, 0.95f, 0.6f), rim = new(1, 1, 1, 0.9f);
         // Pictures at the walls' own proportions (100 pixels per unit), so the rounded ends keep their shape.
         int floorW = (int)((2 * WallX + 0.5f) * 100), thick = 24, wallH = (int)((WallTop - FloorY + 0.24f) * 100);
-        Sprite("Floor", parent, Art.RoundedRect(floorW, thick, 12, top, bottom, rim, 2), new Vector3(0, FloorY - 0.12f, 0), 100f);
+        var floor = Sprite("Floor", parent, Art.RoundedRect(floorW, thick, 12, top, bottom, rim, 2), new Vector3(0, FloorY - 0.12f, 0), 100f);
         var wallTex = Art.RoundedRect(thick, wallH, 12, top, bottom, rim, 2);
+        var walls = new List<SpriteRenderer> { floor };
         foreach (var side in new[] { -1f, 1f })
-            Sprite(side < 0 ? "BorderLine_Left" : "BorderLine_Right", parent, wallTex, new Vector3(side * (WallX + 0.12f), FloorY - 0.24f + wallH / 200f, 0), 100f);
+            walls.Add(Sprite(side < 0 ? "BorderLine_Left" : "BorderLine_Right", parent, wallTex, new Vector3(side * (WallX + 0.12f), FloorY - 0.24f + wallH / 200f, 0), 100f));
+        // Colliders without a body are static: the container holds still and the balls pile up in it.
+        foreach (var w in walls) w.gameObject.AddComponent<BoxCollider2D>().size = w.sprite!.bounds.size;
     }
 
     /// <summary>Bends the jelly mesh every frame, rewriting its vertices in place.</summary>
@@ -143,24 +151,22 @@ internal static class DemoScene
     }
 
     /// <summary>
-    /// Balls with a ring of satellites on damped springs, falling under gravity into the container and pushing each
-    /// other apart, stepped in fixed steps by code.
+    /// Balls on the physics engine: each a dynamic circle with a ring of small satellite bodies tied to it by damped
+    /// springs, dropped into the container at intervals and on each click.
     /// </summary>
     internal sealed class DemoBodies : Behaviour
     {
-        private const int SatellitesPerBall = 6, MaxBalls = 14;
-        private const float Gravity = -9.8f, SpringHz = 3.5f, Damping = 0.35f;
+        private const int SatellitesPerBall = 6, MaxBalls = 14, AutoDrops = 9;
+        private const float SpringHz = 3.5f, Damping = 0.35f;
 
         private sealed class Ball
         {
-            public Transform transform = null!;
-            public Vector2 pos, vel;
-            public float radius, spin;
-            public readonly Transform[] sats = new Transform[SatellitesPerBall];
-            public readonly Vector2[] satPos = new Vector2[SatellitesPerBall], satVel = new Vector2[SatellitesPerBall];
+            public GameObject root = null!;
+            public readonly GameObject[] sats = new GameObject[SatellitesPerBall];
         }
 
         private readonly List<Ball> _balls = new();
+        private readonly PhysicsMaterial2D _jelly = new("demo-jelly") { friction = 0.4f, bounciness = 0.25f };
         private Texture2D[] _ballTextures = Array.Empty<Texture2D>();
         private Texture2D? _satTexture;
         private float _nextDrop;
@@ -189,10 +195,11 @@ internal static class DemoScene
 
         public void DropNow()
         {
-            Drop(new Vector2((_dropped % 5 - 2) * 0.6f, 1.2f));
+            var at = new Vector2((_dropped % 5 - 2) * 0.6f, 1.2f);
+            Drop(at);
             if (Sparks != null)
             {
-                Sparks.transform.position = new Vector3(_balls[^1].pos, 0);
+                Sparks.transform.position = new Vector3(at, 0);
                 Sparks.Play();
             }
         }
@@ -203,93 +210,60 @@ internal static class DemoScene
             {
                 var oldest = _balls[0];
                 _balls.RemoveAt(0);
-                Destroy(oldest.transform.gameObject);
+                Destroy(oldest.root);
+                foreach (var s in oldest.sats) Destroy(s);
             }
             int k = _dropped++;
-            var ball = new Ball { pos = at, radius = 0.32f + 0.07f * (k % 4), vel = new Vector2(0.4f * ((k % 3) - 1), 0) };
-            var go = new GameObject("Ball" + k, transform);
-            var r = go.AddComponent<SpriteRenderer>();
+            float radius = 0.32f + 0.07f * (k % 4);
+            var ball = new Ball { root = new GameObject("Ball" + k, transform) };
+            ball.root.transform.position = new Vector3(at, 0);
+            var r = ball.root.AddComponent<SpriteRenderer>();
             var tex = _ballTextures[k % _ballTextures.Length];
-            r.sprite = Engine.Rendering.Sprite.FromTexture(tex, tex.width / (2 * ball.radius));
+            r.sprite = Engine.Rendering.Sprite.FromTexture(tex, tex.width / (2 * radius));
             r.sortingOrder = 10;
-            ball.transform = go.transform;
+            var body = ball.root.AddComponent<Rigidbody2D>();
+            body.velocity = new Vector2(0.4f * ((k % 3) - 1), 0);
+            var circle = ball.root.AddComponent<CircleCollider2D>();
+            circle.radius = radius;
+            circle.sharedMaterial = _jelly;
+
             for (int s = 0; s < SatellitesPerBall; s++)
             {
+                float angle = s * (2 * MathF.PI / SatellitesPerBall);
+                // Rest place of the satellite on the ball, a little outside its rim.
+                var rest = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (radius * 1.35f);
                 var sat = new GameObject("Satellite" + s, transform);
+                sat.transform.position = new Vector3(at + rest, 0);
                 var sr = sat.AddComponent<SpriteRenderer>();
-                sr.sprite = Engine.Rendering.Sprite.FromTexture(_satTexture!, _satTexture!.width / (ball.radius * 0.5f));
+                sr.sprite = Engine.Rendering.Sprite.FromTexture(_satTexture!, _satTexture!.width / (radius * 0.5f));
                 sr.sortingOrder = 9;
-                ball.sats[s] = sat.transform;
-                ball.satPos[s] = at + Rest(ball, s);
+                var satBody = sat.AddComponent<Rigidbody2D>();
+                satBody.mass = 0.05f;
+                satBody.freezeRotation = true;
+                var satCircle = sat.AddComponent<CircleCollider2D>();
+                satCircle.radius = radius * 0.25f;
+                Physics2D.IgnoreCollision(satCircle, circle);
+                var spring = sat.AddComponent<SpringJoint2D>();
+                spring.autoConfigureConnectedAnchor = false;
+                spring.autoConfigureDistance = false;
+                spring.connectedBody = body;
+                spring.connectedAnchor = rest;
+                spring.distance = 0.005f;
+                spring.frequency = SpringHz;
+                spring.dampingRatio = Damping;
+                ball.sats[s] = sat;
             }
             _balls.Add(ball);
-            Place(ball);
-        }
-
-        private static Vector2 Rest(Ball b, int s)
-        {
-            float a = (s / (float)SatellitesPerBall * 360f + b.spin) * MathX.Deg2Rad;
-            return new Vector2(MathF.Cos(a), MathF.Sin(a)) * (b.radius * 1.35f);
         }
 
         protected override void Update()
         {
             _nextDrop -= Engine.Time.Time.deltaTime;
-            if (_nextDrop <= 0 && _dropped < 9)
+            if (_nextDrop <= 0 && _dropped < AutoDrops)
             {
                 Drop(new Vector2(((_dropped * 7) % 5 - 2) * 0.5f, 4.6f));
                 _nextDrop = 1.1f;
             }
-        }
-
-        protected override void FixedUpdate()
-        {
-            float dt = Engine.Time.Time.deltaTime;
-            float omega = 2 * MathF.PI * SpringHz;
-            foreach (var b in _balls)
-            {
-                b.vel.Y += Gravity * dt;
-                b.pos += b.vel * dt;
-                if (b.pos.Y - b.radius < FloorY) { b.pos.Y = FloorY + b.radius; b.vel.Y *= -0.35f; b.vel.X *= 0.97f; }
-                if (MathF.Abs(b.pos.X) + b.radius > WallX && b.pos.Y < WallTop + b.radius)
-                {
-                    b.pos.X = MathF.Sign(b.pos.X) * (WallX - b.radius);
-                    b.vel.X *= -0.4f;
-                }
-            }
-            for (int i = 0; i < _balls.Count; i++)
-                for (int j = i + 1; j < _balls.Count; j++)
-                {
-                    var a = _balls[i]; var c = _balls[j];
-                    var d = c.pos - a.pos;
-                    float dist = d.Length(), min = a.radius + c.radius;
-                    if (dist >= min || dist < 1e-5f) continue;
-                    var n = d / dist;
-                    float push = (min - dist) * 0.5f;
-                    a.pos -= n * push; c.pos += n * push;
-                    float rel = Vector2.Dot(c.vel - a.vel, n);
-                    if (rel < 0) { a.vel += n * rel * 0.6f; c.vel -= n * rel * 0.6f; }
-                }
-            foreach (var b in _balls)
-            {
-                b.spin -= b.vel.X / b.radius * MathX.Rad2Deg * dt;
-                for (int s = 0; s < SatellitesPerBall; s++)
-                {
-                    var anchor = b.pos + Rest(b, s);
-                    // A damped spring of the chosen frequency: stiffness ω², damping 2ζω per unit mass.
-                    var acc = (anchor - b.satPos[s]) * (omega * omega) - b.satVel[s] * (2 * Damping * omega) + new Vector2(0, Gravity);
-                    b.satVel[s] += acc * dt;
-                    b.satPos[s] += b.satVel[s] * dt;
-                }
-                Place(b);
-            }
-        }
-
-        private static void Place(Ball b)
-        {
-            b.transform.position = new Vector3(b.pos, 0);
-            b.transform.localAngleZ = b.spin;
-            for (int s = 0; s < SatellitesPerBall; s++) b.sats[s].position = new Vector3(b.satPos[s], 0);
         }
     }
 

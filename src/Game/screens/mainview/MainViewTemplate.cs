@@ -1,0 +1,469 @@
+using System.Numerics;
+using Quillane.Engine.Animation;
+using Quillane.Engine.Content;
+using Quillane.Engine.Core;
+using Quillane.Engine.Mathematics;
+using Quillane.Engine.UI;
+using Color = Quillane.Engine.Mathematics.Color;
+
+namespace UIView;
+
+/// <summary>
+/// The main screen's template, built in code on the 1080 x 1920 portrait reference canvas. Everything sits in two
+/// bands so that the board between them stays free: the top band (<see cref="TopBandHeight"/>) holds the avatar,
+/// the balances with their hint bubbles, the lucky envelope, the largest-candy counter, the merge task and the
+/// withdrawal ticker; the reward banner and the explanation pop-up only show for a moment, over everything.
+/// The root carries no picture, so presses outside the controls fall through to the board.
+/// </summary>
+internal static class MainViewTemplate
+{
+    /// <summary>Resource path of the template; the view configuration row names it.</summary>
+    public const string Path = "Prefabs/UIPrefabs/GameMainView";
+
+    /// <summary>Canvas units from the top that the screen's controls occupy; the board's play area starts below.</summary>
+    public const float TopBandHeight = 560f;
+
+    private static readonly Color Pill = new(0.13f, 0.09f, 0.27f, 0.78f);
+    private static readonly Color PillEdge = new(1f, 0.84f, 0.35f, 1f);
+    private static readonly Color Cream = new(1f, 0.97f, 0.9f, 0.96f);
+    private static readonly Color Brown = new(0.36f, 0.2f, 0.1f, 1f);
+    private static readonly Color BubbleRed = new(0.84f, 0.16f, 0.24f, 0.96f);
+    private static readonly Color Gold = new(1f, 0.89f, 0.25f, 1f);
+
+    /// <summary>Registers the template under <see cref="Path"/>; it is built on first load.</summary>
+    public static void Register() => Resources.RegisterFactory(Path, static () => Build());
+
+    /// <summary>Builds the template root with its <see cref="GameMainView"/> and every control it names.</summary>
+    public static GameObject Build()
+    {
+        var root = GameObject.CreateTemplate<RectTransform>("GameMainView");
+        var rootRect = (RectTransform)root.transform;
+        rootRect.Stretch();
+        var v = root.AddComponent<GameMainView>();
+        root.AddComponent<GameString>();
+
+        BuildUser(v, rootRect);
+        BuildCash(v, rootRect);
+        BuildRedEnvelope(v, rootRect);
+        BuildLucky(v, rootRect);
+        BuildCandyCount(v, rootRect);
+        BuildTask(v, rootRect);
+        BuildTicker(v, rootRect);
+        BuildSynthesisPopup(v, rootRect);
+        BuildRewardTip(v, rootRect);
+        var clones = Rect("CloneParent", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        v.cloneParent = clones.gameObject;
+        v.cashCloneObj = Icon("CashClone", clones, MainViewArt.Coin, Vector2.Zero, new Vector2(72, 72)).gameObject;
+        v.cashCloneObj.SetActive(false);
+        v.redEnvelopeCloneObj = Icon("RedEnvelopeClone", clones, MainViewArt.Envelope, Vector2.Zero, new Vector2(62, 80)).gameObject;
+        v.redEnvelopeCloneObj.SetActive(false);
+        var fly = Icon("CashFlyIcon", rootRect, MainViewArt.Coin, Vector2.Zero, new Vector2(64, 64));
+        fly.gameObject.SetActive(false);
+        v.cashFlyIcon = fly;
+        return root;
+    }
+
+    // ---- top band, first row: avatar, cash, red envelope, lucky envelope ----
+
+    private static void BuildUser(GameMainView v, RectTransform root)
+    {
+        var btn = TopLeft("UserBtn", root, new Vector2(36, 36), new Vector2(132, 132));
+        var ring = btn.gameObject.AddComponent<Image>();
+        ring.sprite = MainViewArt.Disc;
+        ring.color = PillEdge;
+        v.userBtn = Button(btn.gameObject, ring);
+        var avatar = Icon("UserImage", btn, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(120, 120));
+        v.userImage = avatar.GetComponent<Image>();
+
+        var badge = Rect("UserLevel", btn, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(100, 40));
+        Panel(badge, new Color(1f, 0.55f, 0.1f, 1f), 20);
+        var lv = Label("LevelText", badge, "Lv.1", 28, Color.White, TextAnchor.MiddleCenter);
+        lv.rectTransform!.Stretch();
+        v.userLevelObj = badge.gameObject;
+        v.userLevelText = lv;
+        // The badge reads "Lv." then the number; the view writes the number only.
+        lv.text = "1";
+        var prefix = Label("LevelPrefix", badge, "Lv", 22, new Color(1f, 0.95f, 0.8f, 1f), TextAnchor.MiddleLeft);
+        Place(prefix.rectTransform!, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+        Place(lv.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(12, 0), new Vector2(60, 40));
+        badge.gameObject.SetActive(false);
+    }
+
+    private static void BuildCash(GameMainView v, RectTransform root)
+    {
+        var btn = TopLeft("CashBalanceBtn", root, new Vector2(188, 50), new Vector2(330, 104));
+        var bg = Panel(btn, Pill, 40);
+        v.cashBalanceBtn = Button(btn.gameObject, bg);
+        var coin = Icon("CashIcon", btn, MainViewArt.Coin, Vector2.Zero, new Vector2(76, 76));
+        Place(coin, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        v.cashFlyPos = coin;
+        v.cashTipAni1 = Pulse(coin.gameObject, "CashPulse", 1.18f, 0.25f);
+        var text = Label("CashBalanceText", btn, "0元", 44, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(210, 90), new Vector2(0, 0.5f));
+        v.cashBalanceText = text;
+
+        var dot = Icon("RedDot", btn, MainViewArt.Disc, Vector2.Zero, new Vector2(30, 30));
+        dot.GetComponent<Image>()!.color = new Color(1f, 0.2f, 0.2f, 1f);
+        Place(dot, new Vector2(1f, 1f), new Vector2(-8, -8), new Vector2(30, 30));
+        dot.gameObject.SetActive(false);
+        v.redDotCashBalanceObj = dot.gameObject;
+
+        var tip = Label("CashTipText", btn, "", 34, Gold, TextAnchor.MiddleLeft);
+        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(100, -30), new Vector2(220, 50), new Vector2(0, 0.5f));
+        tip.alpha = 0;
+        v.cashTipText = tip;
+        v.cashTipAni = FloatUp(tip.gameObject, "CashTipAni");
+
+        // Bubble 1 hangs under the cash pill, bubble 2 in the same place; only one shows at a time.
+        v.cashBalancePopupObj = Bubble("CashBalancePopup", root, new Vector2(176, 164), new Vector2(560, 84), out var t1, out var a1);
+        v.cashBalancePopupText = t1;
+        v.cashBalancePopupAni = a1;
+        v.cashBalancePopupObj1 = Bubble("CashBalancePopup1", root, new Vector2(176, 164), new Vector2(300, 84), out var t2, out var a2);
+        v.cashBalancePopupText1 = t2;
+        v.cashBalancePopupAni1 = a2;
+        v.cashBalancePopupObj.SetActive(false);
+        v.cashBalancePopupObj1.SetActive(false);
+    }
+
+    private static void BuildRedEnvelope(GameMainView v, RectTransform root)
+    {
+        var home = TopLeft("RedEnvelopeBalancePos", root, new Vector2(534, 50), new Vector2(330, 104));
+        v.redEnvelopeBalancePos = home;
+        var btn = TopLeft("RedEnvelopeBalanceBtn", root, new Vector2(534, 50), new Vector2(330, 104));
+        var bg = Panel(btn, Pill, 40);
+        v.redEnvelopeBalanceBtn = Button(btn.gameObject, bg);
+        var env = Icon("RedEnvelopeIcon", btn, MainViewArt.Envelope, Vector2.Zero, new Vector2(60, 78));
+        Place(env, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(60, 78), new Vector2(0, 0.5f));
+        v.redEnvelopeFlyPos = env;
+        v.redEnvelopeTipAni1 = Pulse(env.gameObject, "RedEnvelopePulse", 1.18f, 0.25f);
+        var text = Label("RedEnvelopeBalanceText", btn, "0.00元", 40, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(96, 0), new Vector2(190, 90), new Vector2(0, 0.5f));
+        v.redEnvelopeBalanceText = text;
+
+        // Shown while at least 0.38 yuan can be withdrawn: a gold "可提现" tag that breathes.
+        var can = Rect("RedEnvelopeBalanceObj", btn, new Vector2(1f, 1f), new Vector2(-4, 10), new Vector2(104, 40));
+        Panel(can, Gold, 20);
+        var canText = Label("Text", can, "可提现", 26, new Color(0.6f, 0.1f, 0.1f, 1f), TextAnchor.MiddleCenter);
+        canText.rectTransform!.Stretch();
+        var skel = can.gameObject.AddComponent<SkeletalAnimation>();
+        skel.AddClip(ScaleClip("idle", true, (0f, 1f), (0.6f, 1.1f), (1.2f, 1f)));
+        v.redEnvelopeBalanceObj = can.gameObject;
+        v.redEnvelopeBalanceGraphic = skel;
+        can.gameObject.SetActive(false);
+        // Otherwise: a quiet arrow that says the pill opens something.
+        var arrow = Label("RedEnvelopeBalanceObj1", btn, "›", 48, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleCenter);
+        Place(arrow.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-10, 2), new Vector2(30, 80), new Vector2(1f, 0.5f));
+        v.redEnvelopeBalanceObj1 = arrow.gameObject;
+
+        var tip = Label("RedEnvelopeTipText", btn, "", 34, Gold, TextAnchor.MiddleLeft);
+        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(96, -30), new Vector2(220, 50), new Vector2(0, 0.5f));
+        tip.alpha = 0;
+        v.redEnvelopeTipText = tip;
+        v.redEnvelopeTipAni = FloatUp(tip.gameObject, "RedEnvelopeTipAni");
+
+        // The newbie guide's pointing hand, hidden until the guide shows it.
+        var hand = Icon("HandAni", btn, MainViewArt.Hand, new Vector2(60, -70), new Vector2(72, 90));
+        hand.GetComponent<Image>()!.color = new Color(1f, 0.95f, 0.85f, 1f);
+        var handSkel = hand.gameObject.AddComponent<SkeletalAnimation>();
+        handSkel.AddClip(new AnimationClip("animation") { loop = true }
+            .AddTrack("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.4f, 18), new Keyframe(0.8f, 0)),
+                static (go, y) => { if (go.transform is RectTransform r) r.anchoredPosition = new Vector2(60, -70 - y); }));
+        handSkel.startingAnimation = "animation";
+        hand.gameObject.SetActive(false);
+    }
+
+    private static void BuildLucky(GameMainView v, RectTransform root)
+    {
+        var btn = Rect("LuckyBtn", root, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(160, 172), new Vector2(1f, 1f));
+        var hit = btn.gameObject.AddComponent<Image>();
+        hit.color = Color.Clear;
+        v.luckyBtn = Button(btn.gameObject, hit);
+        var env = Icon("Icon", btn, MainViewArt.Envelope, new Vector2(0, 22), new Vector2(92, 120));
+        var idle = env.gameObject.AddComponent<ClipPlayer>();
+        idle.AddClip(ScaleClip("LuckyIdle", true, (0f, 1f), (0.5f, 1.08f), (1f, 1f), (2.2f, 1f)));
+        idle.playAutomatically = true;
+        var label = Rect("Label", btn, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(160, 46), new Vector2(0.5f, 0f));
+        Panel(label, BubbleRed, 23);
+        var text = Label("Text", label, "幸运红包", 28, Color.White, TextAnchor.MiddleCenter);
+        text.rectTransform!.Stretch();
+    }
+
+    // ---- top band, second row: largest-candy counter, merge task, save ----
+
+    private static void BuildCandyCount(GameMainView v, RectTransform root)
+    {
+        var count = TopLeft("CandyCount", root, new Vector2(36, 266), new Vector2(150, 170));
+        var bg = Panel(count, Pill, 28);
+        v.allBigSynthesisNumBtn = Button(count.gameObject, bg);
+        var icon = Icon("BrindlecapIcon", count, MainViewArt.Disc, new Vector2(0, 22), new Vector2(100, 100));
+        icon.GetComponent<Image>()!.color = new Color(1f, 0.6f, 0.75f, 1f);
+        icon.GetComponent<Image>()!.preserveAspect = true;
+        var text = Label("AllBigSynthesisNumText", count, "0", 40, Gold, TextAnchor.MiddleCenter);
+        Place(text.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(150, 50), new Vector2(0.5f, 0f));
+        v.allBigSynthesisNumText = text;
+    }
+
+    private static void BuildTask(GameMainView v, RectTransform root)
+    {
+        var card = TopLeft("Task", root, new Vector2(204, 266), new Vector2(680, 170));
+        Panel(card, Cream, 28);
+        var img = Icon("TaskImg", card, MainViewArt.Disc, Vector2.Zero, new Vector2(112, 112));
+        Place(img, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
+        img.GetComponent<Image>()!.preserveAspect = true;
+        v.taskImg = img.GetComponent<Image>();
+
+        // First line: "再合1个" then the fixed words, laid out side by side.
+        var top = Rect("DesLayout", card, new Vector2(0f, 1f), new Vector2(148, -20), new Vector2(510, 56), new Vector2(0, 1));
+        var row = top.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 6;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        var taskText = Label("TaskText", top, "再合<color=#FF2523>1</color>个", 36, Brown, TextAnchor.MiddleLeft);
+        Fit(taskText);
+        var what = Label("TaskWhat", top, "大糖果可得", 36, Brown, TextAnchor.MiddleLeft);
+        Fit(what);
+        var reward = Label("TaskRewardText", top, "25元", 40, new Color(0.9f, 0.16f, 0.14f, 1f), TextAnchor.MiddleLeft);
+        Fit(reward);
+        v.desLayout = top;
+        v.taskText = taskText;
+        v.taskRewardText = reward;
+
+        // Second line: the progress bar and its caption.
+        var bottom = Rect("BottomDesLayout", card, new Vector2(0f, 0f), new Vector2(148, 26), new Vector2(510, 44), new Vector2(0, 0));
+        var row2 = bottom.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row2.spacing = 14;
+        row2.childAlignment = TextAnchor.MiddleLeft;
+        var sliderRect = Rect("TaskSlider", bottom, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 28), new Vector2(0, 0.5f));
+        var le = sliderRect.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 360;
+        le.preferredHeight = 28;
+        Panel(sliderRect, new Color(0.85f, 0.78f, 0.68f, 1f), 14);
+        var area = Rect("Fill Area", sliderRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        area.Stretch();
+        var fill = Rect("Fill", area, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        fill.anchorMin = Vector2.Zero;                    // the slider sets the x anchors; y spans the bar
+        fill.anchorMax = new Vector2(0f, 1f);
+        fill.sizeDelta = Vector2.Zero;
+        Panel(fill, new Color(1f, 0.45f, 0.2f, 1f), 14);
+        var slider = sliderRect.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.interactable = false;
+        slider.transition = SelectionTransition.None;
+        slider.value = 0;
+        v.taskSlider = slider;
+        var caption = Label("TaskCaption", bottom, "合成进度", 28, new Color(0.55f, 0.4f, 0.3f, 1f), TextAnchor.MiddleLeft);
+        Fit(caption);
+        v.bottomDesLayout = bottom;
+
+        var save = Rect("SaveDataBtn", root, new Vector2(1f, 1f), new Vector2(-36, -296), new Vector2(120, 110), new Vector2(1f, 1f));
+        var saveBg = Panel(save, Pill, 28);
+        v.saveDataBtn = Button(save.gameObject, saveBg);
+        var saveText = Label("Text", save, "保存", 32, Color.White, TextAnchor.MiddleCenter);
+        saveText.rectTransform!.Stretch();
+    }
+
+    // ---- top band, bottom: the withdrawal ticker ----
+
+    private static void BuildTicker(GameMainView v, RectTransform root)
+    {
+        // Centred pivot: the rows' local origin is the middle of the strip.
+        var strip = Rect("Ticker", root, new Vector2(0.5f, 1f), new Vector2(0, -500), new Vector2(820, 84));
+        Panel(strip, new Color(0.1f, 0.05f, 0.2f, 0.82f), 42);
+        (v.rectTransform, v.text1) = TickerRow("Row", strip, Vector3.Zero);
+        (v.rectTransform1, v.text2) = TickerRow("Row1", strip, new Vector3(0, -WithdrawTicker.RowOffset, 0));
+    }
+
+    private static (RectTransform, Text) TickerRow(string name, RectTransform strip, Vector3 at)
+    {
+        var row = Rect(name, strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 84));
+        row.localPosition = at;
+        row.gameObject.AddComponent<CanvasGroup>();
+        row.gameObject.AddComponent<TickerRowFade>();
+        var frame = Icon("Image", row, MainViewArt.Disc, Vector2.Zero, new Vector2(62, 62));
+        Place(frame, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
+        frame.GetComponent<Image>()!.color = PillEdge;
+        Icon("Icon", frame, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(56, 56));
+        var text = Label("Text", row, "", 32, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(94, 0), new Vector2(690, 80), new Vector2(0, 0.5f));
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return (row, text);
+    }
+
+    // ---- pop-ups ----
+
+    private static void BuildSynthesisPopup(GameMainView v, RectTransform root)
+    {
+        var popup = Rect("SynthesisPopup", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.Stretch();
+        var dim = popup.gameObject.AddComponent<Image>();
+        dim.color = new Color(0f, 0f, 0f, 0.6f);          // blocks presses on the board while open
+        var panel = Rect("Interface", popup, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(820, 620));
+        Panel(panel, Cream, 40);
+        var title = Label("Title", panel, "大糖果合成数", 52, Brown, TextAnchor.MiddleCenter);
+        Place(title.rectTransform!, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(760, 80), new Vector2(0.5f, 1f));
+        var body = Label("Body", panel,
+            "把两个相同的糖果合在一起，会变成更大的糖果。\n每合成出一个最大的糖果，合成数加<color=#FF2523>1</color>，它会飞到左上角的计数里。\n合成数越多，可提现的档位越高。",
+            36, Brown, TextAnchor.UpperLeft);
+        body.lineSpacing = 1.25f;
+        Place(body.rectTransform!, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(700, 300), new Vector2(0.5f, 1f));
+        var close = Rect("CloseBtn", panel, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(360, 104), new Vector2(0.5f, 0f));
+        var closeBg = Panel(close, BubbleRed, 52);
+        v.closeSynthesisPopupBtn = Button(close.gameObject, closeBg);
+        var ok = Label("Text", close, "知道了", 44, Color.White, TextAnchor.MiddleCenter);
+        ok.rectTransform!.Stretch();
+        popup.gameObject.SetActive(false);
+        v.synthesisPopupObj = popup.gameObject;
+    }
+
+    private static void BuildRewardTip(GameMainView v, RectTransform root)
+    {
+        var tip = Rect("RewardTip", root, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 300));
+        Panel(tip, new Color(0.55f, 0.06f, 0.12f, 0.94f), 48);
+        var title = Label("Title", tip, "恭喜获得", 44, Gold, TextAnchor.MiddleCenter);
+        Place(title.rectTransform!, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(800, 70), new Vector2(0.5f, 1f));
+        (v.tipCashObj, v.tipCashText) = TipPart("TipCash", tip, -200, MainViewArt.Coin, new Vector2(90, 90));
+        (v.tipRedEnvelopeObj, v.tipRedEnvelopeText) = TipPart("TipRedEnvelope", tip, 200, MainViewArt.Envelope, new Vector2(76, 100));
+        var player = tip.gameObject.AddComponent<ClipPlayer>();
+        player.AddClip(ScaleClip("RewardTipShowAni", false, (0f, 0.4f), (0.22f, 1.08f), (0.35f, 1f)));
+        player.AddClip(ScaleClip("RewardTipCloseAni", false, (0f, 1f), (0.12f, 1.06f), (0.5f, 0.2f)));
+        v.rewardTipObj = tip.gameObject;
+        v.rewardTipAni = player;
+        tip.gameObject.SetActive(false);
+    }
+
+    private static (GameObject, Text) TipPart(string name, RectTransform tip, float x, Quillane.Engine.Rendering.Sprite sprite, Vector2 iconSize)
+    {
+        var part = Rect(name, tip, new Vector2(0.5f, 0.5f), new Vector2(x, -30), new Vector2(380, 150));
+        Icon("Icon", part, sprite, new Vector2(-120, 0), iconSize);
+        var text = Label("Text", part, "0.00元", 52, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(260, 90));
+        return (part.gameObject, text);
+    }
+
+    // ---- small builders ----
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = (RectTransform)GameObject.Create<RectTransform>(name, parent).transform;
+        Place(rt, anchor, pos, size, pivot);
+        return rt;
+    }
+
+    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+    }
+
+    /// <summary>A rectangle placed by its top-left corner, measured from the top-left of the screen (y down).</summary>
+    private static RectTransform TopLeft(string name, RectTransform root, Vector2 fromTopLeft, Vector2 size)
+        => Rect(name, root, new Vector2(0f, 1f), new Vector2(fromTopLeft.X, -fromTopLeft.Y), size, new Vector2(0f, 1f));
+
+    private static Image Panel(RectTransform rt, Color color, int radius)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = MainViewArt.Panel(Math.Min(radius, 40));
+        img.type = ImageType.Sliced;
+        img.color = color;
+        return img;
+    }
+
+    private static RectTransform Icon(string name, Transform parent, Quillane.Engine.Rendering.Sprite sprite, Vector2 pos, Vector2 size)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), pos, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.raycastTarget = false;
+        return rt;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, size * 1.4f));
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A label that a layout group sizes to its text.</summary>
+    private static void Fit(Text t)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var fitter = t.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = FitMode.PreferredSize;
+    }
+
+    private static Button Button(GameObject go, Graphic target)
+    {
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = target;
+        return b;
+    }
+
+    private static GameObject Bubble(string name, RectTransform root, Vector2 fromTopLeft, Vector2 size, out Text text, out ClipPlayer ani)
+    {
+        var rt = TopLeft(name, root, fromTopLeft, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = MainViewArt.Bubble;
+        img.type = ImageType.Sliced;
+        img.color = BubbleRed;
+        img.raycastTarget = false;
+        text = Label("Text", rt, "", 30, Color.White, TextAnchor.MiddleCenter);
+        Place(text.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0, -8), size - new Vector2(24, 24));
+        ani = rt.gameObject.AddComponent<ClipPlayer>();
+        ani.AddClip(ScaleClip("PopupAni", false, (0f, 0.2f), (0.25f, 1.1f), (0.4f, 1f)));
+        return rt.gameObject;
+    }
+
+    /// <summary>A one-shot pulse of an object's scale (the per-arrival pulse at a balance).</summary>
+    private static ClipPlayer Pulse(GameObject go, string clip, float peak, float half)
+    {
+        var p = go.AddComponent<ClipPlayer>();
+        p.AddClip(ScaleClip(clip, false, (0f, 1f), (half, peak), (half * 2, 1f)));
+        return p;
+    }
+
+    /// <summary>The plus-amount label: rises a little and fades out.</summary>
+    private static ClipPlayer FloatUp(GameObject go, string clip)
+    {
+        var p = go.AddComponent<ClipPlayer>();
+        var c = new AnimationClip(clip)
+            .AddTrack("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.15f, 1), new Keyframe(0.9f, 1), new Keyframe(1.2f, 0)),
+                static (g, a) => { if (g.GetComponent<Text>() is { } t) t.alpha = a; })
+            .AddTrack("", AnimationCurve.Linear(0, 0, 1.2f, 40),
+                static (g, y) => { if (g.transform is RectTransform r) r.anchoredPosition = r.anchoredPosition with { Y = -30 + y }; });
+        p.AddClip(c);
+        return p;
+    }
+
+    private static AnimationClip ScaleClip(string name, bool loop, params (float t, float s)[] keys)
+    {
+        var frames = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) frames[i] = new Keyframe(keys[i].t, keys[i].s);
+        return new AnimationClip(name) { loop = loop }
+            .AddTrack("", new AnimationCurve(frames), static (g, s) => g.transform.localScale = new Vector3(s, s, 1));
+    }
+}
+
+/// <summary>
+/// Fades a ticker row by its distance from the strip's centre, so that the row sliding out and the row waiting below
+/// are invisible outside the strip (the toolkit has no clipping mask).
+/// </summary>
+internal sealed class TickerRowFade : Behaviour
+{
+    private CanvasGroup? _group;
+
+    protected override void Awake() => _group = GetComponent<CanvasGroup>();
+
+    protected override void LateUpdate()
+    {
+        if (_group == null) return;
+        float y = MathF.Abs(transform.localPosition.Y);
+        // Fully shown within a fifth of a row, gone at two thirds of a row.
+        _group.alpha = Math.Clamp(1f - (y - WithdrawTicker.RowOffset * 0.2f) / (WithdrawTicker.RowOffset * 0.45f), 0f, 1f);
+    }
+}

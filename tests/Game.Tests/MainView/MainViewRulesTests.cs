@@ -1,0 +1,121 @@
+using UIView;
+
+namespace Quillane.Game.Tests.MainView;
+
+public class MainViewRulesTests
+{
+    [Theory]
+    [InlineData(19_995_000f, "1999元")]
+    [InlineData(20_000_000f, "2000元")]
+    [InlineData(9_999f, "0元")]
+    [InlineData(0f, "0元")]
+    public void Cash_balance_shows_whole_yuan_rounded_down(float coins, string expected)
+        => Assert.Equal(expected, MainViewRules.CashBalanceText(coins));
+
+    [Fact]
+    public void Bubble_one_counts_the_money_still_to_earn()
+    {
+        var (state, text) = MainViewRules.CashPopup(19_995_000f, 0);
+        Assert.Equal(CashPopupState.EarnMore, state);
+        Assert.Equal("再赚<color=#FFE340>0.50</color>元可提现<color=#FFE340>2000元</color>", text);
+    }
+
+    [Theory]
+    [InlineData(3, CashPopupState.MergeMore, "再合<color=#FFE340>2</color>个")]
+    [InlineData(4, CashPopupState.MergeMore, "再合<color=#FFE340>1</color>个")]
+    [InlineData(5, CashPopupState.Keep, "")]
+    public void At_two_thousand_yuan_bubble_two_counts_the_merges(int eightieth, CashPopupState state, string text)
+        => Assert.Equal((state, text), MainViewRules.CashPopup(20_000_000f, eightieth));
+
+    [Theory]
+    [InlineData(9_000_000f, 4, false)]
+    [InlineData(9_000_000f, 5, true)]
+    [InlineData(8_879_999f, 5, false)]
+    [InlineData(8_880_000f, 5, true)]
+    public void Level_badge_needs_888_yuan_and_five_eightieth(float coins, int eightieth, bool shown)
+        => Assert.Equal(shown, MainViewRules.ShowLevelBadge(coins, eightieth));
+
+    [Theory]
+    // 37 × 0.01 and 0.37 × 1 are both 0.3699… in binary: the hundredth must not be lost.
+    [InlineData(37f, 0.01f, 37, false)]
+    [InlineData(0.37f, 1f, 37, false)]
+    [InlineData(50f, 0.01f, 50, true)]
+    [InlineData(38f, 0.01f, 38, true)]
+    [InlineData(37.99f, 0.01f, 37, false)]
+    [InlineData(1000f, 0f, 0, false)]
+    public void Withdrawable_counts_whole_hundredths(float coinsV2, float ratio, long hundredths, bool decoration)
+    {
+        Assert.Equal(hundredths, MainViewRules.WithdrawableHundredths(coinsV2, ratio));
+        Assert.Equal(decoration, MainViewRules.ShowWithdrawDecoration(coinsV2, ratio));
+    }
+
+    [Fact]
+    public void Red_envelope_balance_has_two_decimals_with_a_point()
+    {
+        Assert.Equal("12.35元", MainViewRules.RedEnvelopeBalanceText(12.346f));
+        Assert.Equal("0.00元", MainViewRules.RedEnvelopeBalanceText(0f));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 10, "25元", null)]
+    [InlineData(2, 0, 8, "25元", null)]
+    [InlineData(3, 0, 9, "25元", null)]
+    [InlineData(4, 0, 10, "25元", null)]
+    [InlineData(5, 0, 10, "50元", 1f / 3f)]
+    [InlineData(5, 1, 10, "50元", 2f / 3f)]
+    [InlineData(7, 2, 10, "50元", 1f)]
+    public void Merge_task_by_stage(int stage, int v2, int kind, string reward, float? slider)
+    {
+        var t = MainViewRules.Task(stage, v2)!.Value;
+        Assert.Equal(kind, t.CandyKind);
+        Assert.Equal(reward, t.Reward);
+        Assert.Equal(slider, t.Slider);
+        string left = stage >= 5 ? (2 - v2).ToString() : "1";
+        Assert.Equal($"再合<color=#FF2523>{left}</color>个", t.Text);
+    }
+
+    [Fact]
+    public void Merge_task_below_stage_one_changes_nothing() => Assert.Null(MainViewRules.Task(0, 0));
+
+    [Theory]
+    [InlineData("张三丰", "张*丰")]
+    [InlineData("Alexander", "A*******r")]
+    [InlineData("李四", "李*")]
+    [InlineData("王", "王")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    [InlineData("a😀b", "a*b")]
+    [InlineData("😀😀😀", "😀*😀")]
+    public void ConcealName_hides_the_middle(string? name, string expected)
+        => Assert.Equal(expected, GameString.Conceal(name));
+
+    [Theory]
+    [InlineData(0.0, 0.5, 0.38f)]
+    [InlineData(0.29, 0.99, 0.38f)]
+    [InlineData(0.3, 0.0, 0.4f)]          // 0.38 rounds to a tenth
+    [InlineData(0.69, 1.0, 100f)]
+    [InlineData(0.7, 0.5, 2000f)]
+    [InlineData(0.8, 0.5, 3000f)]
+    [InlineData(0.9, 0.5, 5000f)]
+    [InlineData(0.999, 0.5, 5000f)]
+    public void Ticker_amount_bands(double r, double u, float expected)
+        => Assert.Equal(expected, MainViewRules.TickerAmount(r, u));
+
+    [Fact]
+    public void Ticker_amount_in_the_middle_band_is_whole_tenths()
+    {
+        for (double u = 0; u < 1; u += 0.0137)
+        {
+            float a = MainViewRules.TickerAmount(0.5, u);
+            Assert.InRange(a, 0.38f, 100f);
+            Assert.Equal(Math.Round(a * 10.0), a * 10.0, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.38f, "0.38")]
+    [InlineData(57.3f, "57.3")]
+    [InlineData(2000f, "2000")]
+    public void Ticker_line_prints_amounts_without_trailing_zeros(float amount, string shown)
+        => Assert.Equal($"<color=#FFE340>张*丰</color>成功提现<color=#FF3232>{shown}</color>元", MainViewRules.TickerLine("张*丰", amount));
+}
