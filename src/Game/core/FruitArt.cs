@@ -9,5 +9,5 @@ internal static class FruitArt
     public static Sprite? SpriteOf(Fruit fruit) => SpriteOfTemplate(fruit.gameObject);
 
     public static Sprite? SpriteOfTemplate(GameObject go)
-        => go.GetComponent<SpriteRenderer>()?.sprite;
+        => go.GetComponent<SoftSprite>()?.Sprite ?? go.GetComponent<SpriteRenderer>()?.sprite;
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Kestrany;
+using Quillane.Engine.Content;
+using Quillane.Engine.Core;
+
+namespace Game.Tests.Board;
+
+/// <summary>The board with the shipped soft candies: a drop lands, stops on another candy and merges.</summary>
+public class SoftCandyBoardTests : BoardTestBase
+{
+    [Fact]
+    public void Soft_candies_dropped_on_each_other_merge_into_the_next_kind()
+    {
+        CandyTemplates.Register();
+        GameScene.Register();
+        SceneManager.LoadNow(GameScene.BuildIndex);
+        Step(2);
+        var fm = GameManager.Instance.m_FruitManager!;
+        var container = GameManager.Instance.m_SpawnFruitTrans!;
+        var lower = fm.SpawnFruit(FruitSeriesType.SoftCandy2, new Vector2(0.5f, -3.6f), container)!;
+        lower.Fall();
+        StepSeconds(1.0f);
+        var upper = fm.SpawnFruit(FruitSeriesType.SoftCandy2, new Vector2(0.55f, -1.5f), container)!;
+        upper.Fall();
+        StepSeconds(2f);
+        Fruit? merged = null;
+        for (int i = 0; i < container.childCount; i++)
+            if (container.GetChild(i).gameObject.GetComponent<Fruit>() is { FruitType: FruitSeriesType.SoftCandy3 } f) merged = f;
+        Assert.NotNull(merged);
+        Assert.False(lower.IsAlive);
+        Assert.False(upper.IsAlive);
+        Assert.Equal(GameConfig.FRUIT_SCALE, merged!.transform.localScale.X, 3);
+        Assert.True(merged.transform.position.Y < -2.5f); // it rests on the floor, in one piece
+        Assert.NotNull(FruitArt.SpriteOf(merged));
+    }
+}
