@@ -86,6 +86,6 @@ public static class BoardLinks
     public static ICrashReporter? CrashReporter { get; set; }
     public static IHaptics? Haptics { get; set; }
 
-    /// <summary>Crash-reporting application id, a setting.</summary>
-    public static string CrashReportingAppId { get; set; } = "";
+    /// <summary>Crash-reporting application id (the setting "crashReportingAppId").</summary>
+    public static string CrashReportingAppId => globalData.crashReportingAppId;
 }
