@@ -9,8 +9,8 @@ namespace Quillane.Game;
 /// <summary>Entry point: host options, scene registration, then the window.</summary>
 public static class Program
 {
-    /// <summary>Index of the engine demo scene, shown until the board exists.</summary>
-    public const int DemoSceneIndex = 1;
+    /// <summary>Index of the engine demo scene ("demo"), a development scene since the board exists.</summary>
+    public const int DemoSceneIndex = 2;
 
     /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
     public const int UiGallerySceneIndex = 100;
@@ -30,7 +30,10 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
-        int code = DesktopHost.Run(options, DemoSceneIndex);
+        int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
+        {
+            if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
+        });
         DesktopAudio.Shutdown();
         return code;
     }
@@ -38,6 +41,8 @@ public static class Program
     /// <summary>Registers every scene builder and the development scene names.</summary>
     internal static void RegisterScenes()
     {
+        CandyTemplates.Register();
+        Kestrany.GameScene.Register();
         SceneManager.Register(DemoSceneIndex, "Demo", DemoScene.Build);
         DesktopHost.RegisterDevelopmentScene("demo", DemoSceneIndex);
         SceneManager.Register(UiGallerySceneIndex, "UiGallery", UiGalleryScene.Build);
