@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillane.Engine.Core;
+using Quillane.Engine.Desktop;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
@@ -13,7 +14,9 @@ namespace Quillane.Game.Scenes;
 /// Development scene "ui-gallery": every UI widget on one 1080 x 1920 canvas in the game's picture style — panels,
 /// buttons, markup text in Chinese, filled images (horizontal and radial), a slider, a toggle group, layout groups,
 /// a faded canvas group, coins, red envelopes and icons. "test:click" is the same scene with a scripted pointer that
-/// clicks the red button once, then presses it and slides off, and logs what the button saw.
+/// clicks the red button once, then presses it and slides off, and logs what the button saw. With "--real-pointer"
+/// it scripts nothing and logs, for a test driving the real mouse, where the button is in window pixels, each
+/// pointer press and release the host reported, and each click.
 /// </summary>
 public static class UiGalleryScene
 {
@@ -145,11 +148,87 @@ public static class UiGalleryScene
         dial.TweenFillAmount(1f, 3f).From(0.05f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetDelay(2f);
     }
 
+    /// <summary>Game option of "test:click": wait for the real pointer instead of scripting it.</summary>
+    public const string RealPointerOption = "--real-pointer";
+
+    /// <summary>Log line prefixes of the real-pointer mode; coordinates are window pixels from the top-left.</summary>
+    public const string RealButtonLog = "click-test: button", RealClickLog = "click-test: clicked",
+        RealDownLog = "click-test: pointer down", RealUpLog = "click-test: pointer up", RealSettledLog = "click-test: settled";
+
     /// <summary>"test:click": the gallery plus a pointer script run through the engine's input entry point.</summary>
     public static void BuildClickTest()
     {
         Build();
-        new GameObject("ClickScript").AddComponent<ClickScript>();
+        if (Program.Options?.HasFlag(RealPointerOption) == true) new GameObject("ClickProbe").AddComponent<RealPointerProbe>();
+        else new GameObject("ClickScript").AddComponent<ClickScript>();
+    }
+
+    /// <summary>
+    /// Reports what the real pointer did, in window pixels: the host draws the game area letterboxed in the window,
+    /// and the engine's screen y runs up from the bottom of that area while the window's runs down from its top.
+    /// </summary>
+    private sealed class RealPointerProbe : Behaviour
+    {
+        // Frames after a release before saying so: a late click would show up within them.
+        private const int SettleFrames = 10;
+        // Frames the button must keep its place before it is reported: the layout moves it in the first frames.
+        private const int StableFrames = 5;
+
+        private Button? _button;
+        private Canvas? _canvas;
+        private int _clicks, _sinceRelease = -1;
+        private int _stable;
+        private (int left, int top, int width, int height) _candidate, _lastRect;
+
+        protected override void Update()
+        {
+            if (_button == null)
+            {
+                _button = GameObject.Find("GalleryCanvas/Buttons/RedButton")?.GetComponent<Button>();
+                if (_button == null) return;
+                _canvas = _button.GetComponentInParent<Canvas>()!.rootCanvas;
+                _button.onClick.AddListener(() => Log.Info(TextFormat.Format("{0} {1}", RealClickLog, ++_clicks)));
+            }
+            var (offX, offY, areaH) = GameArea();
+
+            // Logged once it has settled, and again if it moves; not while held, when the pressed feedback shrinks it.
+            Span<Vector3> c = stackalloc Vector3[4];
+            ((RectTransform)_button.transform).GetWorldCorners(c);
+            float scale = _canvas!.scaleFactor;
+            int left = (int)MathF.Round(c[0].X * scale) + offX, right = (int)MathF.Round(c[2].X * scale) + offX;
+            int top = offY + areaH - (int)MathF.Round(c[2].Y * scale), bottom = offY + areaH - (int)MathF.Round(c[0].Y * scale);
+            var rect = (left, top, right - left, bottom - top);
+            if (rect != _candidate) { _candidate = rect; _stable = 0; }
+            else if (++_stable == StableFrames && rect != _lastRect && !Quillane.Engine.Input.Input.GetMouseButton(0))
+            {
+                _lastRect = rect;
+                Log.Info(TextFormat.Format("{0} {1} {2} {3} {4}", RealButtonLog, left, top, right - left, bottom - top));
+            }
+
+            var p = Quillane.Engine.Input.Input.mousePosition;
+            int wx = (int)MathF.Round(p.X) + offX, wy = offY + areaH - (int)MathF.Round(p.Y);
+            if (Quillane.Engine.Input.Input.GetMouseButtonDown(0)) Log.Info(TextFormat.Format("{0} {1} {2}", RealDownLog, wx, wy));
+            if (Quillane.Engine.Input.Input.GetMouseButtonUp(0))
+            {
+                Log.Info(TextFormat.Format("{0} {1} {2}", RealUpLog, wx, wy));
+                _sinceRelease = 0;
+            }
+            else if (_sinceRelease >= 0 && ++_sinceRelease == SettleFrames)
+            {
+                Log.Info(TextFormat.Format("{0} {1}", RealSettledLog, _clicks));
+                _sinceRelease = -1;
+            }
+        }
+
+        // The host centres the game area in the window; the options give the window size it opened with.
+        private static (int x, int y, int height) GameArea()
+        {
+            var o = Program.Options;
+            var (x, y, w, h) = Letterbox.Fit(o.Width, o.Height);
+            if (w != Quillane.Engine.Input.Screen.width || h != Quillane.Engine.Input.Screen.height)
+                Log.Once(LogLevel.Warning, "click-test:resized", "click-test: the window is not the size it opened with; window pixels are off");
+            return (x, y, h);
+        }
     }
 
     private sealed class ClickScript : Behaviour
