@@ -16,7 +16,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
-        var (code, _, stderr) = GameProcess.Run(new[] { "--frames", "120", "--screenshot", shot, "--data-dir", data });
+        var (code, _, stderr) = GameProcess.Run(new[] { "--scene", "demo", "--frames", "120", "--screenshot", shot, "--data-dir", data });
 
         Assert.True(code == 0, $"exit code {code}: {stderr}");
         var png = PngImage.Read(shot);

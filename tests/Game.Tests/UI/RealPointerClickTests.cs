@@ -65,7 +65,8 @@ public sealed class RealPointerClickTests : IDisposable
         var lines = game.Lines();
         Assert.Equal(1, lines.Count(l => l.Contains(UiGalleryScene.RealClickLog)));
         Assert.Equal(1, lines.Count(l => l.Contains(UiGalleryScene.ClickLog)));
-        Assert.DoesNotContain(lines, l => l.Contains(" ERROR ") || l.Contains(" WARN "));
+        // A machine without a sound device warns once; nothing else may.
+        Assert.DoesNotContain(lines, l => (l.Contains(" ERROR ") || l.Contains(" WARN ")) && !l.Contains("audio: no device"));
     }
 
     private static void AssertClicks(string settledLine, int expected)
