@@ -24,7 +24,8 @@ public partial class FruitManager : IBoardSnapshotHost
     {
         foreach (var fruit in GameObject.FindObjectsOfType<Fruit>())
         {
-            if (!fruit.isSaveData) continue;
+            // A candy destroyed this frame (a largest candy leaving for its flight) is no longer on the board.
+            if (!fruit.isSaveData || fruit.gameObject.IsPendingDestroy) continue;
             var t = fruit.transform;
             into.Add(new SnapshotCandy(fruit.name, fruit.FruitType.ToString(), t.localPosition, t.localRotation));
         }

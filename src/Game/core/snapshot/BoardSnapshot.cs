@@ -91,14 +91,23 @@ public sealed class BoardSnapshot
             SnapshotSource.SecondTutorialBoard => Resources.Load<TextAsset>(configFilePathNewV2)?.text,
             _ => File.Exists(SnapshotPath) ? ReadFile(SnapshotPath) : null,
         };
+        int laidOut = 0;
         if (!string.IsNullOrWhiteSpace(text))
         {
-            if (TryParse(text, out var config, out var error)) Restore(config!);
+            if (TryParse(text, out var config, out var error)) laidOut = Restore(config!);
             else if (source == SnapshotSource.SavedBoard) QuarantineFile(SnapshotPath, error);
-            else Log.Error($"Tutorial board {(source == SnapshotSource.FirstTutorialBoard ? configFilePathNew : configFilePathNewV2)} cannot be read ({error}); the board starts empty");
+            else Log.Error($"Tutorial board {SourceName(source)} cannot be read ({error}); the board starts empty");
         }
+        Log.Info($"Board snapshot: {laidOut} candies laid out from {SourceName(source)}");
         SaveFruitPositions();
     }
+
+    private static string SourceName(SnapshotSource source) => source switch
+    {
+        SnapshotSource.FirstTutorialBoard => configFilePathNew,
+        SnapshotSource.SecondTutorialBoard => configFilePathNewV2,
+        _ => "the saved board",
+    };
 
     /// <summary>Writes every candy the board reports, replacing the file; a second candy of a name replaces the first.</summary>
     public void SaveFruitPositions()
@@ -139,9 +148,10 @@ public sealed class BoardSnapshot
         return u < 0 ? key : key[..u];
     }
 
-    private void Restore(FruitPositionConfig config)
+    private int Restore(FruitPositionConfig config)
     {
-        if (config.fruitPositions == null) return;
+        int placed = 0;
+        if (config.fruitPositions == null) return 0;
         foreach (var (key, pos) in config.fruitPositions)
         {
             if (string.IsNullOrEmpty(key) || pos == null) continue;
@@ -150,8 +160,10 @@ public sealed class BoardSnapshot
             Quaternion rotation = Quaternion.Identity;
             if (config.fruitRotations != null && config.fruitRotations.TryGetValue(key, out var r) && r != null) rotation = r.ToQuaternion();
             var candy = new SnapshotCandy(key, kind, pos.ToVector3(), rotation);
-            if (!_host.PlaceSnapshotCandy(candy)) Log.Warning($"Board snapshot: no template for {key}; skipped");
+            if (_host.PlaceSnapshotCandy(candy)) placed++;
+            else Log.Warning($"Board snapshot: no template for {key}; skipped");
         }
+        return placed;
     }
 
     private void RaiseNameFloor(string key, string kind)
