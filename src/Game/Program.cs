@@ -33,6 +33,12 @@ public static class Program
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
+            // Until progress is restored at start, soak runs choose the guide step (and with it the board's source).
+            if (options.GetValue("--guide-step") is { } step)
+            {
+                if (int.TryParse(step, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) UserData.inst.GuidanceSteps = n;
+                else Quillane.Engine.Diagnostics.Log.Warning($"--guide-step needs a whole number, not \"{step}\"; ignored");
+            }
         });
         DesktopAudio.Shutdown();
         return code;
