@@ -17,6 +17,13 @@ public class GameManager : IManager
 
     public static GameManager Instance => s_instance ??= new GameManager();
 
+    /// <summary>Forgets the controller and the advert handlers' flag, so the next test builds both afresh.</summary>
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        callbacksAdded = false;
+    }
+
     public FruitManager? m_FruitManager;
     public LineManager? m_LineManager;
     public EffectManager? m_EffectManager;

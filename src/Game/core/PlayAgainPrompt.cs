@@ -19,6 +19,9 @@ public sealed class PlayAgainPrompt : Renderer
     /// <summary>The prompt on screen, if any.</summary>
     public static PlayAgainPrompt? Current { get; private set; }
 
+    /// <summary>Forgets the prompt, so a test never finds one left by an earlier test.</summary>
+    internal static void ResetForTests() => Current = null;
+
     private bool m_Done;
 
     public static PlayAgainPrompt Show()

@@ -12,6 +12,9 @@ public sealed class CoroutineManager : Behaviour
 {
     private static CoroutineManager? s_instance;
 
+    /// <summary>Forgets the host, so the next test makes its own.</summary>
+    internal static void ResetForTests() => s_instance = null;
+
     public static CoroutineManager Instance
     {
         get

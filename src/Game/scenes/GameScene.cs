@@ -28,6 +28,9 @@ public static class GameScene
 
     private static bool s_resourcesRegistered;
 
+    /// <summary>Tests clear the resources between cases; the next build registers the board's again.</summary>
+    internal static void ResetForTests() => s_resourcesRegistered = false;
+
     /// <summary>Registers the scene with the scene manager.</summary>
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
 

@@ -13,6 +13,9 @@ public class GameString : BaseView
     /// <summary>The live instance; the latest one created wins.</summary>
     public static GameString? Ins { get; private set; }
 
+    /// <summary>Forgets the instance, so a test never finds one left by an earlier test.</summary>
+    internal static void ResetForTests() => Ins = null;
+
     public override void OnEnter() => Ins = this;
 
     public override void OnExit()

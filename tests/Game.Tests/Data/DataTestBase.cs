@@ -1,49 +1,15 @@
 using Quillane.Engine.Core;
-using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Net;
-using Quillane.Engine.Storage;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Quillane.Game.Tests.Data;
 
 /// <summary>A fresh engine with an empty scene, a temporary data folder and preference store, and a fresh player record.</summary>
-public abstract class DataTestBase : IDisposable
+public abstract class DataTestBase : GameFixture
 {
-    protected const float Frame = 1f / 60f;
-    protected readonly string TempDir;
-    protected readonly List<(LogLevel level, string text)> Logged = new();
-    private readonly Action<LogLevel, string> _sink;
-    private readonly IHttpTransport _transport;
-
     protected DataTestBase()
     {
-        Runtime.ResetForTests();
-        Log.ToConsole = false;
-        TempDir = Path.Combine(Path.GetTempPath(), "quillane-data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(TempDir);
-        DataFolder.Path = TempDir;
-        Preferences.Store = new PreferenceStore(Path.Combine(TempDir, "prefs.json"));
-        _sink = (l, m) => { lock (Logged) Logged.Add((l, m)); };
-        Log.AddSink(_sink);
         SceneManager.Register(0, "Test", () => { });
         SceneManager.LoadNow(0);
-        UserData.inst = new UserData();
-        UserContentUpload.Uploader = null;
-        UserContentUpload.RatioRefreshWanted = null;
-        XMLRoot.inst = null;
-        Fun.szBadChar = new List<string>();
-        _transport = Http.Transport;
-    }
-
-    protected static void Step(int frames = 1, float dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Step(dt);
-    }
-
-    protected bool LoggedContaining(string text)
-    {
-        lock (Logged) return Logged.Exists(l => l.text.Contains(text, StringComparison.Ordinal));
     }
 
     /// <summary>A language holder in the scene with the given messages.</summary>
@@ -53,18 +19,6 @@ public abstract class DataTestBase : IDisposable
         root.InitXml();
         foreach (var (id, text) in messages) root.langXML[id] = text;
         return root;
-    }
-
-    public virtual void Dispose()
-    {
-        Http.Transport = _transport;
-        UserContentUpload.Uploader = null;
-        UserContentUpload.RatioRefreshWanted = null;
-        XMLRoot.inst = null;
-        Log.RemoveSink(_sink);
-        Runtime.ResetForTests();
-        try { Directory.Delete(TempDir, recursive: true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
     }
 }
 

@@ -9,30 +9,14 @@ using Quillane.Game.Scenes;
 
 namespace Quillane.Game.Tests.Host;
 
-public sealed class DemoSceneTests : IDisposable
+public sealed class DemoSceneTests : GameFixture
 {
-    private readonly List<string> _logged = new();
-    private readonly Action<LogLevel, string> _sink;
-
     public DemoSceneTests()
     {
-        Runtime.ResetForTests();
-        Log.ToConsole = false;
-        _sink = (_, m) => { lock (_logged) _logged.Add(m); };
-        Log.AddSink(_sink);
-        Screen.SetSize(540, 960);
         Program.RegisterScenes();
         SceneManager.LoadNow(Program.DemoSceneIndex);
         Step(3);
     }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        Runtime.ResetForTests();
-    }
-
-    private static void Step(int frames) { for (int i = 0; i < frames; i++) Runtime.Step(1f / 60f); }
 
     private static void Pointer(Vector2 at, bool down) { Input.ReportPointer(at, down); Step(1); }
 
@@ -49,7 +33,7 @@ public sealed class DemoSceneTests : IDisposable
 
         Pointer(inside, true);
         Pointer(inside, false);
-        Assert.Equal(1, _logged.Count(l => l == "button clicked"));
+        Assert.Equal(1, CountLogged("button clicked"));
         Assert.Equal(balls + 1, bodies.BallCount);
 
         // Pressed outside and released inside, or pressed inside and dragged out: no click.
@@ -58,7 +42,7 @@ public sealed class DemoSceneTests : IDisposable
         Pointer(inside, true);
         Pointer(outside, true);
         Pointer(outside, false);
-        Assert.Equal(1, _logged.Count(l => l == "button clicked"));
+        Assert.Equal(1, CountLogged("button clicked"));
         Assert.Equal(1, button.Clicks);
     }
 
