@@ -98,6 +98,7 @@ public class GameManager : IManager
     public void Destroy()
     {
         m_FruitManager?.Destroy();
+        BoardViews.UnlinkMainView();
         m_LineManager?.Destroy();
         m_EffectManager?.Destroy();
         m_ScoreManager?.Destroy();
