@@ -292,11 +292,12 @@ internal static class MainViewTemplate
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<TickerRowFade>();
         var frame = Icon("Image", row, MainViewArt.Disc, Vector2.Zero, new Vector2(62, 62));
-        Place(frame, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
+        // Clear of the strip's rounded corner, which the (square) clip does not cut.
+        Place(frame, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
         frame.GetComponent<Image>()!.color = PillEdge;
         Icon("Icon", frame, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(56, 56));
         var text = Label("Text", row, "", 32, Color.White, TextAnchor.MiddleLeft);
-        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(94, 0), new Vector2(690, 80), new Vector2(0, 0.5f));
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(108, 0), new Vector2(676, 80), new Vector2(0, 0.5f));
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         return (row, text);
     }
@@ -473,8 +474,8 @@ internal sealed class TickerRowFade : Behaviour
     {
         if (_group == null) return;
         float y = MathF.Abs(transform.localPosition.Y);
-        // Fully shown within a tenth of a row, gone at half a row.
-        _group.alpha = Math.Clamp(1f - (y - WithdrawTicker.RowOffset * 0.1f) / (WithdrawTicker.RowOffset * 0.4f), 0f, 1f);
+        // Fully shown within a sixth of a row, gone at half a row, when its text has left the strip.
+        _group.alpha = Math.Clamp(1f - (y - WithdrawTicker.RowOffset * 0.16f) / (WithdrawTicker.RowOffset * 0.32f), 0f, 1f);
     }
 }
 
