@@ -157,10 +157,10 @@ public static class GameScene
         }
     }
 
-    /// <summary>Registers the board's sounds and templates once per process.</summary>
+    /// <summary>Registers the board's sounds and templates, again if the registry was cleared since.</summary>
     public static void RegisterResources()
     {
-        if (s_resourcesRegistered) return;
+        if (s_resourcesRegistered && Resources.Exists(EffectManager.EffectPath)) return;
         s_resourcesRegistered = true;
         foreach (var name in SoundBank.Names)
         {
