@@ -15,7 +15,7 @@ public static class Program
     /// <summary>Index of the UI gallery development scene ("ui-gallery"; "test:click" is the next index).</summary>
     public const int UiGallerySceneIndex = 100;
 
-    /// <summary>Index of the main-screen development scene ("test:mainview").</summary>
+    /// <summary>Index of the main-screen development scene ("test:mainview"; "test:board-mainview" is the next index).</summary>
     public const int MainViewSceneIndex = 110;
 
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
@@ -58,5 +58,7 @@ public static class Program
         UIView.MainViewTemplate.Register();
         SceneManager.Register(MainViewSceneIndex, "MainViewTest", static () => UIView.MainViewDevScene.Build(DemoScene.Build));
         DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.Name, MainViewSceneIndex);
+        SceneManager.Register(MainViewSceneIndex + 1, "BoardMainViewTest", static () => UIView.MainViewDevScene.BuildBoard(Kestrany.GameScene.Build));
+        DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.BoardName, MainViewSceneIndex + 1);
     }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Quillane.Engine.Core;
 using Quillane.Engine.Rendering;
 using Quillane.Engine.UI;
+using Manager;
 using UIFrameWork;
+using UIView;
 
 namespace Kestrany;
 
@@ -15,7 +17,25 @@ internal static class BoardViews
 {
     private static UIManager UI => UIManager.Instance;
 
-    public static object? ShowMainView() => UI.ShowView(UIType.Game_Main_View, UIViewAniType.None, false);
+    /// <summary>Links the main screen to the board's sounds and candy pictures, then opens it.</summary>
+    public static object? ShowMainView()
+    {
+        MainViewLinks.PlaySound = s_PlaySound;
+        MainViewLinks.CandySprite = s_CandySprite;
+        return UI.ShowView(UIType.Game_Main_View, UIViewAniType.None, false);
+    }
+
+    /// <summary>Drops the links of <see cref="ShowMainView"/> while no board is loaded (the screen itself stays open).</summary>
+    public static void UnlinkMainView()
+    {
+        if (MainViewLinks.PlaySound == s_PlaySound) MainViewLinks.PlaySound = null;
+        if (MainViewLinks.CandySprite == s_CandySprite) MainViewLinks.CandySprite = null;
+    }
+
+    private static readonly Action<string> s_PlaySound = static name => GameManager.Instance.m_AudioManager?.Play(name, PriceType.GameSound, false);
+
+    private static readonly Func<int, Sprite?> s_CandySprite = static kind =>
+        GameConfig.Instance?.FruitSprites is { } sprites && (uint)kind < (uint)sprites.Length ? sprites[kind] : null;
 
     public static object? GetMainView() => UI.GetView<BaseView>(UIType.Game_Main_View);
 

@@ -105,6 +105,7 @@ public class GameManager : IManager
     public void Destroy()
     {
         m_FruitManager?.Destroy();
+        BoardViews.UnlinkMainView();
         m_LineManager?.Destroy();
         m_EffectManager?.Destroy();
         m_ScoreManager?.Destroy();

@@ -12,9 +12,19 @@ namespace Kestrany;
 
 /// <summary>
 /// The game scene (index 1), built in code. Layout in world units, for a 5.4 x 9.6 view at 540 x 960 (one unit is
-/// 100 pixels there): the container's floor top at y −4.3, its walls on the screen edges, the warning line at y 2.0,
-/// the spawn point at y 3.0 and the spawn container at the origin. "Canvas" is a world-space canvas of 0.01 units a
-/// canvas unit, so the floor carries a scale of 100 to give the candies below it a unit world scale.
+/// 100 pixels there): the container's floor top at y −4.3, its walls on the screen edges, the warning line at
+/// y <see cref="WarningLineY"/>, the spawn point at y <see cref="SpawnY"/> and the spawn container at the origin.
+/// "Canvas" is a world-space canvas of 0.01 units a canvas unit, so the floor carries a scale of 100 to give the
+/// candies below it a unit world scale.
+/// <para>
+/// The main screen lies over the top of the view: its controls end 362 of 1920 reference units from the top (y 2.99)
+/// and its ticker stays within the floor. The spawn point sits so that the largest candy the draw holds there
+/// (kind 4, 0.58 units to the edge of its picture) ends below the controls, at y 2.88; the line sits under that
+/// candy's bottom (y 1.72), so a held candy never touches it. That leaves 5.7 units from floor to line. The pile
+/// watch measures a candy's top as its centre plus the collider's unscaled radius, about 1.84 times the drawn
+/// radius, so a pile ends the game roughly 0.84 drawn radii before its candies reach the line; the tutorial boards
+/// start with every top (measured that way) more than 3.8 units under it.
+/// </para>
 /// </summary>
 public static class GameScene
 {
@@ -23,8 +33,8 @@ public static class GameScene
 
     public const float ViewHalfHeight = 4.8f;
     public const float FloorTop = -4.3f;
-    public const float WarningLineY = 2.0f;
-    public const float SpawnY = 3.0f;
+    public const float WarningLineY = 1.4f;
+    public const float SpawnY = 2.3f;
 
     private static bool s_resourcesRegistered;
 
@@ -150,10 +160,10 @@ public static class GameScene
         }
     }
 
-    /// <summary>Registers the board's sounds and templates once per process.</summary>
+    /// <summary>Registers the board's sounds and templates, again if the registry was cleared since.</summary>
     public static void RegisterResources()
     {
-        if (s_resourcesRegistered) return;
+        if (s_resourcesRegistered && Resources.Exists(EffectManager.EffectPath)) return;
         s_resourcesRegistered = true;
         foreach (var name in SoundBank.Names)
         {

@@ -5,6 +5,7 @@ using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Rendering;
 using Quillane.Engine.UI;
+using Kestrany;
 using UIFrameWork;
 using WebData;
 
@@ -14,9 +15,10 @@ namespace UIView;
 /// The screen laid over the merge board for the whole game: avatar and level, the cash and red-envelope balances
 /// with their hint bubbles, the largest-candy counter, the current merge task, the withdrawal ticker and the buttons
 /// to the other screens. Its controls are set by its template; other parts find it with
-/// <c>GetView&lt;GameMainView&gt;(Game_Main_View)</c> and redraw it with <see cref="Refresh"/>.
+/// <c>GetView&lt;GameMainView&gt;(Game_Main_View)</c> and redraw it with <see cref="Refresh"/>. The board reaches it
+/// as its <see cref="IMainScreenRewards"/>.
 /// </summary>
-public class GameMainView : BaseView
+public class GameMainView : BaseView, IMainScreenRewards
 {
     // ---- controls, set by the template ----
     public Button? userBtn;
@@ -91,6 +93,7 @@ public class GameMainView : BaseView
 
     private WithdrawTicker? _ticker;
     private bool _initialised;
+    private Action? _saveData;
 
     /// <summary>Index of the ticker's current entry.</summary>
     public int m_RanDomName => _ticker?.RanDomName ?? 0;
@@ -268,6 +271,32 @@ public class GameMainView : BaseView
         yield return null;
         if (desLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(desLayout);
         if (bottomDesLayout != null) LayoutRebuilder.ForceRebuildLayoutImmediate(bottomDesLayout);
+    }
+
+    // ---- the board's side ----
+
+    /// <summary>
+    /// Seam for the reward of one merge at <paramref name="uiPosition"/> (a point of the fixed layer). The merge
+    /// rewards fill it in; until then it deliberately shows nothing and credits nothing.
+    /// </summary>
+    public void SingleSyntheticRewards(Vector2 uiPosition) { }
+
+    /// <summary>
+    /// Seam for the multiple-merge offer. The merge rewards fill it in; until then it deliberately shows nothing and
+    /// credits nothing.
+    /// </summary>
+    public void MultipleSyntheticRewards() { }
+
+    /// <summary>
+    /// Makes <see cref="saveDataBtn"/> save the board through <paramref name="onClick"/>. The screen outlives the board
+    /// across new games, so each board's subscription replaces the one before and a press saves once.
+    /// </summary>
+    public void SubscribeSaveData(Action onClick)
+    {
+        if (saveDataBtn == null) return;
+        if (_saveData != null) saveDataBtn.onClick.RemoveListener(_saveData);
+        _saveData = onClick;
+        saveDataBtn.onClick.AddListener(onClick);
     }
 
     // ---- buttons ----

@@ -4,14 +4,25 @@ using UIFrameWork;
 namespace UIView;
 
 /// <summary>
-/// Development scene "test:mainview": a scene with the main screen over it, a player with balances that show both
-/// balances, the level badge and a bubble, and a ticker filled with test withdrawals (no head-image addresses, so
-/// nothing is downloaded). <see cref="FillTestData"/> is also what the board scene uses for screenshots.
+/// Development scenes with a player whose balances show both balances, the level badge and a bubble, and a ticker
+/// filled with test withdrawals (no head-image addresses, so nothing is downloaded): "test:mainview", the main
+/// screen over another scene, and "test:board-mainview", the real board, which opens the screen itself. The test
+/// player is saved like any other, so run them with "--data-dir" on a folder of their own.
 /// </summary>
 internal static class MainViewDevScene
 {
-    /// <summary>Name of the development scene.</summary>
+    /// <summary>Name of the development scene with the screen over another scene.</summary>
     public const string Name = "test:mainview";
+
+    /// <summary>Name of the development scene with the screen over the real board.</summary>
+    public const string BoardName = "test:board-mainview";
+
+    /// <summary>Fills the test data, then builds the board scene, whose start opens the screen.</summary>
+    public static void BuildBoard(Action board)
+    {
+        FillTestData();
+        board();
+    }
 
     /// <summary>Builds <paramref name="under"/> (the scene behind the screen), then opens the screen with test data.</summary>
     public static void Build(Action under)

@@ -18,10 +18,10 @@ public static class MainViewLinks
     /// <summary>Moves the open newbie guide to a step (its Gudiances call); skipped when no guide is open.</summary>
     public static Action<int>? GuideStep { get; set; }
 
-    /// <summary>Plays a game sound by name, not looping.</summary>
+    /// <summary>Plays a game sound by name, not looping; the board's audio manager while a board is loaded.</summary>
     public static Action<string>? PlaySound { get; set; }
 
-    /// <summary>The picture of a candy kind.</summary>
+    /// <summary>The picture of a candy kind; the board's tuning while a board is loaded.</summary>
     public static Func<int, Sprite?>? CandySprite { get; set; }
 }
 

@@ -11,17 +11,25 @@ namespace UIView;
 /// <summary>
 /// The main screen's template, built in code on the 1080 x 1920 portrait reference canvas. Everything sits in two
 /// bands so that the board between them stays free: the top band (<see cref="TopBandHeight"/>) holds the avatar,
-/// the balances with their hint bubbles, the lucky envelope, the largest-candy counter, the merge task and the
-/// withdrawal ticker; the reward banner and the explanation pop-up only show for a moment, over everything.
-/// The root carries no picture, so presses outside the controls fall through to the board.
+/// the balances with their hint bubbles, the lucky envelope, the largest-candy counter, the merge task and the save
+/// button; the bottom band (<see cref="BottomBandHeight"/>), over the container's floor, holds the withdrawal
+/// ticker. The board's spawn point sits just below the top band. The reward banner and the explanation pop-up only
+/// show for a moment, over everything. The root carries no picture, so presses outside the controls fall through
+/// to the board.
 /// </summary>
 internal static class MainViewTemplate
 {
     /// <summary>Resource path of the template; the view configuration row names it.</summary>
     public const string Path = "Prefabs/UIPrefabs/GameMainView";
 
-    /// <summary>Canvas units from the top that the screen's controls occupy; the board's play area starts below.</summary>
-    public const float TopBandHeight = 560f;
+    /// <summary>Canvas units from the top that the top band's controls occupy; the board's play area starts below.</summary>
+    public const float TopBandHeight = 362f;
+
+    /// <summary>Canvas units from the bottom that the ticker occupies, within the container's floor (100 units).</summary>
+    public const float BottomBandHeight = 92f;
+
+    /// <summary>Height of the ticker strip; its rows are clipped to it.</summary>
+    public const float TickerHeight = 84f;
 
     private static readonly Color Pill = new(0.13f, 0.09f, 0.27f, 0.78f);
     private static readonly Color PillEdge = new(1f, 0.84f, 0.35f, 1f);
@@ -67,39 +75,40 @@ internal static class MainViewTemplate
 
     private static void BuildUser(GameMainView v, RectTransform root)
     {
-        var btn = TopLeft("UserBtn", root, new Vector2(36, 36), new Vector2(132, 132));
+        var btn = TopLeft("UserBtn", root, new Vector2(28, 20), new Vector2(116, 116));
         var ring = btn.gameObject.AddComponent<Image>();
         ring.sprite = MainViewArt.Disc;
         ring.color = PillEdge;
         v.userBtn = Button(btn.gameObject, ring);
-        var avatar = Icon("UserImage", btn, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(120, 120));
+        var avatar = Icon("UserImage", btn, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(104, 104));
         v.userImage = avatar.GetComponent<Image>();
 
-        var badge = Rect("UserLevel", btn, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(100, 40));
+        // Hangs from the avatar's lower rim, above the hint bubble's row.
+        var badge = Rect("UserLevel", btn, new Vector2(0.5f, 0f), new Vector2(0, -4), new Vector2(104, 40));
         Panel(badge, new Color(1f, 0.55f, 0.1f, 1f), 20);
-        var lv = Label("LevelText", badge, "Lv.1", 28, Color.White, TextAnchor.MiddleCenter);
+        var lv = Label("LevelText", badge, "Lv.1", 30, Color.White, TextAnchor.MiddleCenter);
         lv.rectTransform!.Stretch();
         v.userLevelObj = badge.gameObject;
         v.userLevelText = lv;
-        // The badge reads "Lv." then the number; the view writes the number only.
+        // The badge reads "Lv" then the number; the view writes the number only.
         lv.text = "1";
-        var prefix = Label("LevelPrefix", badge, "Lv", 22, new Color(1f, 0.95f, 0.8f, 1f), TextAnchor.MiddleLeft);
+        var prefix = Label("LevelPrefix", badge, "Lv", 26, new Color(1f, 0.95f, 0.8f, 1f), TextAnchor.MiddleLeft);
         Place(prefix.rectTransform!, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-        Place(lv.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(12, 0), new Vector2(60, 40));
+        Place(lv.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(60, 40));
         badge.gameObject.SetActive(false);
     }
 
     private static void BuildCash(GameMainView v, RectTransform root)
     {
-        var btn = TopLeft("CashBalanceBtn", root, new Vector2(188, 50), new Vector2(330, 104));
+        var btn = TopLeft("CashBalanceBtn", root, new Vector2(164, 32), new Vector2(300, 92));
         var bg = Panel(btn, Pill, 40);
         v.cashBalanceBtn = Button(btn.gameObject, bg);
-        var coin = Icon("CashIcon", btn, MainViewArt.Coin, Vector2.Zero, new Vector2(76, 76));
-        Place(coin, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        var coin = Icon("CashIcon", btn, MainViewArt.Coin, Vector2.Zero, new Vector2(68, 68));
+        Place(coin, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
         v.cashFlyPos = coin;
         v.cashTipAni1 = Pulse(coin.gameObject, "CashPulse", 1.18f, 0.25f);
-        var text = Label("CashBalanceText", btn, "0元", 44, Color.White, TextAnchor.MiddleLeft);
-        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(210, 90), new Vector2(0, 0.5f));
+        var text = Label("CashBalanceText", btn, "0元", 42, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(92, 0), new Vector2(196, 84), new Vector2(0, 0.5f));
         v.cashBalanceText = text;
 
         var dot = Icon("RedDot", btn, MainViewArt.Disc, Vector2.Zero, new Vector2(30, 30));
@@ -109,16 +118,16 @@ internal static class MainViewTemplate
         v.redDotCashBalanceObj = dot.gameObject;
 
         var tip = Label("CashTipText", btn, "", 34, Gold, TextAnchor.MiddleLeft);
-        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(100, -30), new Vector2(220, 50), new Vector2(0, 0.5f));
+        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(92, -30), new Vector2(200, 50), new Vector2(0, 0.5f));
         tip.alpha = 0;
         v.cashTipText = tip;
         v.cashTipAni = FloatUp(tip.gameObject, "CashTipAni");
 
         // Bubble 1 hangs under the cash pill, bubble 2 in the same place; only one shows at a time.
-        v.cashBalancePopupObj = Bubble("CashBalancePopup", root, new Vector2(176, 164), new Vector2(560, 84), out var t1, out var a1);
+        v.cashBalancePopupObj = Bubble("CashBalancePopup", root, new Vector2(152, 132), new Vector2(560, 80), out var t1, out var a1);
         v.cashBalancePopupText = t1;
         v.cashBalancePopupAni = a1;
-        v.cashBalancePopupObj1 = Bubble("CashBalancePopup1", root, new Vector2(176, 164), new Vector2(300, 84), out var t2, out var a2);
+        v.cashBalancePopupObj1 = Bubble("CashBalancePopup1", root, new Vector2(152, 132), new Vector2(300, 80), out var t2, out var a2);
         v.cashBalancePopupText1 = t2;
         v.cashBalancePopupAni1 = a2;
         v.cashBalancePopupObj.SetActive(false);
@@ -127,21 +136,21 @@ internal static class MainViewTemplate
 
     private static void BuildRedEnvelope(GameMainView v, RectTransform root)
     {
-        var home = TopLeft("RedEnvelopeBalancePos", root, new Vector2(534, 50), new Vector2(330, 104));
+        var home = TopLeft("RedEnvelopeBalancePos", root, new Vector2(480, 32), new Vector2(300, 92));
         v.redEnvelopeBalancePos = home;
-        var btn = TopLeft("RedEnvelopeBalanceBtn", root, new Vector2(534, 50), new Vector2(330, 104));
+        var btn = TopLeft("RedEnvelopeBalanceBtn", root, new Vector2(480, 32), new Vector2(300, 92));
         var bg = Panel(btn, Pill, 40);
         v.redEnvelopeBalanceBtn = Button(btn.gameObject, bg);
-        var env = Icon("RedEnvelopeIcon", btn, MainViewArt.Envelope, Vector2.Zero, new Vector2(60, 78));
-        Place(env, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(60, 78), new Vector2(0, 0.5f));
+        var env = Icon("RedEnvelopeIcon", btn, MainViewArt.Envelope, Vector2.Zero, new Vector2(54, 70));
+        Place(env, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(54, 70), new Vector2(0, 0.5f));
         v.redEnvelopeFlyPos = env;
         v.redEnvelopeTipAni1 = Pulse(env.gameObject, "RedEnvelopePulse", 1.18f, 0.25f);
-        var text = Label("RedEnvelopeBalanceText", btn, "0.00元", 40, Color.White, TextAnchor.MiddleLeft);
-        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(96, 0), new Vector2(190, 90), new Vector2(0, 0.5f));
+        var text = Label("RedEnvelopeBalanceText", btn, "0.00元", 38, Color.White, TextAnchor.MiddleLeft);
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(86, 0), new Vector2(176, 84), new Vector2(0, 0.5f));
         v.redEnvelopeBalanceText = text;
 
         // Shown while at least 0.38 yuan can be withdrawn: a gold "可提现" tag that breathes.
-        var can = Rect("RedEnvelopeBalanceObj", btn, new Vector2(1f, 1f), new Vector2(-4, 10), new Vector2(104, 40));
+        var can = Rect("RedEnvelopeBalanceObj", btn, new Vector2(1f, 1f), new Vector2(-4, 8), new Vector2(104, 38));
         Panel(can, Gold, 20);
         var canText = Label("Text", can, "可提现", 26, new Color(0.6f, 0.1f, 0.1f, 1f), TextAnchor.MiddleCenter);
         canText.rectTransform!.Stretch();
@@ -152,11 +161,11 @@ internal static class MainViewTemplate
         can.gameObject.SetActive(false);
         // Otherwise: a quiet arrow that says the pill opens something.
         var arrow = Label("RedEnvelopeBalanceObj1", btn, "›", 48, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleCenter);
-        Place(arrow.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-10, 2), new Vector2(30, 80), new Vector2(1f, 0.5f));
+        Place(arrow.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-8, 2), new Vector2(30, 80), new Vector2(1f, 0.5f));
         v.redEnvelopeBalanceObj1 = arrow.gameObject;
 
         var tip = Label("RedEnvelopeTipText", btn, "", 34, Gold, TextAnchor.MiddleLeft);
-        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(96, -30), new Vector2(220, 50), new Vector2(0, 0.5f));
+        Place(tip.rectTransform!, new Vector2(0f, 0f), new Vector2(86, -30), new Vector2(200, 50), new Vector2(0, 0.5f));
         tip.alpha = 0;
         v.redEnvelopeTipText = tip;
         v.redEnvelopeTipAni = FloatUp(tip.gameObject, "RedEnvelopeTipAni");
@@ -174,16 +183,16 @@ internal static class MainViewTemplate
 
     private static void BuildLucky(GameMainView v, RectTransform root)
     {
-        var btn = Rect("LuckyBtn", root, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(160, 172), new Vector2(1f, 1f));
+        var btn = Rect("LuckyBtn", root, new Vector2(1f, 1f), new Vector2(-28, -16), new Vector2(150, 166), new Vector2(1f, 1f));
         var hit = btn.gameObject.AddComponent<Image>();
         hit.color = Color.Clear;
         v.luckyBtn = Button(btn.gameObject, hit);
-        var env = Icon("Icon", btn, MainViewArt.Envelope, new Vector2(0, 22), new Vector2(92, 120));
+        var env = Icon("Icon", btn, MainViewArt.Envelope, new Vector2(0, 22), new Vector2(86, 112));
         var idle = env.gameObject.AddComponent<ClipPlayer>();
         idle.AddClip(ScaleClip("LuckyIdle", true, (0f, 1f), (0.5f, 1.08f), (1f, 1f), (2.2f, 1f)));
         idle.playAutomatically = true;
-        var label = Rect("Label", btn, new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(160, 46), new Vector2(0.5f, 0f));
-        Panel(label, BubbleRed, 23);
+        var label = Rect("Label", btn, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(150, 44), new Vector2(0.5f, 0f));
+        Panel(label, BubbleRed, 22);
         var text = Label("Text", label, "幸运红包", 28, Color.White, TextAnchor.MiddleCenter);
         text.rectTransform!.Stretch();
     }
@@ -192,34 +201,34 @@ internal static class MainViewTemplate
 
     private static void BuildCandyCount(GameMainView v, RectTransform root)
     {
-        var count = TopLeft("CandyCount", root, new Vector2(36, 266), new Vector2(150, 170));
+        var count = TopLeft("CandyCount", root, new Vector2(28, TopBandHeight - 140), new Vector2(140, 140));
         var bg = Panel(count, Pill, 28);
         v.allBigSynthesisNumBtn = Button(count.gameObject, bg);
-        var icon = Icon("BrindlecapIcon", count, MainViewArt.Disc, new Vector2(0, 22), new Vector2(100, 100));
+        var icon = Icon("BrindlecapIcon", count, MainViewArt.Disc, new Vector2(0, 20), new Vector2(84, 84));
         icon.GetComponent<Image>()!.color = new Color(1f, 0.6f, 0.75f, 1f);
         icon.GetComponent<Image>()!.preserveAspect = true;
-        var text = Label("AllBigSynthesisNumText", count, "0", 40, Gold, TextAnchor.MiddleCenter);
-        Place(text.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(150, 50), new Vector2(0.5f, 0f));
+        var text = Label("AllBigSynthesisNumText", count, "0", 38, Gold, TextAnchor.MiddleCenter);
+        Place(text.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(140, 46), new Vector2(0.5f, 0f));
         v.allBigSynthesisNumText = text;
     }
 
     private static void BuildTask(GameMainView v, RectTransform root)
     {
-        var card = TopLeft("Task", root, new Vector2(204, 266), new Vector2(680, 170));
+        var card = TopLeft("Task", root, new Vector2(184, TopBandHeight - 140), new Vector2(724, 140));
         Panel(card, Cream, 28);
-        var img = Icon("TaskImg", card, MainViewArt.Disc, Vector2.Zero, new Vector2(112, 112));
-        Place(img, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
+        var img = Icon("TaskImg", card, MainViewArt.Disc, Vector2.Zero, new Vector2(100, 100));
+        Place(img, new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         img.GetComponent<Image>()!.preserveAspect = true;
         v.taskImg = img.GetComponent<Image>();
 
         // First line: "再合1个" then the fixed words, laid out side by side.
-        var top = Rect("DesLayout", card, new Vector2(0f, 1f), new Vector2(148, -20), new Vector2(510, 56), new Vector2(0, 1));
+        var top = Rect("DesLayout", card, new Vector2(0f, 1f), new Vector2(134, -16), new Vector2(570, 54), new Vector2(0, 1));
         var row = top.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 6;
         row.childAlignment = TextAnchor.MiddleLeft;
-        var taskText = Label("TaskText", top, "再合<color=#FF2523>1</color>个", 36, Brown, TextAnchor.MiddleLeft);
+        var taskText = Label("TaskText", top, "再合<color=#FF2523>1</color>个", 34, Brown, TextAnchor.MiddleLeft);
         Fit(taskText);
-        var what = Label("TaskWhat", top, "大糖果可得", 36, Brown, TextAnchor.MiddleLeft);
+        var what = Label("TaskWhat", top, "大糖果可得", 34, Brown, TextAnchor.MiddleLeft);
         Fit(what);
         var reward = Label("TaskRewardText", top, "25元", 40, new Color(0.9f, 0.16f, 0.14f, 1f), TextAnchor.MiddleLeft);
         Fit(reward);
@@ -228,13 +237,13 @@ internal static class MainViewTemplate
         v.taskRewardText = reward;
 
         // Second line: the progress bar and its caption.
-        var bottom = Rect("BottomDesLayout", card, new Vector2(0f, 0f), new Vector2(148, 26), new Vector2(510, 44), new Vector2(0, 0));
+        var bottom = Rect("BottomDesLayout", card, new Vector2(0f, 0f), new Vector2(134, 20), new Vector2(570, 42), new Vector2(0, 0));
         var row2 = bottom.gameObject.AddComponent<HorizontalLayoutGroup>();
         row2.spacing = 14;
         row2.childAlignment = TextAnchor.MiddleLeft;
-        var sliderRect = Rect("TaskSlider", bottom, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(360, 28), new Vector2(0, 0.5f));
+        var sliderRect = Rect("TaskSlider", bottom, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(380, 28), new Vector2(0, 0.5f));
         var le = sliderRect.gameObject.AddComponent<LayoutElement>();
-        le.preferredWidth = 360;
+        le.preferredWidth = 380;
         le.preferredHeight = 28;
         Panel(sliderRect, new Color(0.85f, 0.78f, 0.68f, 1f), 14);
         var area = Rect("Fill Area", sliderRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -254,36 +263,41 @@ internal static class MainViewTemplate
         Fit(caption);
         v.bottomDesLayout = bottom;
 
-        var save = Rect("SaveDataBtn", root, new Vector2(1f, 1f), new Vector2(-36, -296), new Vector2(120, 110), new Vector2(1f, 1f));
+        var save = Rect("SaveDataBtn", root, new Vector2(1f, 1f), new Vector2(-28, -(TopBandHeight - 125)), new Vector2(120, 110), new Vector2(1f, 1f));
         var saveBg = Panel(save, Pill, 28);
         v.saveDataBtn = Button(save.gameObject, saveBg);
         var saveText = Label("Text", save, "保存", 32, Color.White, TextAnchor.MiddleCenter);
         saveText.rectTransform!.Stretch();
     }
 
-    // ---- top band, bottom: the withdrawal ticker ----
+    // ---- bottom band: the withdrawal ticker, over the container's floor ----
 
     private static void BuildTicker(GameMainView v, RectTransform root)
     {
-        // Centred pivot: the rows' local origin is the middle of the strip.
-        var strip = Rect("Ticker", root, new Vector2(0.5f, 1f), new Vector2(0, -500), new Vector2(820, 84));
-        Panel(strip, new Color(0.1f, 0.05f, 0.2f, 0.82f), 42);
+        // Centred pivot: the rows' local origin is the middle of the strip. A row slides a whole row height, further
+        // than the strip is tall, so the rows are clipped to the strip and never show over the board.
+        var strip = Rect("Ticker", root, new Vector2(0.5f, 0f), new Vector2(0, BottomBandHeight - TickerHeight / 2), new Vector2(820, TickerHeight));
+        Panel(strip, new Color(0.1f, 0.05f, 0.2f, 0.82f), 42).raycastTarget = false;
+        strip.gameObject.AddComponent<ClipChildren>();
         (v.rectTransform, v.text1) = TickerRow("Row", strip, Vector3.Zero);
         (v.rectTransform1, v.text2) = TickerRow("Row1", strip, new Vector3(0, -WithdrawTicker.RowOffset, 0));
+        var end = Rect("ClipEnd", strip, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        end.gameObject.AddComponent<ClipEnd>();
     }
 
     private static (RectTransform, Text) TickerRow(string name, RectTransform strip, Vector3 at)
     {
-        var row = Rect(name, strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 84));
+        var row = Rect(name, strip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, TickerHeight));
         row.localPosition = at;
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<TickerRowFade>();
         var frame = Icon("Image", row, MainViewArt.Disc, Vector2.Zero, new Vector2(62, 62));
-        Place(frame, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
+        // Clear of the strip's rounded corner, which the (square) clip does not cut.
+        Place(frame, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
         frame.GetComponent<Image>()!.color = PillEdge;
         Icon("Icon", frame, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(56, 56));
         var text = Label("Text", row, "", 32, Color.White, TextAnchor.MiddleLeft);
-        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(94, 0), new Vector2(690, 80), new Vector2(0, 0.5f));
+        Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(108, 0), new Vector2(676, 80), new Vector2(0, 0.5f));
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         return (row, text);
     }
@@ -412,7 +426,7 @@ internal static class MainViewTemplate
         img.type = ImageType.Sliced;
         img.color = BubbleRed;
         img.raycastTarget = false;
-        text = Label("Text", rt, "", 30, Color.White, TextAnchor.MiddleCenter);
+        text = Label("Text", rt, "", 32, Color.White, TextAnchor.MiddleCenter);
         Place(text.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0, -8), size - new Vector2(24, 24));
         ani = rt.gameObject.AddComponent<ClipPlayer>();
         ani.AddClip(ScaleClip("PopupAni", false, (0f, 0.2f), (0.25f, 1.1f), (0.4f, 1f)));
@@ -449,10 +463,7 @@ internal static class MainViewTemplate
     }
 }
 
-/// <summary>
-/// Fades a ticker row by its distance from the strip's centre, so that the row sliding out and the row waiting below
-/// are invisible outside the strip (the toolkit has no clipping mask).
-/// </summary>
+/// <summary>Fades a ticker row as it leaves the middle of the strip, so that it softens before the clip cuts it.</summary>
 internal sealed class TickerRowFade : Behaviour
 {
     private CanvasGroup? _group;
@@ -463,7 +474,44 @@ internal sealed class TickerRowFade : Behaviour
     {
         if (_group == null) return;
         float y = MathF.Abs(transform.localPosition.Y);
-        // Fully shown within a fifth of a row, gone at two thirds of a row.
-        _group.alpha = Math.Clamp(1f - (y - WithdrawTicker.RowOffset * 0.2f) / (WithdrawTicker.RowOffset * 0.45f), 0f, 1f);
+        // Fully shown within a sixth of a row, gone at half a row, when its text has left the strip.
+        _group.alpha = Math.Clamp(1f - (y - WithdrawTicker.RowOffset * 0.16f) / (WithdrawTicker.RowOffset * 0.32f), 0f, 1f);
     }
+}
+
+/// <summary>
+/// Clips what its object's children draw to the object's rectangle, up to the <see cref="ClipEnd"/> among them (the
+/// toolkit draws a parent, then its children in order). Draws nothing itself.
+/// </summary>
+internal sealed class ClipChildren : Graphic
+{
+    private Canvas? _canvas;
+
+    public ClipChildren() => raycastTarget = false;
+
+    /// <summary>The clip in screen pixels (bottom-left origin): the rectangle's canvas corners times the canvas scale.</summary>
+    public Rect ScreenRect()
+    {
+        var rt = rectTransform;
+        if (rt == null) return default;
+        if (_canvas == null || _canvas.IsDestroyed) _canvas = canvas;
+        float scale = _canvas?.scaleFactor ?? 1f;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X * scale, c[0].Y * scale, (c[2].X - c[0].X) * scale, (c[2].Y - c[0].Y) * scale);
+    }
+
+    protected override void OnDraw(Quillane.Engine.Rendering.IDrawContext ctx, RectTransform rt, Color finalColor) => ctx.SetClip(ScreenRect());
+}
+
+/// <summary>
+/// Ends the clip of the enclosing <see cref="ClipChildren"/>; its object must be the last child. It widens the clip
+/// to the whole screen rather than clearing it: the desktop host leaves a clip that is cleared with no draw after it
+/// in force into the next frame, which would cut the board down to the ticker.
+/// </summary>
+internal sealed class ClipEnd : Graphic
+{
+    public ClipEnd() => raycastTarget = false;
+
+    protected override void OnDraw(Quillane.Engine.Rendering.IDrawContext ctx, RectTransform rt, Color finalColor) => ctx.SetClip(new Rect(0, 0, Quillane.Engine.Input.Screen.width, Quillane.Engine.Input.Screen.height));
 }
