@@ -72,6 +72,9 @@ internal sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _device.Viewport = new Viewport(area);
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
+        // The scissor rectangle is reset too: the GL scissor test only follows the rasterizer state at the next draw,
+        // so a clip left on by the last frame would otherwise still cut whatever is drawn or cleared before that.
+        _device.ScissorRectangle = area;
         _device.RasterizerState = _plain;
         _viewProjection = NMatrix.Identity;
     }
@@ -106,6 +109,7 @@ internal sealed class MonoGameDrawContext : IDrawContext, IDisposable
         if (screenRect is not ERect r)
         {
             _clip = null;
+            _device.ScissorRectangle = _area;
             _device.RasterizerState = _plain;
             return;
         }
