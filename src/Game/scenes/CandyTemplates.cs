@@ -28,9 +28,13 @@ public static class CandyTemplates
     // weights (which reach twice the radius) overlap too, so neighbouring joints blend into a smooth rim.
     private const float JointRadiusFraction = 0.26f;
 
-    // The root circle stops just inside the outline: joints meet other candies first and give a little before the
-    // roots touch and merge.
-    private const float RootRadiusFraction = 0.92f;
+    // The root circle reaches the outline, so twins whose pictures touch have their roots touching and merge (only
+    // root contacts merge).
+    private const float RootRadiusFraction = 1f;
+
+    // The joints sit this many joint radii in from the outline, their ring just inside the root: a joint never holds
+    // a root off a neighbour's, yet still swings out and squashes on landing.
+    private const float JointsInset = 1.15f;
 
     // Each joint weighs this fraction of the root.
     private const float JointMassFraction = 0.15f;
@@ -38,8 +42,9 @@ public static class CandyTemplates
     // Candies rest on the board at half their template scale.
     private const float BoardScale = 0.5f;
 
-    // Damps the slow roll of a candy sitting on its flattened bottom.
-    private const float RootAngularDrag = 0.5f;
+    // The root is a round circle resting on its own bottom: without a strong angular drag the slightest spin rolls it
+    // away. A candy slides and wobbles rather than rolls.
+    private const float RootAngularDrag = 20f;
 
     // Springs of a middle-sized candy (body radius 1.25) swing at 4 Hz: a squash and a rebound on landing, at rest
     // well within a second. The frequency goes as one over the radius: small candies, which neighbours knock about
@@ -102,7 +107,7 @@ public static class CandyTemplates
         soft.Filling = FillType.PhysicsShape;
         soft.JointsCount = JointsCount;
         soft.CollidersRadius = bodyRadius * JointRadiusFraction;
-        soft.CollidersOffset = 1f;
+        soft.CollidersOffset = JointsInset;
         soft.PhysicsMaterial = s_jointMaterial ??= new PhysicsMaterial2D { friction = 0.4f, bounciness = 0f };
         soft.AutoMass = false;
         soft.Mass = body.mass * JointMassFraction;
