@@ -68,7 +68,7 @@ public class GameSceneSnapshotTests : BoardTestBase
 
     private int Merges() => CountLogged(l => l.StartsWith("融合 ", StringComparison.Ordinal));
 
-    /// <summary>Pushes a candy sideways until a merge is logged: its joints would otherwise hold it off its twin.</summary>
+    /// <summary>Pushes a candy sideways until a merge is logged, so the test does not depend on how the pair came to rest.</summary>
     private void PushUntilMerges(Fruit f, float vx, int count)
     {
         for (int i = 0; i < 600 && Merges() < count; i++)
