@@ -504,14 +504,10 @@ internal sealed class ClipChildren : Graphic
     protected override void OnDraw(Quillane.Engine.Rendering.IDrawContext ctx, RectTransform rt, Color finalColor) => ctx.SetClip(ScreenRect());
 }
 
-/// <summary>
-/// Ends the clip of the enclosing <see cref="ClipChildren"/>; its object must be the last child. It widens the clip
-/// to the whole screen rather than clearing it: the desktop host leaves a clip that is cleared with no draw after it
-/// in force into the next frame, which would cut the board down to the ticker.
-/// </summary>
+/// <summary>Ends the clip of the enclosing <see cref="ClipChildren"/>; its object must be the last child.</summary>
 internal sealed class ClipEnd : Graphic
 {
     public ClipEnd() => raycastTarget = false;
 
-    protected override void OnDraw(Quillane.Engine.Rendering.IDrawContext ctx, RectTransform rt, Color finalColor) => ctx.SetClip(new Rect(0, 0, Quillane.Engine.Input.Screen.width, Quillane.Engine.Input.Screen.height));
+    protected override void OnDraw(Quillane.Engine.Rendering.IDrawContext ctx, RectTransform rt, Color finalColor) => ctx.SetClip(null);
 }
