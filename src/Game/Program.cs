@@ -32,6 +32,10 @@ public static class Program
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            VantorSDK.SdkStartup.Boot();
+            // The login scene starts analytics and adverts; until the game opens on it, start them here.
+            VantorSDK.SDKManager.InitAnalytics();
+            VantorSDK.SDKManager.InitAds(true);
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             // Until progress is restored at start, soak runs choose the guide step (and with it the board's source).
             if (options.GetValue("--guide-step") is { } step)
@@ -47,6 +51,8 @@ public static class Program
     /// <summary>Registers every scene builder and the development scene names.</summary>
     internal static void RegisterScenes()
     {
+        VantorSDK.SdkLinks.Register();
+        Quillane.Game.Native.DeviceDevScenes.Register();
         CandyTemplates.Register();
         Kestrany.GameScene.Register();
         SceneManager.Register(DemoSceneIndex, "Demo", DemoScene.Build);

@@ -18,6 +18,8 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>identityAppKey, identityPackageName (QUILLANE_IDENTITY_APP_KEY, QUILLANE_IDENTITY_PACKAGE_NAME)</term><description>identity-check signature inputs</description></item>
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
+/// <item><term>wechatDevelopmentSecret (QUILLANE_WECHAT_DEVELOPMENT_SECRET)</term><description>key of the simulated WeChat sheet's login codes; the game server's development secret</description></item>
+/// <item><term>adSdkSecret (QUILLANE_AD_SDK_SECRET)</term><description>key of the simulated advert SDK's transaction signatures; the game server's advert secret</description></item>
 /// </list>
 /// </summary>
 public static class Settings
@@ -44,6 +46,10 @@ public static class Settings
     public const string TestIdentityName = "testIdentityName";
     public const string TestIdentityNumber = "testIdentityNumber";
     public const string CrashReportingAppId = "crashReportingAppId";
+    /// <summary>Signs the simulated WeChat login codes; must equal the game server's development secret.</summary>
+    public const string WeChatDevelopmentSecret = "wechatDevelopmentSecret";
+    /// <summary>Signs the simulated advert transactions; must equal the game server's advert secret.</summary>
+    public const string AdSdkSecret = "adSdkSecret";
 
     private static Dictionary<string, string>? s_values;
 

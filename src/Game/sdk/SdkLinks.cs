@@ -1,0 +1,45 @@
+using Kestrany;
+using Quillane.Game.Native;
+using UIView;
+
+namespace VantorSDK;
+
+/// <summary>
+/// Plugs the SDK facades into the seams of the board and the main screen: analytics (the catalogue and the
+/// facades), haptics (the tools' vibration) and the crash reporter. The advertising manager fills
+/// <see cref="BoardLinks.Adverts"/> itself when it comes alive.
+/// </summary>
+public static class SdkLinks
+{
+    private static readonly BoardAnalytics s_analytics = new();
+    private static readonly Haptics s_haptics = new();
+
+    public static void Register()
+    {
+        BoardLinks.Analytics = s_analytics;
+        BoardLinks.Haptics = s_haptics;
+        BoardLinks.CrashReporter = CrashReporter.Instance;
+        MainViewLinks.Analytics = s_analytics;
+        MainViewLinks.ShowLocationDialog = static () => SDKManager.HostActivity?.Call("showLocationDialog");
+    }
+
+    private sealed class BoardAnalytics : IBoardAnalytics, IMainViewAnalytics
+    {
+        public string GetDistinctId() => AnalyticsManager.GetDistinctId();
+        public void compose_account(int userSynthesisNum) => MD.compose_account(userSynthesisNum);
+        public void task_reward_error(string scene, string code, int userSynthesisNum) => MD.task_reward_error(scene, code, userSynthesisNum);
+        public void task_reward_trigger(string scene, int userSynthesisNum) => MD.task_reward_trigger(scene, userSynthesisNum);
+        public void reward_impression(string scene, int userSynthesisNum) => MD.reward_impression(scene, userSynthesisNum);
+        public void pvbegin_reward_open(string scene, int userSynthesisNum) => MD.pvbegin_reward_open(scene, userSynthesisNum);
+        public void LogAppFlyerEvent(string eventName) => AttributionManager.LogAppFlyerEvent(eventName);
+        public void StartAttribution() => SDKManager.StartAttribution();
+        public void pvbegin_home() => MD.pvbegin_home();
+    }
+
+    /// <summary>One short pulse per merge, as a phone's emphasis pattern would be.</summary>
+    private sealed class Haptics : IHaptics
+    {
+        public const float PulseSeconds = 0.04f;
+        public void Emphasis(float amplitude, float frequency) => ToolsManager.Vibrator(PulseSeconds);
+    }
+}
