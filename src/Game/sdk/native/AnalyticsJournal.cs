@@ -7,8 +7,7 @@ namespace Quillane.Game.Native;
 
 /// <summary>
 /// Where the device's analytics and attribution calls end up: one JSON object per line in "analytics.jsonl" in the
-/// data folder, appended and flushed at once so that a crash loses nothing already sent. A line holds a running
-/// number, the time (UTC), the installation's distinct id, which service took the call ("analytics" or
+/// data folder, appended and flushed at once so that a crash loses nothing already sent. A line holds the time (UTC), the installation's distinct id, which service took the call ("analytics" or
 /// "attribution"), the call's name and its arguments; an argument that is JSON text is embedded as JSON.
 /// </summary>
 public sealed class AnalyticsJournal
@@ -42,7 +41,7 @@ public sealed class AnalyticsJournal
         using (var w = new Utf8JsonWriter(_line, s_writer))
         {
             w.WriteStartObject();
-            w.WriteNumber("seq", ++_seq);
+            _seq++;
             w.WriteString("time", _clock.GetUtcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteString("distinct_id", _distinctId);
             w.WriteString("service", service);
