@@ -62,7 +62,11 @@ internal sealed class QuillaneGame : Game
         Window.AllowUserResizing = true;
         Window.Title = DesktopHost.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Typed text comes through the window's text input, after the platform's input method has composed it.
+        Window.TextInput += OnTextInput;
     }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => EInput.ReportText(e.Character);
 
     /// <summary>True once the window and the first scene are up.</summary>
     public bool Started { get; private set; }
