@@ -64,6 +64,7 @@ internal sealed class QuillaneGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Typed text comes through the window's text input, after the platform's input method has composed it.
         Window.TextInput += OnTextInput;
+        Core.Application.UrlOpener ??= BrowserLauncher.Open;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => EInput.ReportText(e.Character);
