@@ -37,9 +37,6 @@ public interface ILoginServer
 
     /// <summary>Loads the game scene after the real-name panel closed.</summary>
     void DoRequestPermissions();
-
-    /// <summary>Starts a routine on the server facade's own component (it survives the scene change).</summary>
-    void StartRoutine(System.Collections.IEnumerator routine);
 }
 
 /// <summary>What the login scene asks of the native SDK.</summary>
