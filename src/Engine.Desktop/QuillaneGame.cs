@@ -62,9 +62,11 @@ internal sealed class QuillaneGame : Game
         Window.AllowUserResizing = true;
         Window.Title = DesktopHost.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += static (_, _) => Application.ReportFocus(true);
+        Deactivated += static (_, _) => Application.ReportFocus(false);
         // Typed text comes through the window's text input, after the platform's input method has composed it.
         Window.TextInput += OnTextInput;
-        Core.Application.UrlOpener ??= BrowserLauncher.Open;
+        Application.UrlOpener ??= BrowserLauncher.Open;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => EInput.ReportText(e.Character);
@@ -232,6 +234,8 @@ internal sealed class QuillaneGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The game's last word (a final save) comes while its scene is still whole.
+        if (Started && Failure == null) Application.ReportQuit();
         // Without a frame budget the screenshot is the last frame before the window closed.
         if (!_options.Deterministic && _options.ScreenshotPath != null && _capture != null) SaveScreenshot();
         base.OnExiting(sender, args);
