@@ -208,6 +208,15 @@ internal sealed class MonoGameDrawContext : IDrawContext, IDisposable
     private void Flush()
     {
         if (_indexCount == 0 || _batchTexture == null) { _vertexCount = _indexCount = 0; return; }
+        LibraryAllocations.Enter();
+        try { Submit(); }
+        finally { LibraryAllocations.Exit(); }
+        DrawCalls++;
+        _vertexCount = _indexCount = 0;
+    }
+
+    private void Submit()
+    {
         _vertexBuffer.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
         _indexBuffer.SetData(_indices, 0, _indexCount, SetDataOptions.Discard);
         _device.SetVertexBuffer(_vertexBuffer);
@@ -219,8 +228,6 @@ internal sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _effect.CurrentTechnique.Passes[0].Apply();
         _device.SamplerStates[0] = _batchSmooth ? SamplerState.LinearClamp : SamplerState.PointClamp;
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _indexCount / 3);
-        DrawCalls++;
-        _vertexCount = _indexCount = 0;
     }
 
     // Both sides use row vectors, so the layout carries over element for element.

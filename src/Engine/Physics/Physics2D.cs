@@ -302,8 +302,13 @@ public static class Physics2D
             FlushJoints();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].BeforeStep(dt);
             long solverStart = GC.GetAllocatedBytesForCurrentThread();
-            s_world.Step(dt, ref s_iterations);
-            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverStart;
+            LibraryAllocations.Enter();
+            try { s_world.Step(dt, ref s_iterations); }
+            finally
+            {
+                LibraryAllocations.Exit();
+                SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverStart;
+            }
             SortBodiesByDepth();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].AfterStep();
         }

@@ -31,7 +31,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot written", log);
         Assert.DoesNotContain("ERROR", log);
         // Batching: the demo's ~130 sprites, particles and glyphs share a handful of textures.
-        var calls = System.Text.RegularExpressions.Regex.Match(log, @"last frame (\d+) draw calls");
+        var calls = System.Text.RegularExpressions.Regex.Match(log, @"draw calls per frame: median \d+, largest (\d+)");
         Assert.True(calls.Success, "no draw-call count in the log");
         Assert.InRange(int.Parse(calls.Groups[1].Value), 1, 40);
         Assert.False(File.Exists(shot + ".tmp"));
