@@ -3,53 +3,33 @@ using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
 
 /// <summary>
-/// Counts the draw calls the desktop host would issue for a frame: a new call whenever the texture or its sampling
-/// changes, at every pass and clip change, and when the 16384-vertex buffer is full.
+/// Counts the draw calls the desktop host issues for a frame: the engine's batcher with the host's buffer size, and
+/// a submit that only counts. Text is laid out as one quad per character on a texture of its own, as the font does.
 /// </summary>
-sealed class DrawCount : IDrawContext
+sealed class DrawCount : DrawBatcher
 {
-    private const int MaxVertices = 16384;
-    private object? _texture;
-    private bool _smooth;
-    private int _vertices;
+    private static readonly object s_font = new();
 
-    public int Calls { get; private set; }
+    public DrawCount() : base(16384) { }
 
     public int Frame()
     {
-        Calls = 0;
-        _texture = null;
-        _vertices = 0;
+        BeginFrame(540, 960);
         RenderPipeline.Render(this);
-        Flush();
-        return Calls;
+        EndFrame();
+        return LastFrameDrawCalls;
     }
 
-    private void Flush()
+    protected override void Submit(object texture, bool smooth, Rect? clip, BatchVertex[] vertices, int vertexCount, ushort[] indices, int indexCount) { }
+
+    public override void DrawText(ReadOnlySpan<char> text, Vector2 origin, float size, Color32 color)
     {
-        if (_vertices > 0) Calls++;
-        _vertices = 0;
+        float x = origin.X;
+        foreach (var _ in text)
+        {
+            AddHostQuad(s_font, true, new(new Vector3(x, origin.Y, 0), color, default), new(new Vector3(x + size * 0.5f, origin.Y, 0), color, default),
+                new(new Vector3(x + size * 0.5f, origin.Y + size, 0), color, default), new(new Vector3(x, origin.Y + size, 0), color, default));
+            x += size * 0.55f;
+        }
     }
-
-    private void Add(object texture, bool smooth, int vertices)
-    {
-        if (_vertices > 0 && (texture != _texture || smooth != _smooth || _vertices + vertices > MaxVertices)) Flush();
-        _texture = texture;
-        _smooth = smooth;
-        _vertices += vertices;
-    }
-
-    private static readonly object s_white = new(), s_font = new();
-
-    public void BeginPass(in Matrix4x4 viewProjection) => Flush();
-    public void SetClip(Rect? screenRect) => Flush();
-
-    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<int> indices, in Matrix4x4 world)
-        => Add(texture ?? s_white, texture?.Smooth ?? false, positions.Length);
-
-    public void DrawQuad(Texture2D? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Rect uv, Color32 color)
-        => Add(texture ?? s_white, texture?.Smooth ?? false, 4);
-
-    public void DrawText(ReadOnlySpan<char> text, Vector2 origin, float size, Color32 color)
-        => Add(s_font, true, 4 * text.Length);
 }

@@ -100,7 +100,7 @@ internal sealed class FontService : ITextMeasurer, IFontStashRenderer2, IDisposa
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         if (_target == null) return;
-        _target.AddQuad(texture, true, Map(bottomLeft), Map(bottomRight), Map(topRight), Map(topLeft));
+        _target.AddGlyph(texture, Map(bottomLeft), Map(bottomRight), Map(topRight), Map(topLeft));
     }
 
     // Font pixels (y down from the top of the line) to the pass's units (y up from the baseline origin).
