@@ -5,14 +5,16 @@ using UIView;
 namespace VantorSDK;
 
 /// <summary>
-/// Plugs the SDK facades into the seams of the board and the main screen: analytics (the catalogue and the
-/// facades), haptics (the tools' vibration) and the crash reporter. The advertising manager fills
+/// Plugs the SDK facades into the seams of the board, the main screen and the login scene: analytics (the catalogue
+/// and the facades), haptics (the tools' vibration), the crash reporter, the host activity's dialogs and the SDK's
+/// start-up calls. The advertising manager fills
 /// <see cref="BoardLinks.Adverts"/> itself when it comes alive.
 /// </summary>
 public static class SdkLinks
 {
     private static readonly BoardAnalytics s_analytics = new();
     private static readonly Haptics s_haptics = new();
+    private static readonly LoginNative s_login = new();
 
     public static void Register()
     {
@@ -21,6 +23,27 @@ public static class SdkLinks
         BoardLinks.CrashReporter = CrashReporter.Instance;
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.ShowLocationDialog = static () => SDKManager.HostActivity?.Call("showLocationDialog");
+        LoginLinks.Native = s_login;
+    }
+
+    private sealed class LoginNative : ILoginNative
+    {
+        public void ShowAgreeDialog() => SDKManager.HostActivity?.Call("showAgreeDialog");
+        public void InitAnalytics() => SDKManager.InitAnalytics();
+        public void InitAttribution() => SDKManager.InitAttribution();
+        public void InitAds(bool isAutoLoaded) => SDKManager.InitAds(isAutoLoaded);
+
+        public void SetThinkTrackEvent(string eventName, string? data)
+        {
+            if (string.IsNullOrEmpty(data)) AnalyticsManager.SetThinkTrackEvent(eventName, null);
+            else if (JsonLenient.TryDeserialize<Dictionary<string, object>>(data, out var map, out _) && map != null) AnalyticsManager.SetThinkTrackEvent(eventName, map);
+            else SDKFunc.LogError("SetThinkTrackEvent: data is not a JSON object: " + data);
+        }
+
+        public void agreement_click(string state) => MD.agreement_click(state);
+        public void agreementwindow_click() => MD.agreementwindow_click();
+        public void login_complete(int type) => MD.login_complete(type);
+        public string getThinkDataDistinctId() => AnalyticsManager.getThinkDataDistinctId();
     }
 
     private sealed class BoardAnalytics : IBoardAnalytics, IMainViewAnalytics

@@ -46,7 +46,7 @@ public static class NativeBridge
     public static NativeClass? FindClass(string className)
     {
         if (s_classes.TryGetValue(className, out var statics)) return new NativeClass(className, statics);
-        Log.Warning($"Native class {className} is not present");
+        Log.Info($"Native class {className} is not present");
         return null;
     }
 

@@ -50,7 +50,7 @@ public sealed class SimControl : INativeTarget
                 return null;
             case "initAds":
                 if (Adverts != null) Adverts.InitAds(args.Length > 1 && Bool(args, 1));
-                else Log.Warning("SimControl: initAds without an advertising side");
+                else Log.Info("SimControl: initAds without an advertising side");
                 return null;
             case "getAB":
                 return AnalyticsStarted ? Group(Str(args, 0)) : "noinit";
