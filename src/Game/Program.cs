@@ -63,6 +63,9 @@ public static class Program
     internal static void RegisterScenes()
     {
         CandyTemplates.Register();
+        LoginScene.Register();
+        DesktopHost.RegisterDevelopmentScene("login", LoginScene.BuildIndex);
+        LoginDevScenes.Register(DesktopHost.RegisterDevelopmentScene);
         Kestrany.GameScene.Register();
         SceneManager.Register(DemoSceneIndex, "Demo", DemoScene.Build);
         DesktopHost.RegisterDevelopmentScene("demo", DemoSceneIndex);
