@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Index of the main-screen development scene ("test:mainview"; "test:board-mainview" is the next index).</summary>
     public const int MainViewSceneIndex = 110;
 
+    /// <summary>Index of the drag development scene ("test:drag").</summary>
+    public const int DragTestSceneIndex = 120;
+
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
@@ -81,5 +84,7 @@ public static class Program
         DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.Name, MainViewSceneIndex);
         SceneManager.Register(MainViewSceneIndex + 1, "BoardMainViewTest", static () => UIView.MainViewDevScene.BuildBoard(Kestrany.GameScene.Build));
         DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.BoardName, MainViewSceneIndex + 1);
+        SceneManager.Register(DragTestSceneIndex, "DragTest", DragTestScene.Build);
+        DesktopHost.RegisterDevelopmentScene(DragTestScene.Name, DragTestSceneIndex);
     }
 }
