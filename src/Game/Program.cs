@@ -30,8 +30,13 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
+        WebDataLinks.Connect();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            // The data folder is settled by now, and the log file open, so the server's lines land there too.
+            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            UIFrameWork.OfflineBanner.Install();
+            DevelopmentLogin.Start();
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             // Until progress is restored at start, soak runs choose the guide step (and with it the board's source).
             if (options.GetValue("--guide-step") is { } step)
@@ -41,6 +46,7 @@ public static class Program
             }
         });
         DesktopAudio.Shutdown();
+        GameServerHost.Stop();
         return code;
     }
 

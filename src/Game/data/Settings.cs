@@ -18,6 +18,7 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>identityAppKey, identityPackageName (QUILLANE_IDENTITY_APP_KEY, QUILLANE_IDENTITY_PACKAGE_NAME)</term><description>identity-check signature inputs</description></item>
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
+/// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
 /// </list>
 /// </summary>
 public static class Settings
@@ -44,6 +45,8 @@ public static class Settings
     public const string TestIdentityName = "testIdentityName";
     public const string TestIdentityNumber = "testIdentityNumber";
     public const string CrashReportingAppId = "crashReportingAppId";
+    /// <summary>Key of the simulated device SDK's login codes; the embedded server's development authoriser checks them with it.</summary>
+    public const string DevelopmentLoginSecret = "developmentLoginSecret";
 
     private static Dictionary<string, string>? s_values;
 
