@@ -36,7 +36,8 @@ public static class Program
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
-            DevelopmentLogin.Start();
+            // Development scenes show one piece on its own; only the game itself signs in.
+            if (options.SceneName == null) DevelopmentLogin.Start();
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             // Until progress is restored at start, soak runs choose the guide step (and with it the board's source).
             if (options.GetValue("--guide-step") is { } step)

@@ -9,7 +9,7 @@ using Quillane.Engine.Diagnostics;
 /// key in upper snake case, for example serverUrl by QUILLANE_SERVER_URL. A missing file or key reads as "" and is
 /// logged, so a broken install fails its requests instead of crashing.
 /// <list type="table">
-/// <item><term>serverUrl (QUILLANE_SERVER_URL)</term><description>game server origin, read as <see cref="globalData.formalUrl"/></description></item>
+/// <item><term>serverUrl (QUILLANE_SERVER_URL)</term><description>game server origin, read as <see cref="globalData.formalUrl"/> until the program names its server (the one it hosts, or "--server URL")</description></item>
 /// <item><term>applicationId (QUILLANE_APPLICATION_ID)</term><description>the "pn" the server knows the game by</description></item>
 /// <item><term>resourceUrl (QUILLANE_RESOURCE_URL)</term><description>remote configuration and resource downloads</description></item>
 /// <item><term>devServerUrl, devWebUrl (QUILLANE_DEV_SERVER_URL, QUILLANE_DEV_WEB_URL)</term><description>development servers</description></item>

@@ -7,7 +7,7 @@ using Vector2 = System.Numerics.Vector2;
 namespace UIFrameWork;
 
 /// <summary>
-/// A small banner at the top of the window while the game server cannot be reached: shown once when a request fails
+/// A small banner over the board while the game server cannot be reached: shown once when a request fails
 /// for good, gone again as soon as an answer arrives. Play goes on under it; it never catches the pointer. It lives on
 /// its own overlay canvas that survives scene changes.
 /// </summary>
@@ -42,10 +42,11 @@ public sealed class OfflineBanner : Behaviour
         var rt = (RectTransform)GameObject.Create<RectTransform>("Panel", root).transform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(760, 84);
-        rt.anchoredPosition = new Vector2(0, -24);
+        // Below the held candy and above the warning line: clear of the balances, the task and the pile.
+        rt.sizeDelta = new Vector2(700, 70);
+        rt.anchoredPosition = new Vector2(0, -600);
         var bg = rt.gameObject.AddComponent<Image>();
-        bg.sprite = UIView.MainViewArt.Panel(40);
+        bg.sprite = UIView.MainViewArt.Panel(32);
         bg.type = ImageType.Sliced;
         bg.color = new Color(0.16f, 0.12f, 0.14f, 0.86f);
         bg.raycastTarget = false;
@@ -56,7 +57,7 @@ public sealed class OfflineBanner : Behaviour
         textRt.sizeDelta = Vector2.Zero;
         var text = textRt.gameObject.AddComponent<Text>();
         text.text = Message;
-        text.fontSize = 38;
+        text.fontSize = 36;
         text.color = new Color(1f, 0.89f, 0.25f, 1f);
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
