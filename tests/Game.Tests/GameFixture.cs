@@ -88,6 +88,9 @@ public abstract class GameFixture : IDisposable
         MainViewLinks.GuideStep = null;
         MainViewLinks.PlaySound = null;
         MainViewLinks.CandySprite = null;
+        LoginLinks.Server = null;
+        LoginLinks.Native = null;
+        LoginScene.Built = null;
     }
 
     /// <summary>Steps frames of the given length (seconds).</summary>
