@@ -24,6 +24,28 @@ public static class SdkLinks
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.ShowLocationDialog = static () => SDKManager.HostActivity?.Call("showLocationDialog");
         LoginLinks.Native = s_login;
+        WebRequest.Device = s_device;
+    }
+
+    private static readonly ToolsDevice s_device = new();
+
+    /// <summary>The request transport's version and device id, from the device tools.</summary>
+    private sealed class ToolsDevice : IDeviceIdentity
+    {
+        public string GetVerName()
+        {
+            var v = ToolsManager.GetVerName();
+            return v.Length > 0 ? v : FallbackDevice.Instance.GetVerName();
+        }
+
+        // An installation that already went to the server with the interim id keeps it: the server binds a WeChat
+        // identity to the device it first came from.
+        public string GetAndroidId()
+        {
+            if (Quillane.Engine.Storage.Preferences.HasKey(FallbackDevice.DeviceIdKey)) return FallbackDevice.Instance.GetAndroidId();
+            var id = ToolsManager.GetAndroidId();
+            return id.Length > 0 ? id : FallbackDevice.Instance.GetAndroidId();
+        }
     }
 
     private sealed class LoginNative : ILoginNative

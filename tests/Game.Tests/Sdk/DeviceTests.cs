@@ -133,7 +133,7 @@ public class DeviceTests : SdkTestBase
             DataDirectory = Path.Combine(TempDir, "server"),
             Settings = new Dictionary<string, string?> { ["Quillane:Authoriser:Development"] = "on" },
         });
-        var code = accounts.IssueCode(me.openid, DateTimeOffset.UtcNow, Settings.Get(Settings.WeChatDevelopmentSecret));
+        var code = accounts.IssueCode(me.openid, DateTimeOffset.UtcNow, Settings.Get(Settings.DevelopmentLoginSecret));
         Assert.Equal(code, DevelopmentAuthoriser.MakeCode(me.openid, long.Parse(code.Split('.')[1]), "quillane-dev"));
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         var pairs = $"code={code}&androidId=0123456789abcdef";
@@ -151,7 +151,7 @@ public class DeviceTests : SdkTestBase
     public void The_game_settings_sign_with_the_servers_default_secrets()
     {
         var server = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "src", "Server", "appsettings.json"))).RootElement.GetProperty("Quillane");
-        Assert.Equal(server.GetProperty("Authoriser").GetProperty("DevelopmentSecret").GetString(), Settings.Get(Settings.WeChatDevelopmentSecret));
+        Assert.Equal(server.GetProperty("Authoriser").GetProperty("DevelopmentSecret").GetString(), Settings.Get(Settings.DevelopmentLoginSecret));
         Assert.Equal(server.GetProperty("AdRevenue").GetProperty("SdkSecret").GetString(), Settings.Get(Settings.AdSdkSecret));
     }
 

@@ -65,8 +65,8 @@ public sealed class HostActivity : INativeTarget
             NativeBridge.SendMessage(LoginReceiver, LoginMethod, StatusDenied + ";");
             return;
         }
-        var secret = Settings.Get(Settings.WeChatDevelopmentSecret);
-        if (secret.Length == 0) Log.Error($"Setting {Settings.WeChatDevelopmentSecret} is empty; the server will refuse this login code");
+        var secret = Settings.Get(Settings.DevelopmentLoginSecret);
+        if (secret.Length == 0) Log.Error($"Setting {Settings.DevelopmentLoginSecret} is empty; the server will refuse this login code");
         var code = Accounts.IssueCode(chosen.openid, _device.Clock.GetUtcNow(), secret);
         Log.Info($"WeChat sheet: {chosen.nickname} allowed the login");
         NativeBridge.SendMessage(LoginReceiver, LoginMethod, StatusAllowed + ";" + code);

@@ -10,7 +10,7 @@ namespace Quillane.Game.Native;
 /// <summary>
 /// The WeChat identities this device knows ("wechat.json" in the data folder) and the authorisation codes it issues
 /// for them. A code is openid + "." + issued-at (Unix seconds) + "." + the lower-case hex HMAC-SHA256 of the first two
-/// parts under the development secret (the setting "wechatDevelopmentSecret"), the format the game server's
+/// parts under the development secret (the setting "developmentLoginSecret"), the format the game server's
 /// development authoriser accepts. Codes are unique: two codes for one identity never share a second.
 /// </summary>
 public sealed class WeChatAccounts
