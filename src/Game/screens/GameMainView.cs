@@ -18,7 +18,7 @@ namespace UIView;
 /// <c>GetView&lt;GameMainView&gt;(Game_Main_View)</c> and redraw it with <see cref="Refresh"/>. The board reaches it
 /// as its <see cref="IMainScreenRewards"/>.
 /// </summary>
-public class GameMainView : BaseView, IMainScreenRewards
+public partial class GameMainView : BaseView, IMainScreenRewards
 {
     // ---- controls, set by the template ----
     public Button? userBtn;
@@ -274,18 +274,6 @@ public class GameMainView : BaseView, IMainScreenRewards
     }
 
     // ---- the board's side ----
-
-    /// <summary>
-    /// Seam for the reward of one merge at <paramref name="uiPosition"/> (a point of the fixed layer). The merge
-    /// rewards fill it in; until then it deliberately shows nothing and credits nothing.
-    /// </summary>
-    public void SingleSyntheticRewards(Vector2 uiPosition) { }
-
-    /// <summary>
-    /// Seam for the multiple-merge offer. The merge rewards fill it in; until then it deliberately shows nothing and
-    /// credits nothing.
-    /// </summary>
-    public void MultipleSyntheticRewards() { }
 
     /// <summary>
     /// Makes <see cref="saveDataBtn"/> save the board through <paramref name="onClick"/>. The screen outlives the board
