@@ -76,7 +76,12 @@ internal sealed class QuillaneGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += static (_, _) => Application.ReportFocus(true);
         Deactivated += static (_, _) => Application.ReportFocus(false);
+        // Typed text comes through the window's text input, after the platform's input method has composed it.
+        Window.TextInput += OnTextInput;
+        Application.UrlOpener ??= BrowserLauncher.Open;
     }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => EInput.ReportText(e.Character);
 
     /// <summary>True once the window and the first scene are up.</summary>
     public bool Started { get; private set; }
@@ -190,6 +195,8 @@ internal sealed class QuillaneGame : Game
         {
             var m = Mouse.GetState(Window);
             p = m.Position;
+            // The button from the framework, the position from the windowing library: see PointerPoll.
+            if (PointerPoll.TryGetWindowPosition(out int wx, out int wy)) p = new Microsoft.Xna.Framework.Point(wx, wy);
             down = m.LeftButton == ButtonState.Pressed && IsActive;
         }
         if (p != _lastMouse || down != _lastDown)
