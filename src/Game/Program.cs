@@ -33,12 +33,19 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
+        WebDataLinks.Connect();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            // The data folder is settled by now, and the log file open, so the server's lines land there too.
+            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            UIFrameWork.OfflineBanner.Install();
+            // Development scenes show one piece on its own; only the game itself signs in.
+            if (options.SceneName == null) DevelopmentLogin.Start();
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
+        GameServerHost.Stop();
         return code;
     }
 
