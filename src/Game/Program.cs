@@ -36,6 +36,10 @@ public static class Program
         WebDataLinks.Connect();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            VantorSDK.SdkStartup.Boot();
+            // The login scene starts analytics and adverts; until the game opens on it, start them here.
+            VantorSDK.SDKManager.InitAnalytics();
+            VantorSDK.SDKManager.InitAds(true);
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
@@ -69,6 +73,8 @@ public static class Program
     /// <summary>Registers every scene builder and the development scene names.</summary>
     internal static void RegisterScenes()
     {
+        VantorSDK.SdkLinks.Register();
+        Quillane.Game.Native.DeviceDevScenes.Register();
         CandyTemplates.Register();
         LoginScene.Register();
         DesktopHost.RegisterDevelopmentScene("login", LoginScene.BuildIndex);
