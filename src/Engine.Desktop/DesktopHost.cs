@@ -1,5 +1,7 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
+using Quillane.Engine.Time;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Engine.Desktop;
@@ -93,6 +95,8 @@ public static class DesktopHost
             return ExitCannotStart;
         }
 
+        SeedRun(options);
+
         int scene = defaultScene;
         if (options.SceneName != null && !TryResolveScene(options.SceneName, out scene))
         {
@@ -149,6 +153,21 @@ public static class DesktopHost
             + (perFrame < 0 ? "" : $"; {perFrame:F0} bytes allocated per frame after warm-up"));
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>
+    /// Seeds the game's random source and picks its calendar clock: "--seed N" or, under "--frames", the fixed default
+    /// seed and a fixed clock, so such runs repeat exactly; otherwise a fresh seed, logged so the run can be replayed.
+    /// </summary>
+    internal static void SeedRun(HostOptions options)
+    {
+        int seed = options.Seed ?? (options.Deterministic
+            ? GameRandom.DefaultSeed
+            : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        GameRandom.Reseed(seed);
+        if (options.Deterministic) WallClock.StartFixed(WallClock.DefaultStart);
+        else WallClock.UseSystemClock();
+        Log.Info($"Random seed {seed} (replay with --seed {seed})");
     }
 
     internal static string OneLine(Exception ex)

@@ -64,7 +64,7 @@ public sealed class XMLRoot : Behaviour
     public bool loadxmling;
     public bool loaderror;
     public int errornum;
-    public DateTime serverTime = DateTime.Now;
+    public DateTime serverTime = Quillane.Engine.Time.WallClock.Now;
     public float startTime;
     public string ConfigCdnVer = "";
     public BuffObj? buffObj;
