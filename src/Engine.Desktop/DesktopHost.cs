@@ -8,8 +8,8 @@ namespace Quillane.Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a desktop window: the only place that knows MonoGame. The game's entry point parses
-/// <see cref="HostOptions"/>, registers its scenes (and development scenes by name with
-/// <see cref="RegisterDevelopmentScene"/>) and calls <see cref="Run"/>, which opens the window, loads the scene and
+/// <see cref="HostOptions"/>, registers its scenes (development scenes by name with
+/// <see cref="SceneManager.RegisterDevelopment"/>) and calls <see cref="Run"/>, which opens the window, loads the scene and
 /// steps and draws frames until the window closes or the frame budget of "--frames" is spent.
 /// </summary>
 public static class DesktopHost
@@ -22,8 +22,6 @@ public static class DesktopHost
 
     /// <summary>File name of the log in the data folder.</summary>
     public const string LogFileName = "quillane.log";
-
-    private static readonly Dictionary<string, int> s_devScenes = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Starts the audio backend; set by the game before <see cref="Run"/>, called once after the window opened.
@@ -41,18 +39,6 @@ public static class DesktopHost
     /// <summary>Window title.</summary>
     public static string Title { get; set; } = "Quillane";
 
-    /// <summary>Makes a registered scene reachable as "--scene NAME".</summary>
-    public static void RegisterDevelopmentScene(string name, int buildIndex) => s_devScenes[name] = buildIndex;
-
-    /// <summary>The development scene names, for messages.</summary>
-    public static IEnumerable<string> DevelopmentSceneNames => s_devScenes.Keys;
-
-    /// <summary>Resolves a "--scene" value: a registered name, or a scene index.</summary>
-    public static bool TryResolveScene(string name, out int buildIndex)
-    {
-        if (s_devScenes.TryGetValue(name, out buildIndex)) return true;
-        return int.TryParse(name, out buildIndex) && SceneManager.HasScene(buildIndex);
-    }
 
     /// <summary>
     /// Parses options, printing usage for "--help" and a one-line reason for a bad option.
@@ -95,12 +81,10 @@ public static class DesktopHost
             return ExitCannotStart;
         }
 
-        SeedRun(options);
-
         int scene = defaultScene;
-        if (options.SceneName != null && !TryResolveScene(options.SceneName, out scene))
+        if (options.SceneName != null && !SceneManager.TryResolve(options.SceneName, out scene))
         {
-            var known = string.Join(", ", s_devScenes.Keys);
+            var known = string.Join(", ", SceneManager.DevelopmentSceneNames.Order(StringComparer.Ordinal));
             Console.Error.WriteLine($"quillane: unknown scene \"{options.SceneName}\" (known: {(known.Length > 0 ? known : "none")})");
             return ExitCannotStart;
         }
@@ -117,6 +101,7 @@ public static class DesktopHost
             return ExitCannotStart;
         }
 
+        SeedRun(options);
         QuillaneGame game;
         try
         {

@@ -17,12 +17,12 @@ public class GameManager : IManager
 
     public static GameManager Instance => s_instance ??= new GameManager();
 
-    /// <summary>Forgets the controller and the advert handlers' flag, so the next test builds both afresh.</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the controller and the advert handlers' flag, so the next run builds both afresh.
+    static GameManager() => Runtime.ResetHooks += static () =>
     {
         s_instance = null;
         callbacksAdded = false;
-    }
+    };
 
     public FruitManager? m_FruitManager;
     public LineManager? m_LineManager;

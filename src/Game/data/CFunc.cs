@@ -23,6 +23,8 @@ public static class CFunc
     /// <summary>Counter of <see cref="GetRecordID"/>.</summary>
     internal static int iRDID2;
 
+    static CFunc() => Runtime.ResetHooks += static () => iRDID2 = 0;
+
     /// <summary>The prefix that the file functions strip.</summary>
     public const string filelink = "file://";
 

@@ -16,6 +16,17 @@ public static class Fun
     public static DateTime m_dServerStart;
     public static DateTime m_dServerDate;
 
+    // An engine reset puts the screen insets, the server-time fields and the word list back to their start values.
+    static Fun() => Quillane.Engine.Core.Runtime.ResetHooks += static () =>
+    {
+        MenuHeight = 204;
+        bangTop = 86;
+        bangBottom = 50;
+        MbClickTime = WallClock.Now;
+        m_dServerStart = m_dServerDate = default;
+        szBadChar = new List<string>();
+    };
+
     /// <summary>Suffixes for large numbers: "k", "m", "b", "t", then "aa" … "zz".</summary>
     public static readonly string[] bigUnit = BuildBigUnits();
 

@@ -17,6 +17,8 @@ public sealed class XMLRoot : Behaviour
 {
     private static XMLRoot? _instance;
 
+    static XMLRoot() => Runtime.ResetHooks += static () => _instance = null;
+
     public static XMLRoot? inst
     {
         get => _instance;
