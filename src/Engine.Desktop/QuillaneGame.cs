@@ -62,6 +62,8 @@ internal sealed class QuillaneGame : Game
         Window.AllowUserResizing = true;
         Window.Title = DesktopHost.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += static (_, _) => Application.ReportFocus(true);
+        Deactivated += static (_, _) => Application.ReportFocus(false);
     }
 
     /// <summary>True once the window and the first scene are up.</summary>
@@ -227,6 +229,8 @@ internal sealed class QuillaneGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The game's last word (a final save) comes while its scene is still whole.
+        if (Started && Failure == null) Application.ReportQuit();
         // Without a frame budget the screenshot is the last frame before the window closed.
         if (!_options.Deterministic && _options.ScreenshotPath != null && _capture != null) SaveScreenshot();
         base.OnExiting(sender, args);

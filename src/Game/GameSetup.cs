@@ -20,7 +20,7 @@ namespace Quillane.Game;
 /// <item><see cref="BoardLinks.Adverts"/>: the device SDK's advertising manager <c>AdsManager</c>;</item>
 /// <item><see cref="MainViewLinks.Guide"/>: the newbie guide view, while it is open;</item>
 /// <item><see cref="MainViewLinks.Board"/>: the board, while a game scene is loaded (<c>BoardViews</c>);</item>
-/// <item><see cref="UserContentUpload.RatioRefresh"/>: the board, here.</item>
+/// <item><see cref="UserContentUpload.RatioRefresh"/>: the board, while a game scene is loaded (<c>GameManager</c>).</item>
 /// </list>
 /// </para>
 /// </summary>
@@ -50,18 +50,8 @@ public static class GameSetup
         SceneManager.RegisterDevelopment("test:click", UiGallerySceneIndex + 1, UiGalleryScene.BuildClickTest);
         SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
-
-        UserContentUpload.RatioRefresh = BoardRatioRefresh.Instance;
     }
 
     private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);
     private static readonly Action s_mainViewOverBoard = static () => MainViewDevScene.BuildBoard(GameScene.Build);
-
-    /// <summary>The board's answer to "does a save want the ratio": its fruit manager made a largest candy.</summary>
-    private sealed class BoardRatioRefresh : IRatioRefreshSource
-    {
-        public static readonly BoardRatioRefresh Instance = new();
-
-        public bool RatioRefreshWanted => GameManager.Instance.m_FruitManager?.isGetRatio ?? false;
-    }
 }

@@ -27,14 +27,26 @@ public static class Program
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
-            // Until progress is restored at start, soak runs choose the guide step (and with it the board's source).
-            if (options.GetValue("--guide-step") is { } step)
-            {
-                if (int.TryParse(step, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) UserData.inst.GuidanceSteps = n;
-                else Quillane.Engine.Diagnostics.Log.Warning($"--guide-step needs a whole number, not \"{step}\"; ignored");
-            }
+            StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
         return code;
+    }
+
+    /// <summary>
+    /// Reads the player's saved progress before the board lays out; "--guide-step N" then moves the player to step N
+    /// and stores it, so later starts without the option keep that step.
+    /// </summary>
+    internal static void StartProgress(string? guideStep)
+    {
+        var player = UserData.inst;
+        player.RestoreLocalProgress();
+        if (guideStep == null) return;
+        if (int.TryParse(guideStep, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n <= 5)
+        {
+            player.GuidanceSteps = n;
+            player.SaveUserContent1();
+        }
+        else Quillane.Engine.Diagnostics.Log.Warning($"--guide-step needs a step from 0 to 5, not \"{guideStep}\"; ignored");
     }
 }

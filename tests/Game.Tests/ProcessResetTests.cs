@@ -102,6 +102,7 @@ public class ProcessResetTests : GameFixture
             Http.DecodeImage = static _ => null;
             return () => Http.Transport is HttpClientTransport && Http.DecodeImage == null;
         }),
+        new(typeof(Application), () => { Application.ReportFocus(false); return () => Application.isFocused; }),
         new(typeof(Time), () => { Time.timeScale = 0.25f; return () => Time.timeScale == 1f; }),
         new(typeof(SceneManager), () =>
         {
@@ -160,10 +161,8 @@ public class ProcessResetTests : GameFixture
         new(typeof(UserContentUpload), () =>
         {
             UserContentUpload.Uploader = S;
-            var filled = UserContentUpload.RatioRefresh;
             UserContentUpload.RatioRefresh = S;
-            // After the reset the fixture's composition root fills the board's slot again; the reset itself empties it.
-            return () => UserContentUpload.Uploader == null && UserContentUpload.RatioRefresh == null && filled != null;
+            return () => UserContentUpload.Uploader == null && UserContentUpload.RatioRefresh == null;
         }),
         new(typeof(BoardLinks), () =>
         {

@@ -224,6 +224,7 @@ public static class Runtime
         RoutineScheduler.Reset();
         T.Reset();
         Input.Input.Reset();
+        Application.Reset();
         ResetHooks?.Invoke();
     }
 
