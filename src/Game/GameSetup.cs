@@ -20,6 +20,8 @@ namespace Quillane.Game;
 /// <item><see cref="BoardLinks.Adverts"/>: the device SDK's advertising manager <c>AdsManager</c>;</item>
 /// <item><see cref="MainViewLinks.Guide"/>: the newbie guide view, while it is open;</item>
 /// <item><see cref="MainViewLinks.Board"/>: the board, while a game scene is loaded (<c>BoardViews</c>);</item>
+/// <item><see cref="LoginLinks.Server"/>: the server client's <c>WebDataManager</c>;
+/// <see cref="LoginLinks.Native"/>: the device SDK's manager <c>SDKManager</c>;</item>
 /// <item><see cref="UserContentUpload.RatioRefresh"/>: the board, while a game scene is loaded (<c>GameManager</c>).</item>
 /// </list>
 /// </para>
@@ -35,6 +37,9 @@ public static class GameSetup
     /// <summary>Index of "test:mainview"; "test:board-mainview" is the next index.</summary>
     public const int MainViewSceneIndex = 110;
 
+    /// <summary>Index of the drag development scene ("test:drag"); the login's development scenes hold 120 and 121.</summary>
+    public const int DragTestSceneIndex = 130;
+
     /// <summary>
     /// Registers everything. Calling it again after an engine reset registers it all afresh; a development scene
     /// whose name or index is taken makes it throw, so a clash shows at start.
@@ -42,14 +47,18 @@ public static class GameSetup
     public static void Register()
     {
         CandyTemplates.Register();
+        LoginScene.Register();
         GameScene.Register();
         MainViewTemplate.Register();
 
+        SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
+        LoginDevScenes.Register();
         SceneManager.RegisterDevelopment("demo", DemoSceneIndex, DemoScene.Build);
         SceneManager.RegisterDevelopment("ui-gallery", UiGallerySceneIndex, UiGalleryScene.Build);
         SceneManager.RegisterDevelopment("test:click", UiGallerySceneIndex + 1, UiGalleryScene.BuildClickTest);
         SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
+        SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
     }
 
     private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);

@@ -38,6 +38,18 @@ public abstract class GameFixture : IDisposable
         GameSetup.Register();
     }
 
+    /// <summary>Index of the empty scene the folder bases start in; the game's own scenes keep theirs.</summary>
+    protected const int EmptySceneIndex = 1000;
+
+    /// <summary>Registers (once) and loads an empty scene.</summary>
+    protected static void LoadEmptyScene()
+    {
+        SceneManager.Register(EmptySceneIndex, "Test", s_empty);
+        SceneManager.LoadNow(EmptySceneIndex);
+    }
+
+    private static readonly Action s_empty = static () => { };
+
     /// <summary>Steps frames of the given length (seconds).</summary>
     protected static void Step(int frames = 1, float dt = Frame)
     {

@@ -175,6 +175,18 @@ public class ProcessResetTests : GameFixture
             MainViewLinks.Analytics = S; MainViewLinks.Host = S; MainViewLinks.Guide = S; MainViewLinks.Board = S;
             return () => MainViewLinks.Analytics == null && MainViewLinks.Host == null && MainViewLinks.Guide == null && MainViewLinks.Board == null;
         }),
+        new(typeof(LoginLinks), () =>
+        {
+            LoginLinks.Server = new Login.RecordingServer();
+            LoginLinks.Native = new Login.RecordingNative();
+            return () => LoginLinks.Server == null && LoginLinks.Native == null;
+        }),
+        new(typeof(LoginScene), () => { LoginScene.Built = static () => { }; return () => LoginScene.Built == null; }),
+        new(typeof(LoginPanel), () =>
+        {
+            SetStatic(typeof(LoginPanel), nameof(LoginPanel.Current), new GameObject("Login").AddComponent<LoginPanel>());
+            return () => LoginPanel.Current == null;
+        }),
         new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
         new(typeof(ViewAni), () => NewInstanceAfter(() => ViewAni.Instance)),

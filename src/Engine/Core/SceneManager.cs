@@ -45,14 +45,25 @@ public static class SceneManager
     }
 
     /// <summary>
+    /// Puts another builder under an index on purpose, whether or not it is taken: a test's stand-in for a real
+    /// scene. Start-up registration goes through <see cref="Register"/>, which refuses a clash.
+    /// </summary>
+    public static void Replace(int buildIndex, string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        s_builders[buildIndex] = (name, build);
+    }
+
+    /// <summary>
     /// Registers a development scene: a scene reachable by <paramref name="name"/> (the host's "--scene NAME") as well
-    /// as by index. A taken name or index is refused like in <see cref="Register"/>.
+    /// as by index. A scene already registered with the same builder just gets the name; a taken name, or an index
+    /// taken by another builder, is refused like in <see cref="Register"/>.
     /// </summary>
     public static void RegisterDevelopment(string name, int buildIndex, Action build)
     {
         if (s_development.TryGetValue(name, out int takenIndex) && takenIndex != buildIndex)
             throw new InvalidOperationException($"development scene name \"{name}\" is taken by scene index {takenIndex}");
-        Register(buildIndex, name, build);
+        if (!(s_builders.TryGetValue(buildIndex, out var taken) && taken.build == build)) Register(buildIndex, name, build);
         s_development[name] = buildIndex;
     }
 

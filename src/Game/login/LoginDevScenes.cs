@@ -1,0 +1,40 @@
+using Quillane.Engine.Core;
+
+/// <summary>
+/// Development scenes of the login: "test:login-agree" opens the login scene with the agreement reminder up,
+/// "test:login-certification" with the real-name panel up and a name entered, so each can be looked at alone.
+/// </summary>
+public static class LoginDevScenes
+{
+    public const int AgreeIndex = 120;
+    public const int CertificationIndex = 121;
+    public const string AgreeName = "test:login-agree";
+    public const string CertificationName = "test:login-certification";
+
+    /// <summary>Registers both under their names (a taken name or index is refused).</summary>
+    public static void Register()
+    {
+        SceneManager.RegisterDevelopment(AgreeName, AgreeIndex, s_agree);
+        SceneManager.RegisterDevelopment(CertificationName, CertificationIndex, s_certification);
+    }
+
+    private static readonly Action s_agree = static () =>
+    {
+        LoginScene.Build();
+        GameObject.FindObjectOfType<LoginPanel>()?.AgreeObj?.SetActive(true);
+    };
+
+    private static readonly Action s_certification = static () =>
+    {
+        LoginScene.Build();
+        var panel = GameObject.FindObjectOfType<LoginPanel>();
+        panel?.loginPanel?.SetActive(false);
+        panel?.IsShowCertifictionFunc(1);
+        var cert = GameObject.FindObjectOfType<CertifictionPanel>();
+        if (cert?.ZSXM != null)
+        {
+            cert.ZSXM.text = "张三";
+            cert.ZSXM.ActivateInputField();
+        }
+    };
+}
