@@ -6,9 +6,10 @@ using UIView;
 namespace Quillane.Game;
 
 /// <summary>
-/// The composition root: every scene, template, development scene and seam of the game is registered here, once,
-/// by <see cref="Register"/>. The program calls it before opening the window and the test fixture after each
-/// engine reset, so tests run the wiring the game runs.
+/// The composition root: every scene, template and development scene of the game is registered here, once, by
+/// <see cref="Register"/>, and the seams are filled with the real services by <see cref="ConnectServices"/>. The
+/// program calls both before opening the window; the test fixture calls <see cref="Register"/> after each engine
+/// reset, so tests run the scenes the game runs, and puts fakes in the seams it needs.
 /// <para>
 /// Seams are interface slots that the side which implements them fills here once it exists; until then a slot
 /// stays empty and its callers skip the call. The slots and who fills them:
@@ -37,7 +38,10 @@ public static class GameSetup
     /// <summary>Index of "test:mainview"; "test:board-mainview" is the next index.</summary>
     public const int MainViewSceneIndex = 110;
 
-    /// <summary>Index of the drag development scene ("test:drag"); the login's development scenes hold 120 and 121.</summary>
+    /// <summary>
+    /// Index of the drag development scene ("test:drag"); the login's development scenes hold 120 and 121, the
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location") 140 to 142.
+    /// </summary>
     public const int DragTestSceneIndex = 130;
 
     /// <summary>
@@ -59,6 +63,17 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
+        Quillane.Game.Native.DeviceDevScenes.Register();
+    }
+
+    /// <summary>
+    /// Fills the seams with the real services: the device SDK's facades and the server client. The program calls it
+    /// after <see cref="Register"/>; tests leave the slots empty or put their own fakes in them.
+    /// </summary>
+    public static void ConnectServices()
+    {
+        VantorSDK.SdkLinks.Register();
+        WebDataLinks.Connect();
     }
 
     private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);

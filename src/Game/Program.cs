@@ -15,7 +15,11 @@ public static class Program
         var options = DesktopHost.ParseOrExit(args, out int exitCode);
         if (options == null) return exitCode;
         Options = options;
-        try { GameSetup.Register(); }
+        try
+        {
+            GameSetup.Register();
+            GameSetup.ConnectServices();
+        }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"quillane: {ex.Message}");
@@ -26,10 +30,20 @@ public static class Program
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            VantorSDK.SdkStartup.Boot();
+            // The login scene starts analytics and adverts; until the game opens on it, start them here.
+            VantorSDK.SDKManager.InitAnalytics();
+            VantorSDK.SDKManager.InitAds(true);
+            // The data folder is settled by now, and the log file open, so the server's lines land there too.
+            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            UIFrameWork.OfflineBanner.Install();
+            // Development scenes show one piece on its own; only the game itself signs in.
+            if (options.SceneName == null) DevelopmentLogin.Start();
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
+        GameServerHost.Stop();
         return code;
     }
 

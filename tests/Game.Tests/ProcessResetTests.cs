@@ -187,6 +187,14 @@ public class ProcessResetTests : GameFixture
             SetStatic(typeof(LoginPanel), nameof(LoginPanel.Current), new GameObject("Login").AddComponent<LoginPanel>());
             return () => LoginPanel.Current == null;
         }),
+        new(typeof(WebRequest), () =>
+        {
+            WebRequest.ttttk = "signing-key";
+            WebRequest.TimeoutSeconds = 1;
+            var check = NewInstanceAfter(() => WebRequest.inst);
+            return () => check() && WebRequest.ttttk == "" && WebRequest.TimeoutSeconds == WebRequest.DefaultTimeoutSeconds;
+        }),
+        new(typeof(WebDataManager), () => { _ = WebDataManager.inst; return () => StaticField(typeof(WebDataManager), "s_inst") == null; }),
         new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
         new(typeof(ViewAni), () => NewInstanceAfter(() => ViewAni.Instance)),
@@ -215,27 +223,41 @@ public class ProcessResetTests : GameFixture
         [typeof(Language)] = "a regular expression pattern",
         [typeof(SoundBank)] = "sounds synthesised from fixed seeds: the same on every make",
         [typeof(AvatarDownload)] = "download tickets held weakly by their image: they go with it",
+        [typeof(NetUrl)] = "the server's path table: assigned by nothing",
+        [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
+        [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
     };
 
     [Fact]
-    public void Every_game_type_with_process_wide_state_is_covered_by_the_reset_test()
+    public void Every_game_type_with_process_wide_state_registers_its_own_reset()
     {
+        // A type passes when the table above changes and checks it, or when its static constructor put a reset of
+        // its own (a method of the type or of a lambda inside it) on the engine's list.
         var covered = Cases().Select(c => c.Owner).ToHashSet();
         var uncovered = new List<string>();
         foreach (var type in typeof(GameSetup).Assembly.GetTypes())
         {
             if (type.Name.Contains('<') || covered.Contains(type) || s_exempt.ContainsKey(type)) continue;
+            var state = new List<string>();
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral) continue;
-                bool mutable = !f.IsInitOnly || IsCollection(f.FieldType);
-                if (!mutable) continue;
-                uncovered.Add($"{type.FullName}.{f.Name}");
-            }
+                if (!f.IsLiteral && (!f.IsInitOnly || IsCollection(f.FieldType))) state.Add(f.Name);
+            if (state.Count == 0) continue;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            if (!ResetOwners().Contains(type)) uncovered.Add($"{type.FullName} ({string.Join(", ", state)})");
         }
         Assert.True(uncovered.Count == 0,
-            "process-wide state without a reset case (register a reset in its static constructor and add a case above): "
-            + string.Join(", ", uncovered));
+            "process-wide state without a reset of its own (add one in its static constructor, and a case above): "
+            + string.Join("; ", uncovered));
+    }
+
+    /// <summary>The types whose resets are on the engine's list (a lambda counts for the type it is written in).</summary>
+    private static HashSet<Type> ResetOwners()
+    {
+        var hooks = (Delegate?)typeof(Runtime).GetField(nameof(Runtime.ResetHooks), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
+        var owners = new HashSet<Type>();
+        foreach (var d in hooks?.GetInvocationList() ?? Array.Empty<Delegate>())
+            for (var t = d.Method.DeclaringType; t != null; t = t.DeclaringType) owners.Add(t);
+        return owners;
     }
 
     private static bool IsCollection(Type t)
