@@ -56,7 +56,10 @@ public sealed class BoardAutoplay : Behaviour
         }
         if (!m_HasTarget)
         {
-            m_TargetX = ChooseX(fm);
+            // Within the drop limits of this candy, or the slide would never arrive and the bot would stall.
+            float h = fm.CurFruit!.GetRightmostPoint().X;
+            float lo = fm.m_FruitXLeftLimitValue + h, hi = fm.m_FruitXRightLimitValue - h;
+            m_TargetX = lo <= hi ? Math.Clamp(ChooseX(fm), lo, hi) : (lo + hi) * 0.5f;
             m_TurnStart = T.time;
             m_HasTarget = true;
         }

@@ -127,6 +127,7 @@ public class GameManager : IManager
         if (m_IsGameOVer || m_FruitManager == null) return;
         m_FruitManager.UpdateFruitOperation();
         m_LineManager?.UpdateAimlineHandle();
+        m_FruitManager.SweepTouchingTwins();
         UpdateJudgeGaveOverAndWarning();
     }
 

@@ -61,8 +61,17 @@ public static class CFunc
         catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException) { return 0; }
     }
 
-    /// <summary>floor(value × t) as an integer; the product is taken in single precision, as the amounts are.</summary>
-    public static int FloatToInt100(float value, float t) => ObjToInt32((double)MathF.Floor(value * t));
+    /// <summary>
+    /// floor(value × t) as an integer, for amounts such as yuan to cents. The product is taken on the decimal values
+    /// the reals stand for (a 32-bit real converts to its shortest decimal, 0.53 for 0.53f), so every two-decimal
+    /// amount converts exactly; in binary 0.53f × 100 is 52.99999 and would floor to 52.
+    /// </summary>
+    public static int FloatToInt100(float value, float t)
+    {
+        if (!float.IsFinite(value) || !float.IsFinite(t)) return 0;
+        try { return ObjToInt32((double)decimal.Floor((decimal)value * (decimal)t)); }
+        catch (OverflowException) { return 0; }
+    }
 
     public static DateTime ObjToDateTime(object? obj)
         => obj != null && DateTime.TryParse(ObjToStr(obj), CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : Fun.GetServerDate();

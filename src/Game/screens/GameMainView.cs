@@ -147,7 +147,7 @@ public class GameMainView : BaseView, IMainScreenRewards
     public void Refresh()
     {
         var u = UserData.inst;
-        RedShowNum = u.userCoinsNumV2 * u.GearCoinsV2ShowRatio;
+        RedShowNum = (float)(u.userCoinsNumV2 * u.GearCoinsV2ShowRatio);
         if (redEnvelopeBalanceText != null) redEnvelopeBalanceText.text = MainViewRules.RedEnvelopeBalanceText(RedShowNum);
         if (cashBalanceText != null) cashBalanceText.text = MainViewRules.CashBalanceText(u.userCoinsNum);
 

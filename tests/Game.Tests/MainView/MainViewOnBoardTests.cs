@@ -71,7 +71,7 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.Equal("GameSoundGroup", sound.outputAudioMixerGroup?.name);
 
         // The reward seams are there for the board to call, and credit nothing yet.
-        float coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
+        double coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
         Fm.MainScreen!.SingleSyntheticRewards(Vector2.Zero);
         Fm.MainScreen.MultipleSyntheticRewards();
         Assert.Equal(coins, UserData.inst.userCoinsNum);

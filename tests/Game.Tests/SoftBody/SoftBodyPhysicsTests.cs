@@ -23,6 +23,8 @@ public class SoftBodyPhysicsTests : SoftBodyTestBase
         var template = Resources.Load<GameObject>(CandyTemplates.PathPrefix + CandyTemplates.KindName(kind))!;
         var candy = GameObject.Instantiate(template, new Vector3(at, 0), Quaternion.Identity);
         candy.transform.localScale = new Vector3(BoardScale, BoardScale, 1);
+        // Dropped, as the board drops them: guarded against tunnelling until they settle.
+        foreach (var rb in candy.GetComponentsInChildren<Rigidbody2D>()) rb.GuardAgainstTunnelling();
         return candy;
     }
 
