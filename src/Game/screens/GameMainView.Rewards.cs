@@ -107,7 +107,7 @@ namespace UIView
             }
             if (Quillane.Engine.Storage.Preferences.GetInt("ADDPermission") == 0)
             {
-                MainViewLinks.ShowLocationDialog?.Invoke();
+                MainViewLinks.Host?.ShowLocationDialog();
                 Quillane.Engine.Storage.Preferences.SetInt("ADDPermission", 1);
             }
             UIManager.Instance.CreateView(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false);
@@ -220,7 +220,7 @@ namespace UIView
                 clone.transform.TweenMove(end, BurstFlightSeconds).SetDelay(i * BurstStagger).OnComplete(() =>
                 {
                     pulse?.Play();
-                    MainViewLinks.PlaySound?.Invoke("Audio_TiledRedpacket");
+                    MainViewLinks.Board?.PlaySound("Audio_TiledRedpacket");
                     if (++arrivals == BurstSize)
                     {
                         label?.Play();
