@@ -19,6 +19,8 @@ public partial class WebDataManager
     protected override void Update()
     {
         if (!_ecpmSubscribed) SetEcpmData();
+        // Unpaid merge cash is retried here, so it goes out even while nobody merges.
+        ClearRewardClaims.Pump();
     }
 
     /// <summary>Listens to the advert SDK's transaction and impression data; handlers already there stay.</summary>

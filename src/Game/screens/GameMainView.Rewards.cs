@@ -56,7 +56,7 @@ namespace UIView
                 cashFlyIcon?.gameObject.SetActive(false);
                 cashTipAni?.Play();
             };
-            _coinFlight = cashFlyIcon.TweenMove(cashFlyPos.position, CoinFlightSeconds).OnComplete(_coinArrived);
+            _coinFlight = cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived);
         }
 
         /// <summary>The reward of the merge after <paramref name="granted"/> rewarded merges: the first 6 pay 0.04, the next 15 pay 0.02, every later one 0.01.</summary>
@@ -120,7 +120,9 @@ namespace UIView
         public IEnumerator RewardTip(bool isAdd, RewardType rewardType)
         {
             rewardTipObj?.SetActive(true);
-            rewardTipAni?.Play("RewardTipShowAni");
+            // The parts are placed at the banner's own size (the recorded positions are of that size); the show
+            // animation then scales the banner from there.
+            if (rewardTipObj != null) rewardTipObj.transform.localScale = Vector3.One;
             var u = UserData.inst;
             bool cash, redEnvelope;
             switch (rewardType)
@@ -158,6 +160,7 @@ namespace UIView
             }
             tipCashObj?.SetActive(cash);
             tipRedEnvelopeObj?.SetActive(redEnvelope);
+            rewardTipAni?.Play("RewardTipShowAni");
 
             yield return s_tipBurstDelay;
             if (redEnvelope) RedEnvelopeFlyAni();
@@ -207,8 +210,8 @@ namespace UIView
         {
             if (template == null || from == null || to == null || cloneParent == null) return;
             int arrivals = 0;
-            var start = from.transform.position;
-            var end = to.position;
+            var start = WorldOf(from.transform);
+            var end = WorldOf(to);
             for (int i = 0; i < BurstSize; i++)
             {
                 var clone = TakeClone(template, pool);
@@ -231,6 +234,13 @@ namespace UIView
                     pool.Add(clone);
                 });
             }
+        }
+
+        /// <summary>A world position with the layout of its rectangles brought up to date first (they lay out lazily).</summary>
+        private static Vector3 WorldOf(Transform t)
+        {
+            if (t is RectTransform rt) rt.Sync();
+            return t.position;
         }
 
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.

@@ -121,15 +121,17 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         cashBalanceBtn?.onClick.AddListener(OnClickCashBalanceBtn);
         luckyBtn?.onClick.AddListener(OnClickLuckyBtn);
 
+        // A part shown alone sits at the banner's centre line (the UI's world x of 0 is its left edge, not its middle).
+        float centre = rewardTipObj != null ? WorldOf(rewardTipObj.transform).X : 0;
         if (tipCashObj != null)
         {
-            tipCashPos = tipCashObj.transform.position;
-            tipCashAdPos = tipCashPos with { X = 0 };
+            tipCashPos = WorldOf(tipCashObj.transform);
+            tipCashAdPos = tipCashPos with { X = centre };
         }
         if (tipRedEnvelopeObj != null)
         {
-            tipRedEnvelopePos = tipRedEnvelopeObj.transform.position;
-            tipRedEnvelopeAdPos = tipRedEnvelopePos with { X = 0 };
+            tipRedEnvelopePos = WorldOf(tipRedEnvelopeObj.transform);
+            tipRedEnvelopeAdPos = tipRedEnvelopePos with { X = centre };
         }
 
         // The counter shows the largest candy, the one that flies to it.
