@@ -25,6 +25,7 @@ public static class SdkLinks
         MainViewLinks.ShowLocationDialog = static () => SDKManager.HostActivity?.Call("showLocationDialog");
         LoginLinks.Native = s_login;
         WebRequest.Device = s_device;
+        AdLoadPanel.Register();
     }
 
     private static readonly ToolsDevice s_device = new();

@@ -40,6 +40,7 @@ public sealed class NativeDevice
     public SimControl Control { get; }
     public SimAnalytics Analytics { get; }
     public SimAttribution Attribution { get; }
+    public SimAds Ads { get; }
 
     /// <summary>Location permission as the player last answered the location dialog.</summary>
     public bool LocationGranted { get; internal set; }
@@ -59,6 +60,8 @@ public sealed class NativeDevice
         Control = new SimControl(this);
         Analytics = new SimAnalytics(this);
         Attribution = new SimAttribution(this);
+        Ads = new SimAds(this);
+        Control.Adverts = Ads;
     }
 
     /// <summary>
@@ -75,6 +78,7 @@ public sealed class NativeDevice
         NativeBridge.Register(ControlClass, device.Control);
         NativeBridge.Register(AnalyticsClass, device.Analytics);
         NativeBridge.Register(AttributionClass, device.Attribution);
+        NativeBridge.Register(AdsClass, device.Ads);
         s_current = device;
         Log.Info($"Simulated device ready in {folder}");
         return device;
