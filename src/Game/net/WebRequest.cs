@@ -38,8 +38,10 @@ public sealed class WebRequest
 
     public static WebRequest inst => s_inst ??= new WebRequest(FullRetryBudget);
 
-    /// <summary>Forgets the instance and the login values it remembers (tests).</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the instance and the login values it remembers.
+    static WebRequest() => Quillane.Engine.Core.Runtime.ResetHooks += Reset;
+
+    private static void Reset()
     {
         s_inst = null;
         ttttk = "";

@@ -1,6 +1,5 @@
 using Kestrany;
 using Quillane.Engine.Core;
-using Quillane.Engine.Desktop;
 using VantorSDK;
 
 namespace Quillane.Game.Native;
@@ -13,7 +12,7 @@ namespace Quillane.Game.Native;
 /// </summary>
 internal static class DeviceDevScenes
 {
-    public const int FirstIndex = 120;
+    public const int FirstIndex = 140;
 
     private static readonly (string name, string method)[] s_scenes =
     {
@@ -24,17 +23,19 @@ internal static class DeviceDevScenes
         ("sdk:adload", "adload"),
     };
 
+    // One builder per scene for the life of the process, so registering again after a reset is the same scene.
+    private static readonly Action?[] s_builders = new Action?[s_scenes.Length];
+
     public static void Register()
     {
         for (int i = 0; i < s_scenes.Length; i++)
         {
             var (name, method) = s_scenes[i];
-            SceneManager.Register(FirstIndex + i, name, () =>
+            SceneManager.RegisterDevelopment(name, FirstIndex + i, s_builders[i] ??= () =>
             {
                 GameScene.Build();
                 new GameObject("DeviceDevScene").AddComponent<OpenOnStart>().method = method;
             });
-            DesktopHost.RegisterDevelopmentScene(name, FirstIndex + i);
         }
     }
 
