@@ -22,10 +22,8 @@ public class FakeAds : Behaviour
     public bool isCompleteWatchRewardVideo;
     public bool isStop;
 
-    /// <summary>Draws the delay before the next advert is announced; the device's generator by default.</summary>
-    public Func<int, int> RandomSeconds { get; set; } = static max => (Quillane.Game.Native.NativeDevice.Current?.Random ?? s_fallback).Next(max + 1);
-
-    private static readonly Random s_fallback = new(Quillane.Game.Native.NativeDevice.DefaultSeed);
+    /// <summary>Draws the delay before the next advert is announced; the game's seeded source by default.</summary>
+    public Func<int, int> RandomSeconds { get; set; } = static max => Quillane.Engine.Mathematics.GameRandom.Next(max + 1);
     private Coroutine? _countdown;
 
     private static AdsManager? Ads => AdsManager.instance;

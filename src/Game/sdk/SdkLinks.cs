@@ -32,7 +32,6 @@ public static class SdkLinks
         MainViewLinks.Host = s_host;
         LoginLinks.Native = s_login;
         WebRequest.Device = s_device;
-        AdLoadPanel.Register();
     }
 
     private static readonly ToolsDevice s_device = new();

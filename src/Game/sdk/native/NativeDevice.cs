@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Game.Native;
@@ -34,7 +35,11 @@ public sealed class NativeDevice
     public DeviceIdentity Identity { get; }
     public AnalyticsJournal Journal { get; }
     public TimeProvider Clock { get; }
-    public Random Random { get; }
+
+    /// <summary>Load times and revenue figures: the game's seeded source unless the device was given its own.</summary>
+    public Random Random => _random ?? GameRandom.Source;
+
+    private readonly Random? _random;
     public HostActivity Activity { get; }
     public SimTools Tools { get; }
     public SimControl Control { get; }
@@ -48,11 +53,11 @@ public sealed class NativeDevice
     /// <summary>Last text put on the clipboard (the device keeps its own).</summary>
     public string Clipboard { get; internal set; } = "";
 
-    private NativeDevice(string folder, TimeProvider clock, Random random)
+    private NativeDevice(string folder, TimeProvider clock, Random? random)
     {
         Folder = folder;
         Clock = clock;
-        Random = random;
+        _random = random;
         Identity = DeviceIdentity.LoadOrCreate(folder);
         Journal = new AnalyticsJournal(folder, Identity.DistinctId, clock);
         Activity = new HostActivity(this);
@@ -65,14 +70,14 @@ public sealed class NativeDevice
     }
 
     /// <summary>
-    /// Installs the device in <paramref name="folder"/> (the data folder by default), registering its classes. The
-    /// random source drives load times and revenue figures; pass the game's seeded one so runs repeat.
+    /// Installs the device in <paramref name="folder"/> (the data folder by default), registering its classes. Its
+    /// draws come from the game's seeded source, so runs repeat; tests may pass a generator of their own.
     /// </summary>
     public static NativeDevice Install(string? folder = null, TimeProvider? clock = null, Random? random = null)
     {
         folder ??= DataFolder.Ensure();
         Directory.CreateDirectory(folder);
-        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random ?? new Random(DefaultSeed));
+        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random);
         NativeBridge.Register(NativeBridge.PlayerClassName, new PlayerClass(device.Activity));
         NativeBridge.Register(ToolsClass, device.Tools);
         NativeBridge.Register(ControlClass, device.Control);
@@ -83,9 +88,6 @@ public sealed class NativeDevice
         Log.Info($"Simulated device ready in {folder}");
         return device;
     }
-
-    /// <summary>Seed of the device's own generator when the game passes none.</summary>
-    public const int DefaultSeed = 7205;
 
     /// <summary>Sends an SDK message {"m": name, "d": data} to <see cref="CallbackObject"/> on a later frame.</summary>
     public static void SendCallback(string name, string data)
