@@ -11,8 +11,6 @@ public class SoftBodyPhysicsTests : SoftBodyTestBase
     // Candies rest on the board at half their template scale.
     private const float BoardScale = 0.5f;
 
-    public SoftBodyPhysicsTests() => CandyTemplates.Register();
-
     private static void Box(string name, Vector2 centre, Vector2 size)
     {
         var go = new GameObject(name);

@@ -23,12 +23,12 @@ public class AudioManager : Behaviour
 
     public static AudioManager? instance { get; private set; }
 
-    /// <summary>Forgets the manager, so the next test's board makes its own.</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the manager, so the next board makes its own, and the sounds it was waiting for.
+    static AudioManager() => Runtime.ResetHooks += static () =>
     {
         instance = null;
         s_making.Clear();
-    }
+    };
 
     /// <summary>The mixer with the groups "BGSoundGroup", "GameSoundGroup" and "VoiceGroup".</summary>
     public AudioMixer? audioMixer;
