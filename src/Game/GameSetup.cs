@@ -40,7 +40,7 @@ public static class GameSetup
 
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 120 and 121, the
-    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location") 140 to 142.
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
     /// </summary>
     public const int DragTestSceneIndex = 130;
 
@@ -54,6 +54,7 @@ public static class GameSetup
         LoginScene.Register();
         GameScene.Register();
         MainViewTemplate.Register();
+        VantorSDK.AdLoadPanel.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
