@@ -31,6 +31,8 @@ public static class Program
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
             VantorSDK.SdkStartup.Boot();
+            // The bot cannot press a video's close button; finished videos close by themselves.
+            if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
             // The login scene starts analytics and adverts; until the game opens on it, start them here.
             VantorSDK.SDKManager.InitAnalytics();
             VantorSDK.SDKManager.InitAds(true);
