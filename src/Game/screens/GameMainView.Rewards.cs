@@ -119,6 +119,7 @@ namespace UIView
         /// <summary>The reward banner: amounts, a burst after 1 s, the close 2.5 s later, hidden 0.8 s after that.</summary>
         public IEnumerator RewardTip(bool isAdd, RewardType rewardType)
         {
+            Quillane.Engine.Diagnostics.Log.Info($"Reward tip {rewardType} (bonus {isAdd}) at frame {Quillane.Engine.Time.Time.frameCount.ToString(CultureInfo.InvariantCulture)}");
             rewardTipObj?.SetActive(true);
             // The parts are placed at the banner's own size (the recorded positions are of that size); the show
             // animation then scales the banner from there.

@@ -207,8 +207,8 @@ public class AdvertRewardTests : RewardTestBase
         Web.GetAccountV2ecpmWithdraw("101");
         StepUntilSent("/accountV2/info");
         Assert.Equal("101", Server.To("/accountV2/ecpm/withdraw/all").Single().Param("withdrawCode"));
-        Assert.Single(Web.withdrawalsRecords!.records!);
-        Assert.Equal(0.5f, Web.withdrawalsRecords.records[0].cashAmount);
+        var record = Assert.Single(Web.withdrawalsRecords!.records!);
+        Assert.Equal(0.5f, record.cashAmount);
     }
 
     [Theory]
