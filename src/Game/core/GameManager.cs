@@ -22,6 +22,7 @@ public class GameManager : IManager
     {
         s_instance = null;
         callbacksAdded = false;
+        s_crashReporterStarted = false;
     }
 
     public FruitManager? m_FruitManager;
@@ -164,6 +165,7 @@ public class GameManager : IManager
     {
         if (m_IsGameOVer) return;
         m_IsGameOVer = true;
+        Log.Info("Game over: the pile stood at the warning line");
         m_FruitManager?.CurFruit?.DisableFruit();
         if (m_FruitManager != null) m_FruitManager.isShowMultiple = false;
         OnGameOver();
@@ -202,12 +204,22 @@ public class GameManager : IManager
 
     // ---- rewarded videos ----
 
+    private static bool s_crashReporterStarted;
+
+    /// <summary>Starts the crash reporter once per process, as soon as it is wired, adverts or not.</summary>
+    private static void StartCrashReporter()
+    {
+        if (s_crashReporterStarted || BoardLinks.CrashReporter is not { } reporter) return;
+        reporter.Init(BoardLinks.CrashReportingAppId, true);
+        s_crashReporterStarted = true;
+    }
+
     public void PreparePlayAd()
     {
+        StartCrashReporter();
         if (callbacksAdded) return;
         var ads = BoardLinks.Adverts;
         if (ads == null) return; // nothing to listen to yet; a later load registers once adverts are wired
-        BoardLinks.CrashReporter?.Init(BoardLinks.CrashReportingAppId, true);
         ads.onRewardLoadFialed += () =>
         {
             Log.Info("激励视频加载失败");
