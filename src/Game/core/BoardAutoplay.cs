@@ -42,6 +42,7 @@ public sealed class BoardAutoplay : Behaviour
     protected override void Update()
     {
         var gm = GameManager.Instance;
+        if (gm.IsPaused) return; // a player cannot aim a paused game either
         var fm = gm.m_FruitManager;
         if (fm != null && fm != m_Seeded)
         {

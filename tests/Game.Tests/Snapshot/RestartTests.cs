@@ -159,6 +159,7 @@ public class RestartTests : BoardTestBase
 
         GameManager.Instance.EndGame();
         Assert.Equal("", SnapshotText);
+        Assert.True(Manager.AudioManager.instance!.IsPlaying("fx_jelly_over"));
         var frozen = All().ToDictionary(f => f.name, f => f.transform.position);
 
         StepSeconds(3f);
@@ -176,6 +177,18 @@ public class RestartTests : BoardTestBase
         Assert.Empty(Board());
         Assert.Single(All()); // the new held candy, and only it
         Assert.False(GameManager.Instance.GameOver);
+
+        // One music loop, however many new games.
+        for (int i = 0; i < 3; i++)
+        {
+            SceneManager.LoadScene(GameScene.BuildIndex);
+            Step(2);
+        }
+        var music = Manager.AudioManager.instance!.transform;
+        int loops = 0;
+        for (int i = 0; i < music.childCount; i++)
+            if (music.GetChild(i).gameObject.name == "Sound_" + GameManager.MusicName) loops++;
+        Assert.Equal(1, loops);
     }
 
     [Fact]
