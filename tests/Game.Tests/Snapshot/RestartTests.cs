@@ -140,6 +140,19 @@ public class RestartTests : BoardTestBase
         Assert.Equal(1, UserData.inst.CurLevel);
     }
 
+    [Fact]
+    public void The_largest_candy_ends_its_flight_at_the_size_of_the_counter_picture()
+    {
+        UIView.MainViewTemplate.Register();
+        Launch("5");
+        var counter = (Quillane.Engine.UI.RectTransform)GameManager.Instance.m_BigPos!;
+        var flying = (Quillane.Engine.UI.RectTransform)BoardViews.TipsObject(BoardViews.FlightCandy)!.transform;
+        flying.localScale = FruitManager.FlightEndScale(flying, counter);
+        Assert.Equal(counter.rect.width * counter.lossyScale.X, flying.rect.width * flying.lossyScale.X, 2);
+        Assert.Equal(counter.rect.height * counter.lossyScale.Y, flying.rect.height * flying.lossyScale.Y, 2);
+        Assert.NotEqual(counter.rect.width, flying.rect.width); // the two pictures differ in size, so the scale matters
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
