@@ -57,6 +57,16 @@ public class Fruit : Behaviour
         EnableFruit();
         if (Rigidbody2D != null) Rigidbody2D.velocity = FallVelocity;
         AllChildrenFall(true);
+        // Falling fast it could pass through a wall or a small candy: protected until it has settled.
+        GuardAgainstTunnelling();
+    }
+
+    /// <summary>Guards the root and every joint against tunnelling until they have settled.</summary>
+    public void GuardAgainstTunnelling()
+    {
+        Rigidbody2D?.GuardAgainstTunnelling();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.GetComponent<Rigidbody2D>()?.GuardAgainstTunnelling();
     }
 
     /// <summary>Gives every direct child's body the fall velocity, or stops it.</summary>

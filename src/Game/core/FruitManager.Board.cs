@@ -180,6 +180,8 @@ public partial class FruitManager
             if (m_Mono != null) scaleCoroutine = m_Mono.StartCoroutine(ScaleAndResetFruit(fruit));
             fruit.EnableFruit();
             fruit.isSaveData = true;
+            // Growing in among its neighbours it may be shoved fast: protected until it has settled.
+            fruit.GuardAgainstTunnelling();
         }
         go.transform.position = new Vector3(pos.X, pos.Y, 0);
         if (!isCompound) go.transform.localScale = prefab.transform.localScale * GameConfig.FRUIT_SCALE;

@@ -19,13 +19,13 @@ public class GameManager : IManager
 
     public static GameManager Instance => s_instance ??= new GameManager();
 
-    /// <summary>Forgets the controller and the advert handlers' flag, so the next test builds both afresh.</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the controller and the advert handlers' flag, so the next run builds both afresh.
+    static GameManager() => Runtime.ResetHooks += static () =>
     {
         s_instance = null;
         callbacksAdded = false;
         s_crashReporterStarted = false;
-    }
+    };
 
     public FruitManager? m_FruitManager;
     public LineManager? m_LineManager;
@@ -71,7 +71,7 @@ public class GameManager : IManager
         Application.focusChanged += s_OnFocus;
         m_PauseOverlay = PauseOverlay.Create();
         if (!Application.isFocused) SetPaused(PauseForFocus, true);
-        UserContentUpload.RatioRefreshWanted = s_RatioWanted;
+        UserContentUpload.RatioRefresh = BoardRatioRefresh.Instance;
         gameMainView = BoardViews.ShowMainView();
         BoardViews.CashViewRoundTrip(closeFirst: false);
         PreparePlayAd();
@@ -80,7 +80,14 @@ public class GameManager : IManager
     public const string MusicName = "BGM_play";
 
     private static readonly Action s_SaveAtQuit = static () => Instance.SaveBoardAtQuit();
-    private static readonly Func<bool> s_RatioWanted = static () => Instance.m_FruitManager?.isGetRatio ?? false;
+
+    /// <summary>The board's side of <see cref="UserContentUpload.RatioRefresh"/>: its fruit manager made a largest candy.</summary>
+    private sealed class BoardRatioRefresh : IRatioRefreshSource
+    {
+        public static readonly BoardRatioRefresh Instance = new();
+
+        public bool RatioRefreshWanted => GameManager.Instance.m_FruitManager?.isGetRatio ?? false;
+    }
 
     /// <summary>
     /// Closing the window keeps the board as the player sees it: candies that landed since the last merge are
@@ -140,7 +147,7 @@ public class GameManager : IManager
         // A new board starts running, whatever paused the old one; the focus is asked again at the next start.
         if (m_PauseReasons != 0) SetPaused(PauseForFocus | PauseForKey, false);
         m_PauseOverlay = null;
-        if (UserContentUpload.RatioRefreshWanted == s_RatioWanted) UserContentUpload.RatioRefreshWanted = null;
+        if (UserContentUpload.RatioRefresh == BoardRatioRefresh.Instance) UserContentUpload.RatioRefresh = null;
         m_FruitManager?.Destroy();
         BoardViews.UnlinkMainView();
         m_LineManager?.Destroy();

@@ -6,6 +6,7 @@ using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
+using Quillane.Engine.Time;
 
 /// <summary>
 /// Conversions, Base64, MD5, URL escaping, file access, dates and preferences. Conversions answer 0, "" or their input
@@ -13,14 +14,16 @@ using Quillane.Engine.Storage;
 /// </summary>
 public static class CFunc
 {
-    /// <summary>Local time in ticks when the class was first used.</summary>
-    public static readonly long tick = DateTime.Now.Ticks;
+    /// <summary>Local time in ticks when the class was first used (the engine's calendar clock).</summary>
+    public static readonly long tick = WallClock.Now.Ticks;
 
-    /// <summary>The process-wide generator behind <see cref="myRandom"/>, seeded from <see cref="tick"/>.</summary>
-    public static readonly Random randomn = new(unchecked((int)((uint)((ulong)tick >> 32) | (uint)((ulong)tick & 0xFFFFFFFFUL))));
+    /// <summary>The game's one random source (seeded by the host, reset with the engine), behind <see cref="myRandom"/>.</summary>
+    public static Random randomn => GameRandom.Source;
 
     /// <summary>Counter of <see cref="GetRecordID"/>.</summary>
     internal static int iRDID2;
+
+    static CFunc() => Runtime.ResetHooks += static () => iRDID2 = 0;
 
     /// <summary>The prefix that the file functions strip.</summary>
     public const string filelink = "file://";
@@ -101,7 +104,7 @@ public static class CFunc
     {
         if (iRDID2 > 990) iRDID2 = 0;
         iRDID2++;
-        return DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + iRDID2.ToString("D3", CultureInfo.InvariantCulture);
+        return WallClock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + iRDID2.ToString("D3", CultureInfo.InvariantCulture);
     }
 
     public static string DateTime2Str(DateTime dt) => dt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

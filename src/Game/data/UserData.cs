@@ -10,6 +10,9 @@ public sealed class UserData
 {
     private static UserData? s_inst;
 
+    // An engine reset starts a fresh record with its defaults.
+    static UserData() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_inst = null;
+
     /// <summary>The single record, created with its defaults on first access.</summary>
     public static UserData inst
     {
@@ -272,7 +275,7 @@ public sealed class UserData
         }
         store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
         bool wantRatio;
-        try { wantRatio = UserContentUpload.RatioRefreshWanted?.Invoke() ?? false; }
+        try { wantRatio = UserContentUpload.RatioRefresh?.RatioRefreshWanted ?? false; }
         catch (Exception ex)
         {
             Log.Error($"Ratio refresh check failed: {ex.Message}");

@@ -37,8 +37,8 @@ public static class GameScene
 
     private static bool s_resourcesRegistered;
 
-    /// <summary>Tests clear the resources between cases; the next build registers the board's again.</summary>
-    internal static void ResetForTests() => s_resourcesRegistered = false;
+    // An engine reset clears the resources; the next build registers the board's again.
+    static GameScene() => Runtime.ResetHooks += static () => s_resourcesRegistered = false;
 
     /// <summary>Registers the scene with the scene manager.</summary>
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
