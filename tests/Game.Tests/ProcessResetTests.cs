@@ -227,6 +227,7 @@ public class ProcessResetTests : GameFixture
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
         [typeof(Quillane.Game.Native.AdArt)] = "advert pictures painted from code: the same on every paint",
+        [typeof(PauseOverlay)] = "the pause panel's picture painted from code: the same on every paint",
     };
 
     [Fact]

@@ -570,6 +570,8 @@ public partial class FruitManager
         }
         big.SetActive(true);
         var bt = big.transform;
+        // Measured before the flight moves anything: the layout is settled then.
+        var endScale = target != null && target.IsAlive ? FlightEndScale(bt, target) : Vector3.One;
         var startScale = new Vector3(0.2f, 0.2f, 1f);
         bt.localScale = startScale;
         var p0 = BoardViews.WorldToFixedLayerPoint(fruit.transform.position);
@@ -615,7 +617,7 @@ public partial class FruitManager
         if (target != null && target.IsAlive)
         {
             var tp = target.position;
-            var ts = FlightEndScale(bt, target);
+            var ts = endScale;
             for (float e = 0; e < 1f;)
             {
                 e += T.deltaTime;
