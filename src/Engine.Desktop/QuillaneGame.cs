@@ -195,6 +195,8 @@ internal sealed class QuillaneGame : Game
         {
             var m = Mouse.GetState(Window);
             p = m.Position;
+            // The button from the framework, the position from the windowing library: see PointerPoll.
+            if (PointerPoll.TryGetWindowPosition(out int wx, out int wy)) p = new Microsoft.Xna.Framework.Point(wx, wy);
             down = m.LeftButton == ButtonState.Pressed && IsActive;
         }
         if (p != _lastMouse || down != _lastDown)

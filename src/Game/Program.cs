@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Index of the main-screen development scene ("test:mainview"; "test:board-mainview" is the next index).</summary>
     public const int MainViewSceneIndex = 110;
 
+    /// <summary>Index of the drag development scene ("test:drag").</summary>
+    public const int DragTestSceneIndex = 120;
+
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
@@ -30,12 +33,19 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
+        WebDataLinks.Connect();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
+            // The data folder is settled by now, and the log file open, so the server's lines land there too.
+            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            UIFrameWork.OfflineBanner.Install();
+            // Development scenes show one piece on its own; only the game itself signs in.
+            if (options.SceneName == null) DevelopmentLogin.Start();
             if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
+        GameServerHost.Stop();
         return code;
     }
 
@@ -75,5 +85,7 @@ public static class Program
         DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.Name, MainViewSceneIndex);
         SceneManager.Register(MainViewSceneIndex + 1, "BoardMainViewTest", static () => UIView.MainViewDevScene.BuildBoard(Kestrany.GameScene.Build));
         DesktopHost.RegisterDevelopmentScene(UIView.MainViewDevScene.BoardName, MainViewSceneIndex + 1);
+        SceneManager.Register(DragTestSceneIndex, "DragTest", DragTestScene.Build);
+        DesktopHost.RegisterDevelopmentScene(DragTestScene.Name, DragTestSceneIndex);
     }
 }

@@ -71,6 +71,11 @@ public abstract class GameFixture : IDisposable
         Fun.szBadChar = new List<string>();
         CFunc.iRDID2 = 0;
 
+        WebRequest.ResetForTests();
+        WebDataManager.ResetForTests();
+        UIFrameWork.OfflineBanner.ResetForTests();
+        globalData.formalUrl = Settings.Get(Settings.ServerUrl).TrimEnd('/');
+        globalData.applicationId = Settings.Get(Settings.ApplicationId);
         UserContentUpload.Uploader = null;
         UserContentUpload.RatioRefreshWanted = null;
         BoardLinks.Server = null;

@@ -487,6 +487,9 @@ public partial class FruitManager
 
     // ---- the largest candy's flight ----
 
+    /// <summary>Logged when a largest candy has left the board for its flight to the counter.</summary>
+    public const string FlightLog = "Largest candy: off the board, flying to the counter";
+
     public IEnumerator SoftCandyMove(Fruit fruit)
     {
         var big = BoardViews.TipsObject(BoardViews.FlightCandy);
@@ -505,6 +508,7 @@ public partial class FruitManager
         EngineObject.Destroy(fruit.gameObject);
         // Saved as it leaves, so a quit during the flight never brings back the pair that made it.
         SaveFruitPositions();
+        Log.Info(FlightLog);
 
         var from = new Vector3(p0.X, p0.Y, 0);
         var bigScale = new Vector3(2f, 2f, 2f);
