@@ -34,6 +34,7 @@ public static class Program
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
         WebDataLinks.Connect();
+        WebDataLoginLink.Connect();
         int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
         {
             // The data folder is settled by now, and the log file open, so the server's lines land there too.

@@ -19,6 +19,7 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
 /// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
+/// <item><term>indulgeStatus (QUILLANE_INDULGE_STATUS)</term><description>the hosted server's real-name status: "1" = verification on; empty = the server's default (off)</description></item>
 /// </list>
 /// </summary>
 public static class Settings
@@ -47,6 +48,8 @@ public static class Settings
     public const string CrashReportingAppId = "crashReportingAppId";
     /// <summary>Key of the simulated device SDK's login codes; the embedded server's development authoriser checks them with it.</summary>
     public const string DevelopmentLoginSecret = "developmentLoginSecret";
+    /// <summary>Real-name status the hosted server answers; empty leaves the server's default.</summary>
+    public const string IndulgeStatus = "indulgeStatus";
 
     private static Dictionary<string, string>? s_values;
 
