@@ -140,6 +140,7 @@ public static class DesktopHost
             catch (Exception ex)
             {
                 Log.Error($"The game stopped: {ex}");
+                Runtime.ReportException(ex, "frame loop");
                 return ExitFailed;
             }
             if (game.Failure != null) return game.FailureCode;

@@ -68,6 +68,8 @@ public static class GameServerHost
             // The simulated device SDK signs its login codes for this authoriser; switched on explicitly.
             ["Quillane:Authoriser:Development"] = "on",
             ["Quillane:Authoriser:DevelopmentSecret"] = Settings.Get(Settings.DevelopmentLoginSecret),
+            // The simulated advert SDK signs its transactions with this key.
+            ["Quillane:AdRevenue:SdkSecret"] = Settings.Get(Settings.AdSdkSecret),
             ["Quillane:ApplicationId"] = globalData.applicationId,
             ["Quillane:IdentityCheck:AppKey"] = globalData.identityAppKey,
             ["Quillane:IdentityCheck:PackageName"] = globalData.identityPackageName,

@@ -35,14 +35,19 @@ public static class Program
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
         WebDataLinks.Connect();
         WebDataLoginLink.Connect();
-        int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
+        // The game opens on the login scene and reaches the board only through it.
+        int code = DesktopHost.Run(options, LoginScene.BuildIndex, () =>
         {
+            // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
+            VantorSDK.SdkStartup.Boot();
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
-            // Development scenes show one piece on its own; only the game itself signs in.
-            if (options.SceneName == null) DevelopmentLogin.Start();
-            if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
+            if (options.HasFlag("--autoplay"))
+            {
+                LoginAutoplay.Install();
+                Kestrany.BoardAutoplay.Install();
+            }
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
@@ -70,6 +75,8 @@ public static class Program
     /// <summary>Registers every scene builder and the development scene names.</summary>
     internal static void RegisterScenes()
     {
+        VantorSDK.SdkLinks.Register();
+        Quillane.Game.Native.DeviceDevScenes.Register();
         CandyTemplates.Register();
         LoginScene.Register();
         DesktopHost.RegisterDevelopmentScene("login", LoginScene.BuildIndex);

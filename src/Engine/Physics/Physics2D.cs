@@ -315,6 +315,7 @@ public static class Physics2D
         catch (Exception ex)
         {
             Log.Error($"Physics step failed: {ex}");
+            Runtime.ReportException(ex, "physics step");
         }
         finally
         {

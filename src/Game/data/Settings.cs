@@ -20,6 +20,7 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
 /// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
 /// <item><term>indulgeStatus (QUILLANE_INDULGE_STATUS)</term><description>the hosted server's real-name status: "1" = verification on; empty = the server's default (off)</description></item>
+/// <item><term>adSdkSecret (QUILLANE_AD_SDK_SECRET)</term><description>key of the simulated advert SDK's transaction signatures; the game server's advert secret</description></item>
 /// </list>
 /// </summary>
 public static class Settings
@@ -50,6 +51,8 @@ public static class Settings
     public const string DevelopmentLoginSecret = "developmentLoginSecret";
     /// <summary>Real-name status the hosted server answers; empty leaves the server's default.</summary>
     public const string IndulgeStatus = "indulgeStatus";
+    /// <summary>Signs the simulated advert transactions; must equal the game server's advert secret.</summary>
+    public const string AdSdkSecret = "adSdkSecret";
 
     private static Dictionary<string, string>? s_values;
 

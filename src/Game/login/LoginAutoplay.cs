@@ -33,6 +33,22 @@ public sealed class LoginAutoplay : Behaviour
         return go.AddComponent<LoginAutoplay>();
     }
 
+    /// <summary>Written once, when the login first opens the game scene.</summary>
+    public const string BoardReachedLog = "Autoplay: the board opened after ";
+
+    private bool _boardReached;
+
+    protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (_boardReached || scene.buildIndex != LoginPanel.GameSceneIndex) return;
+        _boardReached = true;
+        Log.Info(BoardReachedLog + T.time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s of game time");
+    }
+
     protected override void Update()
     {
         if (_releaseAt is { } at)

@@ -404,7 +404,7 @@ public interface IDeviceIdentity
 internal sealed class FallbackDevice : IDeviceIdentity
 {
     public static readonly FallbackDevice Instance = new();
-    private const string DeviceIdKey = "NetDeviceId";
+    internal const string DeviceIdKey = "NetDeviceId";
 
     public string GetVerName()
     {
