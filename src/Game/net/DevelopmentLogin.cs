@@ -7,7 +7,7 @@ using Quillane.Engine.Storage;
 /// <summary>
 /// Logs the player in without the WeChat sheet, with a login code in the development format the game server's
 /// development authoriser accepts: openid + "." + issuedAt + "." + hex HMAC-SHA256(secret, openid + "." + issuedAt).
-/// The secret is the setting "developmentLoginSecret". Used while no login scene signs the player in.
+/// The secret is the setting "developmentLoginSecret"; tests log in with it the way the simulated WeChat sheet does.
 /// </summary>
 public static class DevelopmentLogin
 {
@@ -32,19 +32,5 @@ public static class DevelopmentLogin
             Preferences.Save();
         }
         return MakeCode(openId, WebRequest.Clock.GetUtcNow().ToUnixTimeSeconds(), Settings.Get(Settings.DevelopmentLoginSecret));
-    }
-
-    /// <summary>With a stored token, reads the account as after a login; otherwise logs in first.</summary>
-    public static void Start()
-    {
-        var web = WebDataManager.inst;
-        if (Preferences.GetString(WebRequest.TokenKey).Length > 0)
-        {
-            Log.Info("Resuming the stored login");
-            web.ReadAfterLogin();
-            return;
-        }
-        Log.Info("Logging in to the game server with a development code");
-        web.WxLogin(MakeCode());
     }
 }
