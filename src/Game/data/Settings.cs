@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Quillane.Engine.Content;
+using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 
 /// <summary>
@@ -55,6 +56,9 @@ public static class Settings
     public const string AdSdkSecret = "adSdkSecret";
 
     private static Dictionary<string, string>? s_values;
+
+    // An engine reset may move the resource folder: read the file again on next use.
+    static Settings() => Runtime.ResetHooks += Reload;
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public static string? FilePath { get; private set; }

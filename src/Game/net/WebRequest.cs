@@ -38,8 +38,10 @@ public sealed class WebRequest
 
     public static WebRequest inst => s_inst ??= new WebRequest(FullRetryBudget);
 
-    /// <summary>Forgets the instance and the login values it remembers (tests).</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the instance and the login values it remembers.
+    static WebRequest() => Quillane.Engine.Core.Runtime.ResetHooks += Reset;
+
+    private static void Reset()
     {
         s_inst = null;
         ttttk = "";
@@ -173,12 +175,15 @@ public sealed class WebRequest
             Log.Error("Device ID: " + device);
         }
         else Sign(common).Apply(req);
-        Fun.Log("HttpPost:" + address + "?Post:" + body);
+        // The login code is a credential: the log gets a redacted form of it, never the whole.
+        string shownAddress = login ? globalData.formalUrl + apiUrl + "?" + ToUrlParams(WithRedactedCode(common)) : address;
+        string shownBody = login ? ToUrlParams(WithRedactedCode(postdata)) : body;
+        Fun.Log("HttpPost:" + shownAddress + "?Post:" + shownBody);
         yield return req.Send();
 
         if (req.IsTransportError)
         {
-            Fun.Log("web请求错误:" + req.Error + "," + address);
+            Fun.Log("web请求错误:" + req.Error + "," + shownAddress);
             if (--retryTimes >= 1)
             {
                 yield return new WaitForSeconds(RetryDelaySeconds);
@@ -190,7 +195,7 @@ public sealed class WebRequest
         }
         KeepToken(req, post: true);
         if (login) KeepSigningKey(req.GetResponseHeader("st"));
-        Answer(req, address, apiUrl, post: true, callback, customParam);
+        Answer(req, shownAddress, apiUrl, post: true, callback, customParam);
     }
 
     /// <summary>An unsigned request with a JSON body to a complete address; the answer is read as an envelope.</summary>
@@ -271,6 +276,14 @@ public sealed class WebRequest
     /// key itself, so the stored text is decoded first (text that is not Base64 is used as it is).
     /// </summary>
     private static string StoredSigningKey() => CFunc.DecodeBase64(Preferences.GetString(SigningKeyKey));
+
+    private static OrderedDictionary<string, object?> WithRedactedCode(IDictionary<string, object?>? map)
+    {
+        var shown = new OrderedDictionary<string, object?>();
+        if (map == null) return shown;
+        foreach (var (k, v) in map) shown[k] = k == "code" ? RedactToken(CFunc.ObjToStr(v)) : v;
+        return shown;
+    }
 
     /// <summary>The first four characters and the length, for logs.</summary>
     public static string RedactToken(string? token)

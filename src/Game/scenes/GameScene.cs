@@ -21,9 +21,8 @@ namespace Kestrany;
 /// and its ticker stays within the floor. The spawn point sits so that the largest candy the draw holds there
 /// (kind 4, 0.58 units to the edge of its picture) ends below the controls, at y 2.88; the line sits under that
 /// candy's bottom (y 1.72), so a held candy never touches it. That leaves 5.7 units from floor to line. The pile
-/// watch measures a candy's top as its centre plus the collider's unscaled radius, about 1.84 times the drawn
-/// radius, so a pile ends the game roughly 0.84 drawn radii before its candies reach the line; the tutorial boards
-/// start with every top (measured that way) more than 3.8 units under it.
+/// watch measures a candy's top as drawn (centre plus radius times scale), so a game ends when a picture stands at
+/// the line; the tutorial boards start with every top well under it.
 /// </para>
 /// </summary>
 public static class GameScene
@@ -38,8 +37,8 @@ public static class GameScene
 
     private static bool s_resourcesRegistered;
 
-    /// <summary>Tests clear the resources between cases; the next build registers the board's again.</summary>
-    internal static void ResetForTests() => s_resourcesRegistered = false;
+    // An engine reset clears the resources; the next build registers the board's again.
+    static GameScene() => Runtime.ResetHooks += static () => s_resourcesRegistered = false;
 
     /// <summary>Registers the scene with the scene manager.</summary>
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);

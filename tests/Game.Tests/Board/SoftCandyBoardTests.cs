@@ -11,8 +11,6 @@ public class SoftCandyBoardTests : BoardTestBase
     [Fact]
     public void Soft_candies_dropped_on_each_other_merge_into_the_next_kind()
     {
-        CandyTemplates.Register();
-        GameScene.Register();
         SceneManager.LoadNow(GameScene.BuildIndex);
         Step(2);
         var fm = GameManager.Instance.m_FruitManager!;

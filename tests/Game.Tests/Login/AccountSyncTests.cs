@@ -21,9 +21,8 @@ public sealed class AccountSyncTests : GameFixture
 
     public AccountSyncTests()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.Register(LoginPanel.GameSceneIndex, "GameStandIn", () => { });
-        SceneManager.LoadNow(0);
+        SceneManager.Replace(LoginPanel.GameSceneIndex, "GameStandIn", static () => { });
+        LoadEmptyScene();
         Http.Transport = new Scripted(this);
         globalData.formalUrl = "http://server.test";
         LoginLinks.Native = _native;

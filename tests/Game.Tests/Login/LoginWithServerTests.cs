@@ -22,8 +22,7 @@ public sealed class LoginWithServerTests : GameFixture
         // The phone's own id: it outlives a reinstall, which starts with a fresh data folder.
         WebRequest.Device = new PhoneId();
         WebRequest.TimeoutSeconds = 5f;
-        LoginScene.Register();
-        SceneManager.Register(LoginPanel.GameSceneIndex, "GameStandIn", () => { });
+        SceneManager.Replace(LoginPanel.GameSceneIndex, "GameStandIn", static () => { });
         WebDataLoginLink.Connect();
         WebDataLinks.Connect();
         LoginLinks.Native = _native;
@@ -57,7 +56,7 @@ public sealed class LoginWithServerTests : GameFixture
         public void WechatLogin()
         {
             Sheets++;
-            LoginPanel.Current?.LoginFun("0;" + DevelopmentLogin.MakeCode(OpenId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - Sheets, Settings.Get(Settings.DevelopmentLoginSecret)));
+            LoginPanel.Current?.LoginFun("0;" + Quillane.Game.Native.WeChatAccounts.MakeCode(OpenId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - Sheets, Settings.Get(Settings.DevelopmentLoginSecret)));
         }
         public void SetWXOpenId(string openId) { }
         public void ShowAgreeDialog() { }

@@ -90,14 +90,20 @@ public class RequestFormTests : NetTestBase
     [Fact]
     public void The_login_post_sends_the_device_and_no_signature_with_its_parameters_in_address_and_body()
     {
-        Web.WxLogin("code-1");
+        const string code = "wx-me.1766000000.5f2b9c";
+        Web.WxLogin(code);
         var r = Only("/login");
-        Assert.Equal("/login?pn=com.quillane.game&v=1.2.3&code=code-1&androidId=device-0001", r.Target);
-        Assert.Equal("code=code-1&androidId=device-0001", r.Body);
+        Assert.Equal("/login?pn=com.quillane.game&v=1.2.3&code=" + code + "&androidId=device-0001", r.Target);
+        Assert.Equal("code=" + code + "&androidId=device-0001", r.Body);
+        StepUntil(() => LoggedContaining("HttpPostQueueGet:"));
+        Assert.True(LoggedAt(LogLevel.Info, "Print:HttpPost:" + _server.Origin + "/login?pn=com.quillane.game&v=1.2.3&code=wx-m…(23)&androidId=device-0001?Post:code=wx-m…(23)&androidId=device-0001"));
+        Assert.DoesNotContain(Logged, l => l.text.Contains(code, StringComparison.Ordinal)); // the code is a credential
         Assert.Equal(DeviceId, r.Header("dv"));
         foreach (var h in new[] { "ts", "nc", "sg", "Authorization" }) Assert.False(r.HasHeader(h), h);
         Assert.True(LoggedAt(LogLevel.Error, "Device ID: device-0001"));
-        Assert.DoesNotContain(Logged, l => l.text.StartsWith("ts:", StringComparison.Ordinal));
+        // Its answer starts the eight account reads; those are signed, the login is not.
+        StepUntil(() => _server.Requests.Count == 9);
+        Assert.Equal(8, CountLogged(l => l.StartsWith("ts:", StringComparison.Ordinal)));
     }
 
     [Fact]

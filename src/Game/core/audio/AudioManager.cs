@@ -23,8 +23,8 @@ public class AudioManager : Behaviour
 
     public static AudioManager? instance { get; private set; }
 
-    /// <summary>Forgets the manager, so the next test's board makes its own.</summary>
-    internal static void ResetForTests() => instance = null;
+    // An engine reset forgets the manager, so the next board makes its own.
+    static AudioManager() => Runtime.ResetHooks += static () => instance = null;
 
     /// <summary>The mixer with the groups "BGSoundGroup", "GameSoundGroup" and "VoiceGroup".</summary>
     public AudioMixer? audioMixer;

@@ -1,6 +1,5 @@
 using Kestrany;
 using Quillane.Engine.Core;
-using Quillane.Engine.Desktop;
 using VantorSDK;
 
 namespace Quillane.Game.Native;
@@ -12,7 +11,6 @@ namespace Quillane.Game.Native;
 /// </summary>
 internal static class DeviceDevScenes
 {
-    // Clear of the board's drag scene (120) and the login's (150).
     public const int FirstIndex = 140;
 
     private static readonly (string name, string method)[] s_scenes =
@@ -22,17 +20,19 @@ internal static class DeviceDevScenes
         ("sdk:location", "showLocationDialog"),
     };
 
+    // One builder per scene for the life of the process, so registering again after a reset is the same scene.
+    private static readonly Action?[] s_builders = new Action?[s_scenes.Length];
+
     public static void Register()
     {
         for (int i = 0; i < s_scenes.Length; i++)
         {
             var (name, method) = s_scenes[i];
-            SceneManager.Register(FirstIndex + i, name, () =>
+            SceneManager.RegisterDevelopment(name, FirstIndex + i, s_builders[i] ??= () =>
             {
                 GameScene.Build();
                 new GameObject("DeviceDevScene").AddComponent<OpenOnStart>().method = method;
             });
-            DesktopHost.RegisterDevelopmentScene(name, FirstIndex + i);
         }
     }
 
