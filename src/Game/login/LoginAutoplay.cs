@@ -19,6 +19,8 @@ public sealed class LoginAutoplay : Behaviour
     /// <summary>The buttons a native dialog in front shows (agreement "agree", WeChat "allow"), topmost first; set by the SDK side.</summary>
     public static Func<Button?>? NativeButtons { get; set; }
 
+    static LoginAutoplay() => Runtime.ResetHooks += static () => NativeButtons = null;
+
     private float _next;
     private Vector2? _releaseAt;
     private bool _typedName, _typedId, _warnedNoIdentity;
