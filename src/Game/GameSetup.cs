@@ -40,7 +40,7 @@ public static class GameSetup
 
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 and 151, the
-    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location") 140 to 142.
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
     /// </summary>
     public const int DragTestSceneIndex = 130;
 
@@ -54,13 +54,14 @@ public static class GameSetup
         LoginScene.Register();
         GameScene.Register();
         MainViewTemplate.Register();
+        VantorSDK.AdLoadPanel.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
         SceneManager.RegisterDevelopment("demo", DemoSceneIndex, DemoScene.Build);
         SceneManager.RegisterDevelopment("ui-gallery", UiGallerySceneIndex, UiGalleryScene.Build);
         SceneManager.RegisterDevelopment("test:click", UiGallerySceneIndex + 1, UiGalleryScene.BuildClickTest);
-        SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
+        s_mainViewSteps.Register(MainViewSceneIndex);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
@@ -77,6 +78,6 @@ public static class GameSetup
         WebDataLoginLink.Connect();
     }
 
-    private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);
+    private static readonly MainViewDevScene.Steps s_mainViewSteps = new(DemoScene.Build);
     private static readonly Action s_mainViewOverBoard = static () => MainViewDevScene.BuildBoard(GameScene.Build);
 }

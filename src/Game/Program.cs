@@ -33,6 +33,8 @@ public static class Program
         {
             // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
             VantorSDK.SdkStartup.Boot();
+            // The bot cannot press a video's close button; finished videos close by themselves.
+            if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();

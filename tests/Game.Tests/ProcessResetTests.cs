@@ -228,6 +228,7 @@ public class ProcessResetTests : GameFixture
         [typeof(NetUrl)] = "the server's path table: assigned by nothing",
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
+        [typeof(Quillane.Game.Native.AdArt)] = "advert pictures painted from code: the same on every paint",
     };
 
     [Fact]
