@@ -46,11 +46,17 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
-    public async Task A_corrupt_database_is_moved_aside_and_the_server_starts_clean()
+    public async Task A_corrupt_database_stops_the_start_unless_moving_it_aside_is_chosen()
     {
         Directory.CreateDirectory(_dir);
-        await File.WriteAllTextAsync(Path.Combine(_dir, SqliteGameStore.FileName), "this is not a database, just some bytes that fill the header page");
-        await using var server = await StartAsync();
+        var path = Path.Combine(_dir, SqliteGameStore.FileName);
+        const string junk = "this is not a database, just some bytes that fill the header page";
+        await File.WriteAllTextAsync(path, junk);
+        var refused = await Assert.ThrowsAsync<DatabaseUnreadableException>(() => StartAsync());
+        Assert.Contains("Quillane:OnCorruptDatabase", refused.Message);
+        Assert.Equal(junk, await File.ReadAllTextAsync(path));
+
+        await using var server = await StartAsync(new() { ["Quillane:OnCorruptDatabase"] = "moveAside" });
         Assert.Single(Directory.GetFiles(_dir, SqliteGameStore.FileName + ".corrupt-*"));
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         Assert.Equal(6000, (await new GameClient(http, _clock, "o-fresh", "d").LoginAsync()).Code);

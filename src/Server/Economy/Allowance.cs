@@ -13,14 +13,16 @@ public static class Allowance
         if (perSecond <= 0) return null;
         var elapsed = (decimal)Math.Max(0, (now - mark).Ticks) / TimeSpan.TicksPerSecond;
         var budget = Math.Min(cap, elapsed * perSecond);
-        if (budget < amount) return null;
+        // a millionth of a unit of slack, so a budget built from whole ticks is not short by rounding
+        if (budget < amount - 0.000001m) return null;
+        budget = Math.Max(budget, amount);
         var left = budget - amount;
         return now - TimeSpan.FromTicks((long)(left / perSecond * TimeSpan.TicksPerSecond));
     }
 
     /// <summary>The mark of a budget that holds <paramref name="amount"/> at <paramref name="at"/>.</summary>
     public static DateTimeOffset HoldingAt(DateTimeOffset at, decimal perSecond, decimal amount) =>
-        perSecond <= 0 ? at : at - TimeSpan.FromTicks((long)(amount / perSecond * TimeSpan.TicksPerSecond));
+        perSecond <= 0 ? at : at - TimeSpan.FromTicks((long)Math.Ceiling(amount / perSecond * TimeSpan.TicksPerSecond));
 
     /// <summary>A mark whose budget is full (a player who has not used this reward yet).</summary>
     public static DateTimeOffset Full(DateTimeOffset now, decimal perSecond, decimal cap) => HoldingAt(now, perSecond, cap);

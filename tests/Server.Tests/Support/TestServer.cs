@@ -30,6 +30,9 @@ public class TestServer : IAsyncLifetime
         ["Quillane:RateLimits:PerTokenBurst"] = "100000",
         ["Quillane:RateLimits:PerAddressPerSecond"] = "100000",
         ["Quillane:RateLimits:PerAddressBurst"] = "100000",
+        // likewise the pace of adverts and red-envelope offers, which the economy tests check on a server of defaults
+        ["Quillane:AdRevenue:MinSecondsBetweenAdverts"] = "0",
+        ["Quillane:SceneRewards:0:MinSecondsBetween"] = "0",
     };
 
     public virtual Task InitializeAsync()
