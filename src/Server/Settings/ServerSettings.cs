@@ -29,7 +29,7 @@ public sealed class ServerSettings
     public string OnCorruptDatabase { get; set; } = "fail";
 
     /// <summary>Address the clients reach this server at, for the addresses it hands out (head images); empty: the address it listens on.</summary>
-    public string PublicBaseUrl { get; set; } = "";
+    public string PublicBaseUrl { get; set => field = value ?? ""; } = "";
 
     /// <summary>Largest number of requests the replay guard remembers at once (16 bytes or less each).</summary>
     public long ReplayCapacity { get; set; }
