@@ -34,7 +34,8 @@ public sealed class ProgressTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(6000, await Pass());
         Assert.Equal(6000, await Pass());
         Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
-        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        // a largest candy takes 63 merges at least, 105 s at the fastest merging
+        server.Clock.Advance(TimeSpan.FromSeconds(100));
         Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
         server.Clock.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal(6000, await Pass());

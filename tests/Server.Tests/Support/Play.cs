@@ -20,7 +20,7 @@ public static class Play
     {
         for (var i = 0; i < count; i++)
         {
-            server.Clock.Advance(TimeSpan.FromSeconds(65));
+            server.Clock.Advance(TimeSpan.FromSeconds(106));
             var answer = await c.GetAsync("/pass/add/num");
             Assert.True(answer.Code == 6000, answer.ToString());
         }
