@@ -109,13 +109,13 @@ public sealed class HostingTests : IDisposable
             Assert.Equal(8003, await Send(server));
             Assert.Equal(6000, await Send(server, n: "424243"));
         }
-        // after an unclean stop nothing was carried over: every timestamp up to the start is refused
+        // after an unclean stop nothing was carried over: every timestamp before the start is refused
         File.Delete(Path.Combine(_dir, ReplayGuardFile.FileName));
+        _clock.Advance(TimeSpan.FromSeconds(5));
         await using (var server = await StartAsync())
         {
             Assert.Equal(8003, await Send(server));
-            Assert.Equal(8003, await Send(server, n: "515151"));
-            _clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(8003, await Send(server, n: "515151", t: _clock.GetUtcNow().ToUnixTimeSeconds() - 1));
             Assert.Equal(6000, await Send(server, n: "515151", t: _clock.GetUtcNow().ToUnixTimeSeconds()));
         }
     }

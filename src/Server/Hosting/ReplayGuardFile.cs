@@ -5,7 +5,9 @@ namespace Quillane.Server.Hosting;
 /// <summary>
 /// Carries the replay guard across a restart. A clean stop writes its entries next to the database
 /// and the next start reads them back (and deletes the file). Without the file, a previous run may
-/// have stopped uncleanly, so every timestamp up to the start is refused: it may have been accepted before.
+/// have stopped uncleanly, so every timestamp before the start second is refused: it may have been
+/// accepted before. (A request the previous run took with a timestamp ahead of its clock is the one
+/// case this cannot know.)
 /// </summary>
 public static class ReplayGuardFile
 {
@@ -30,7 +32,7 @@ public static class ReplayGuardFile
         }
         if (!loaded && databaseExisted)
         {
-            guard.RefuseThrough(now.ToUnixTimeSeconds());
+            guard.RefuseThrough(now.ToUnixTimeSeconds() - 1);
             logger.LogWarning("The server did not stop cleanly last time: signed requests with timestamps up to now are refused as possible replays");
         }
     }
