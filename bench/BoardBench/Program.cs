@@ -1,104 +1,81 @@
 using System.Diagnostics;
-using System.Numerics;
-using Quillane.Engine.Content;
 using Quillane.Engine.Core;
-using Quillane.Engine.Physics;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Physics;
 
-// One frame of a full board, without drawing: 60 settled soft candies (about 780 bodies and 720 springs), stepped at
-// 60 frames per second with the fixed physics step of 0.02 s. Prints the median time per frame and the bytes
-// allocated per frame, with continuous collision on (the game's setting) and off (which shows what the physics
-// library itself allocates while it resolves impacts).
+// A full board without the window: the game's board pictures and a pile of 30, 60, 100 and 150 soft candies (13
+// bodies and 12 springs each), stepped at 60 frames per second with the fixed physics step of 0.02 s. Sleeping is
+// off, so every body is awake in every measured frame (the worst case: a pile the player keeps stirring). For each
+// size it prints the project's frame (engine step, soft bodies, no drawing), a bare step of the identical scene in
+// the physics library alone, their ratio, the bytes allocated per frame by our code and by the library, and the
+// draw calls the desktop host would issue for the frame.
 if (args.Length > 0 && args[0] == "--probe") { Probe.Drop(int.Parse(args[1]), float.Parse(args[2])); return; }
 if (args.Length > 0 && args[0] == "--stack") { Stack.Run(); return; }
 
 const int Frames = 600;
 const float FrameTime = 1f / 60f;
-const float BoardWidth = 5.4f;
+const float FixedStep = 0.02f;
 
 Log.ToConsole = false;
-Runtime.ResetForTests();
-SceneManager.Register(0, "BoardBench", () => { });
-SceneManager.LoadNow(0);
-CandyTemplates.Register();
-
-Box(new Vector2(0, -0.5f), new Vector2(BoardWidth + 2, 1));
-Box(new Vector2(-BoardWidth / 2 - 0.5f, 15), new Vector2(1, 32));
-Box(new Vector2(BoardWidth / 2 + 0.5f, 15), new Vector2(1, 32));
-
-// A board as play leaves it: many small candies, fewer large ones.
-int[] perKind = { 14, 12, 10, 8, 6, 4, 3, 2, 1 };
-var kinds = new List<int>();
-for (int k = 0; k < perKind.Length; k++) for (int i = 0; i < perKind[k]; i++) kinds.Add(k);
-var rng = new Random(7);
-kinds = kinds.OrderBy(_ => rng.Next()).ToList();
-var candies = new List<GameObject>();
-float x = -BoardWidth / 2, y = 0.6f, rowHeight = 0;
-foreach (int k in kinds)
+if (args.Length > 1 && args[0] == "--picture")
 {
-    float d = CandyArt.BodyDiameter(k) * 0.5f;
-    if (x + d > BoardWidth / 2) { x = -BoardWidth / 2; y += rowHeight + 0.05f; rowHeight = 0; }
-    var template = Resources.Load<GameObject>(CandyTemplates.PathPrefix + CandyTemplates.KindName(k))!;
-    var candy = GameObject.Instantiate(template, new Vector3(x + d / 2, y + d / 2, 0), Quaternion.Identity);
-    candy.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-    candies.Add(candy);
-    x += d + 0.02f;
-    rowHeight = Math.Max(rowHeight, d);
+    var pile = BoardScene.Build(60);
+    for (int i = 0; i < 600; i++) Runtime.Step(FrameTime);
+    Picture.Save(args[1], pile, -BoardScene.BoardWidth / 2 - 0.2f, -0.2f, BoardScene.BoardWidth + 0.4f, 9.8f);
+    return;
 }
 
-string? picture = args.Length > 1 && args[0] == "--picture" ? args[1] : null;
-for (int i = 0; i < 60 * 10; i++)
-{
-    Runtime.Step(FrameTime); // fall and settle
-    if (picture != null && i == 75) Picture.Save(Path.ChangeExtension(picture, ".falling.png"), candies, -BoardWidth / 2 - 0.2f, -0.2f, BoardWidth + 0.4f, 9.8f);
-}
-if (picture != null) Picture.Save(picture, candies, -BoardWidth / 2 - 0.2f, -0.2f, BoardWidth + 0.4f, 9.8f);
-float fastest = 0;
-foreach (var c in candies) fastest = Math.Max(fastest, c.GetComponent<Rigidbody2D>()!.velocity.Length());
-Console.WriteLine($"Board: {candies.Count} candies, {Physics2D.bodyCount} bodies, {Physics2D.jointCount} springs; fastest root after settling {fastest:F3} m/s");
+int[] sizes = args.Length > 0 ? Array.ConvertAll(args, int.Parse) : new[] { 30, 60, 100, 150 };
+Console.WriteLine("candies | bodies | project ms | bare ms | ratio | B/frame ours | B/frame library | bare B/frame | draw calls");
+Console.WriteLine("---:|---:|---:|---:|---:|---:|---:|---:|---:");
+foreach (int count in sizes) Row(count);
 
-var bodies = new List<Rigidbody2D>();
-foreach (var c in candies) bodies.AddRange(c.GetComponentsInChildren<Rigidbody2D>());
-// While the settled pile is still awake (the solver works on every body), then once it has fallen asleep.
-Measure("awake, as played          ", true);
-Deformation(false);
-Measure("awake, no mesh deformation", true);
-Deformation(true);
-Measure("awake, no continuous coll.", false);
-while (bodies.Any(b => b.IsAwake())) Runtime.Step(FrameTime);
-Measure("asleep, as played         ", true);
-Deformation(false);
-Measure("asleep, no mesh deformation", true);
-
-void Deformation(bool on)
+void Row(int count)
 {
-    foreach (var c in candies) c.GetComponent<SoftObject>()!.enabled = on;
-}
+    // Without sleep the pile never rests: what a stirred board costs every frame.
+    nkast.Aether.Physics2D.Settings.AllowSleep = false;
+    var candies = BoardScene.Build(count);
+    for (int i = 0; i < 60 * 8; i++) Runtime.Step(FrameTime); // fall and settle
+    var boxes = new List<BoxCollider2D>();
+    foreach (var go in GameObject.FindObjectsOfType<BoxCollider2D>()) boxes.Add(go);
+    var bare = new BareWorld(candies, boxes);
 
-void Measure(string label, bool continuous)
-{
-    int awake = bodies.Count(b => b.IsAwake());
-    Physics2D.continuousCollision = continuous;
-    for (int i = 0; i < 60; i++) Runtime.Step(FrameTime); // warm up
-    var ticks = new long[Frames];
-    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-    int gc0 = GC.CollectionCount(0);
+    var draw = new DrawCount();
+    int calls = draw.Frame();
+
+    for (int i = 0; i < 60; i++) { Runtime.Step(FrameTime); bare.Frame(FrameTime, FixedStep); } // warm up both
+    var project = new long[Frames];
+    var bareTicks = new long[Frames];
+    long ours = 0, library = 0, bareBytes = 0;
     for (int i = 0; i < Frames; i++)
     {
+        long lib0 = Physics2D.solverAllocatedBytes;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Step(FrameTime);
-        ticks[i] = Stopwatch.GetTimestamp() - t0;
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        long lib = Physics2D.solverAllocatedBytes - lib0;
+        library += lib;
+        ours += b1 - b0 - lib;
+
+        long t2 = Stopwatch.GetTimestamp();
+        bare.Frame(FrameTime, FixedStep);
+        long t3 = Stopwatch.GetTimestamp();
+        bareBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        project[i] = t1 - t0;
+        bareTicks[i] = t3 - t2;
     }
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-    Array.Sort(ticks);
-    double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-    Console.WriteLine($"{label}: median {ms(ticks[Frames / 2]):F3} ms/frame, p95 {ms(ticks[Frames * 95 / 100]):F3} ms, " +
-                      $"{(double)bytes / Frames:F0} B/frame allocated, {GC.CollectionCount(0) - gc0} gen-0 collections in {Frames} frames; {awake} bodies awake at the start, {bodies.Count(b => b.IsAwake())} at the end");
+    double p = Median(project), b = Median(bareTicks);
+    int awake = 0, bodies = 0;
+    foreach (var rb in GameObject.FindObjectsOfType<Rigidbody2D>()) { bodies++; if (rb.IsAwake()) awake++; }
+    Console.WriteLine($"{count} | {Physics2D.bodyCount} | {p:F3} | {b:F3} | {p / b:F2} | {(double)ours / Frames:F0} | {(double)library / Frames:F0} | {(double)bareBytes / Frames:F0} | {calls}"
+        + (awake < bodies ? $" ({awake} of {bodies} bodies awake)" : ""));
 }
 
-static void Box(Vector2 centre, Vector2 size)
+static double Median(long[] ticks)
 {
-    var go = new GameObject("Wall");
-    go.transform.position = new Vector3(centre, 0);
-    go.AddComponent<BoxCollider2D>().size = size;
+    var sorted = (long[])ticks.Clone();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2] * 1000.0 / Stopwatch.Frequency;
 }

@@ -140,16 +140,41 @@ public static class DesktopHost
             catch (Exception ex)
             {
                 Log.Error($"The game stopped: {ex}");
+                Runtime.ReportException(ex, "frame loop");
                 return ExitFailed;
             }
             if (game.Failure != null) return game.FailureCode;
         }
-        double perFrame = game.AllocatedPerFrame;
-        Log.Info($"Quillane closed after {game.FrameCount} frames; last frame {game.LastFrameDrawCalls} draw calls"
-            + (perFrame < 0 ? "" : $"; {perFrame:F0} bytes allocated per frame after warm-up"));
+        Log.Info(ExitLine(game.FrameCount, game.Stats, game.AllocatedPerFrame, game.OurAllocatedPerFrame));
         Log.CloseFile();
         return 0;
     }
+
+    /// <summary>The line logged when the window closed: frames, draw calls per frame, garbage per frame split into ours and the libraries'.</summary>
+    internal static string ExitLine(int frames, FrameStats drawCalls, double perFrame, double oursPerFrame)
+    {
+        var line = $"Quillane closed after {frames} frames; draw calls per frame: median {drawCalls.Median}, largest {drawCalls.Largest}";
+        if (perFrame < 0) return line;
+        double ours = Math.Max(0, oursPerFrame);
+        return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; allocated per frame after warm-up: {ours:F0} B ours, {Math.Max(0, perFrame - ours):F0} B the libraries'");
+    }
+
+    /// <summary>Seconds since the operating system started this process (so the build before a "dotnet run" is not counted).</summary>
+    internal static double SecondsSinceProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Environment.TickCount64 / 1000.0 - s_hostLoaded;
+        }
+    }
+
+    private static readonly double s_hostLoaded = Environment.TickCount64 / 1000.0;
 
     internal static string OneLine(Exception ex)
     {

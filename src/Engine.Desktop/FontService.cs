@@ -72,7 +72,9 @@ internal sealed class FontService : ITextMeasurer, IFontStashRenderer2, IDisposa
     {
         if (text.IsEmpty || size <= 0 || FontCount == 0) return 0;
         _text.Clear().Append(text);
-        return _fonts.GetFont(MeasureSize).MeasureString(_text).X * (size / MeasureSize);
+        LibraryAllocations.Enter();
+        try { return _fonts.GetFont(MeasureSize).MeasureString(_text).X * (size / MeasureSize); }
+        finally { LibraryAllocations.Exit(); }
     }
 
     internal void Draw(MonoGameDrawContext ctx, ReadOnlySpan<char> text, NVector2 origin, float size, EColor32 color, float pixelsPerUnit)
@@ -85,15 +87,20 @@ internal sealed class FontService : ITextMeasurer, IFontStashRenderer2, IDisposa
         // The font system lays a line out from its top; the caller gives the baseline.
         _baselinePx = Ascent * px;
         _text.Clear().Append(text);
-        _fonts.GetFont(px).DrawText(this, _text, XVector2.Zero, new XColor(color.r, color.g, color.b, color.a));
-        _target = null;
+        LibraryAllocations.Enter();
+        try { _fonts.GetFont(px).DrawText(this, _text, XVector2.Zero, new XColor(color.r, color.g, color.b, color.a)); }
+        finally
+        {
+            LibraryAllocations.Exit();
+            _target = null;
+        }
     }
 
     void IFontStashRenderer2.DrawQuad(XTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         if (_target == null) return;
-        _target.AddQuad(texture, true, Map(bottomLeft), Map(bottomRight), Map(topRight), Map(topLeft));
+        _target.AddGlyph(texture, Map(bottomLeft), Map(bottomRight), Map(topRight), Map(topLeft));
     }
 
     // Font pixels (y down from the top of the line) to the pass's units (y up from the baseline origin).

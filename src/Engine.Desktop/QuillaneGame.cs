@@ -30,8 +30,9 @@ internal sealed class QuillaneGame : Game
     private int _targetFrameRate;
     private Microsoft.Xna.Framework.Point _lastMouse = new(int.MinValue, int.MinValue);
     private bool _lastDown;
-    private long _allocStart;
+    private long _allocStart, _ourBytes;
     private int _allocStartFrame = -1;
+    private readonly FrameStats _stats = new();
 
     // Frames before the allocation count starts: scene building, first glyphs and buffer growth happen here.
     private const int WarmUpFrames = 30;
@@ -39,9 +40,20 @@ internal sealed class QuillaneGame : Game
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int LastFrameDrawCalls => _ctx?.LastFrameDrawCalls ?? 0;
 
+    /// <summary>Draw calls per frame over the run: median and largest.</summary>
+    public FrameStats Stats => _stats;
+
     /// <summary>Bytes allocated on the main thread per frame since the warm-up, or -1 before it ended.</summary>
     public double AllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
         : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)(FrameCount - _allocStartFrame);
+
+    /// <summary>Of <see cref="AllocatedPerFrame"/>, the bytes our code allocated (the engine's frame and drawing, not
+    /// counting the calls into the physics, graphics and font libraries), or -1 before the warm-up ended.</summary>
+    public double OurAllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
+        : _ourBytes / (double)(FrameCount - _allocStartFrame);
+
+    /// <summary>Seconds from the process start to the end of the first frame drawn, or -1 before it.</summary>
+    public double FirstFrameSeconds { get; private set; } = -1;
 
     public QuillaneGame(HostOptions options, int scene, Action? onStarted)
     {
@@ -62,7 +74,14 @@ internal sealed class QuillaneGame : Game
         Window.AllowUserResizing = true;
         Window.Title = DesktopHost.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += static (_, _) => Application.ReportFocus(true);
+        Deactivated += static (_, _) => Application.ReportFocus(false);
+        // Typed text comes through the window's text input, after the platform's input method has composed it.
+        Window.TextInput += OnTextInput;
+        Application.UrlOpener ??= BrowserLauncher.Open;
     }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => EInput.ReportText(e.Character);
 
     /// <summary>True once the window and the first scene are up.</summary>
     public bool Started { get; private set; }
@@ -149,9 +168,13 @@ internal sealed class QuillaneGame : Game
             _targetFrameRate = ETime.targetFrameRate;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _targetFrameRate);
         }
+        LibraryAllocations.Enter();
         FeedInput();
+        LibraryAllocations.Exit();
         float dt = _options.Deterministic ? FixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
         Runtime.Step(dt);
+        CountOurs(bytes, library);
         base.Update(gameTime);
     }
 
@@ -172,6 +195,8 @@ internal sealed class QuillaneGame : Game
         {
             var m = Mouse.GetState(Window);
             p = m.Position;
+            // The button from the framework, the position from the windowing library: see PointerPoll.
+            if (PointerPoll.TryGetWindowPosition(out int wx, out int wy)) p = new Microsoft.Xna.Framework.Point(wx, wy);
             down = m.LeftButton == ButtonState.Pressed && IsActive;
         }
         if (p != _lastMouse || down != _lastDown)
@@ -199,10 +224,18 @@ internal sealed class QuillaneGame : Game
         _ctx.BeginPass(System.Numerics.Matrix4x4.Identity);
         _ctx.DrawQuad(null, new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0), new Mathematics.Rect(0, 0, 1, 1), bg);
 
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
         RenderPipeline.Render(_ctx);
         _ctx.EndFrame();
+        CountOurs(bytes, library);
         FrameCount++;
-        if (FrameCount == WarmUpFrames) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = FrameCount; }
+        _stats.Add(_ctx.LastFrameDrawCalls);
+        if (FrameCount == 1)
+        {
+            FirstFrameSeconds = DesktopHost.SecondsSinceProcessStart();
+            Log.Info($"First frame drawn {FirstFrameSeconds:F2} s after the process started");
+        }
+        if (FrameCount == WarmUpFrames) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = FrameCount; _ourBytes = 0; }
 
         bool last = _options.Frames is int n && FrameCount >= n;
         if (_options.ScreenshotPath != null && (last || !_options.Deterministic)) Capture(area);
@@ -213,6 +246,13 @@ internal sealed class QuillaneGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    // Our share of what a stretch of the frame allocated: all of it but what the library calls inside it allocated.
+    private void CountOurs(long bytesBefore, long libraryBefore)
+    {
+        if (_allocStartFrame < 0) return;
+        _ourBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore - (LibraryAllocations.Bytes - libraryBefore);
     }
 
     /// <summary>Reads the game area back from the frame just drawn into a reused buffer.</summary>
@@ -227,6 +267,8 @@ internal sealed class QuillaneGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The game's last word (a final save) comes while its scene is still whole.
+        if (Started && Failure == null) Application.ReportQuit();
         // Without a frame budget the screenshot is the last frame before the window closed.
         if (!_options.Deterministic && _options.ScreenshotPath != null && _capture != null) SaveScreenshot();
         base.OnExiting(sender, args);

@@ -71,6 +71,11 @@ public abstract class GameFixture : IDisposable
         Fun.szBadChar = new List<string>();
         CFunc.iRDID2 = 0;
 
+        WebRequest.ResetForTests();
+        WebDataManager.ResetForTests();
+        UIFrameWork.OfflineBanner.ResetForTests();
+        globalData.formalUrl = Settings.Get(Settings.ServerUrl).TrimEnd('/');
+        globalData.applicationId = Settings.Get(Settings.ApplicationId);
         UserContentUpload.Uploader = null;
         UserContentUpload.RatioRefreshWanted = null;
         BoardLinks.Server = null;
@@ -83,6 +88,9 @@ public abstract class GameFixture : IDisposable
         MainViewLinks.GuideStep = null;
         MainViewLinks.PlaySound = null;
         MainViewLinks.CandySprite = null;
+        LoginLinks.Server = null;
+        LoginLinks.Native = null;
+        LoginScene.Built = null;
     }
 
     /// <summary>Steps frames of the given length (seconds).</summary>

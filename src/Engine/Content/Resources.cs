@@ -22,7 +22,18 @@ public static class Resources
     public static string RootFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
 
     /// <summary>Registers a ready object under a path (a template, a picture, a clip).</summary>
-    public static void Register(string path, object value) => s_objects[path] = value;
+    public static void Register(string path, object value)
+    {
+        s_objects[path] = value;
+        Pack(value);
+    }
+
+    // Pictures join the shared atlases as they become resources, so that drawing them batches from the first frame.
+    private static void Pack(object? value)
+    {
+        if (value is Rendering.Sprite s) Rendering.TextureAtlas.Add(s.texture);
+        else if (value is Rendering.Texture2D t) Rendering.TextureAtlas.Add(t);
+    }
 
     /// <summary>Registers a factory run on the first load of the path; its result is kept.</summary>
     public static void RegisterFactory(string path, Func<object?> factory) => s_factories[path] = factory;
@@ -47,6 +58,7 @@ public static class Resources
             if (made != null)
             {
                 s_objects[path] = made;
+                Pack(made);
                 return Cast<T>(made, path, quiet);
             }
         }

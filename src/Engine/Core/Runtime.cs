@@ -200,6 +200,26 @@ public static class Runtime
         catch (Exception ex)
         {
             Log.Error($"{what} of {arg} failed: {ex}");
+            ReportException(ex, what);
+        }
+    }
+
+    /// <summary>
+    /// Raised for each exception the engine catches so that one failure does not stop the game (a failing
+    /// component, routine, tween callback, UI handler or physics step), and for one that ends the frame loop. The
+    /// text says where it was caught. Handlers must not throw; a throwing handler is ignored.
+    /// </summary>
+    public static event Action<Exception, string>? ExceptionCaught;
+
+    /// <summary>Hands a caught exception to <see cref="ExceptionCaught"/>; safe from any thread.</summary>
+    public static void ReportException(Exception ex, string where)
+    {
+        var handlers = ExceptionCaught;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<Exception, string>)h)(ex, where); }
+            catch (Exception) { /* a reporter that fails must not take the game with it */ }
         }
     }
 
@@ -219,6 +239,7 @@ public static class Runtime
         RoutineScheduler.Reset();
         T.Reset();
         Input.Input.Reset();
+        Application.Reset();
         ResetHooks?.Invoke();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Quillane.Engine.Input;
 
@@ -25,6 +26,7 @@ public static class Input
     private static readonly bool[] s_keysReleased = new bool[s_rawKeys.Length];
     private static readonly bool[] s_keyPressedSince = new bool[s_rawKeys.Length];
     private static readonly bool[] s_keyReleasedSince = new bool[s_rawKeys.Length];
+    private static readonly StringBuilder s_textSinceFrame = new();
 
     /// <summary>Pointer position in screen pixels (bottom-left origin) as of this frame.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -41,6 +43,13 @@ public static class Input
     public static bool GetKey(Key key) => s_keys[(int)key];
     public static bool GetKeyDown(Key key) => s_keysPressed[(int)key];
     public static bool GetKeyUp(Key key) => s_keysReleased[(int)key];
+
+    /// <summary>
+    /// Text typed since the previous frame, in order, as the platform composed it (an input method's Chinese
+    /// characters arrive here, not as keys). A backspace is "\b" and a return "\n"; other control characters are
+    /// dropped. "" in a frame without typing, so reading it allocates nothing.
+    /// </summary>
+    public static string inputString { get; private set; } = "";
 
     /// <summary>True when the pointer has been seen this session (a mouse that never moved reads false).</summary>
     public static bool pointerPresent { get; private set; }
@@ -64,8 +73,24 @@ public static class Input
         s_rawKeys[k] = down;
     }
 
+    /// <summary>Host side: the platform delivered a typed character (from its text input, after any input method).</summary>
+    public static void ReportText(char c)
+    {
+        if (c == '\r') c = '\n';
+        if (char.IsControl(c) && c != '\b' && c != '\n') return;
+        s_textSinceFrame.Append(c);
+    }
+
+    /// <summary>Host side: a run of typed text (each character as <see cref="ReportText(char)"/>).</summary>
+    public static void ReportText(string text)
+    {
+        foreach (char c in text) ReportText(c);
+    }
+
     internal static void BeginFrame()
     {
+        inputString = s_textSinceFrame.Length == 0 ? "" : s_textSinceFrame.ToString();
+        s_textSinceFrame.Clear();
         mousePosition = s_rawPosition;
         s_pressed = s_pressedSinceFrame;
         s_released = s_releasedSinceFrame;
@@ -85,6 +110,8 @@ public static class Input
         s_rawPosition = default; mousePosition = default;
         s_rawDown = s_pressedSinceFrame = s_releasedSinceFrame = s_down = s_pressed = s_released = false;
         pointerPresent = false;
+        inputString = "";
+        s_textSinceFrame.Clear();
         Array.Clear(s_rawKeys); Array.Clear(s_keys); Array.Clear(s_keysPressed);
         Array.Clear(s_keysReleased); Array.Clear(s_keyPressedSince); Array.Clear(s_keyReleasedSince);
     }

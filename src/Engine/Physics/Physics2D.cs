@@ -225,6 +225,9 @@ public static class Physics2D
     /// <summary>Bytes the solver itself allocated inside its steps, so tests can tell its garbage from ours.</summary>
     internal static long SolverAllocatedBytes;
 
+    /// <summary>Bytes the physics library allocated on the main thread inside its steps since the process started.</summary>
+    public static long solverAllocatedBytes => SolverAllocatedBytes;
+
     /// <summary>A static body at the origin that joints without a connected body hang from.</summary>
     internal static Body Ground => s_ground ??= s_world.CreateBody(AVec.Zero, 0f, BodyType.Static);
 
@@ -299,14 +302,20 @@ public static class Physics2D
             FlushJoints();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].BeforeStep(dt);
             long solverStart = GC.GetAllocatedBytesForCurrentThread();
-            s_world.Step(dt, ref s_iterations);
-            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverStart;
+            LibraryAllocations.Enter();
+            try { s_world.Step(dt, ref s_iterations); }
+            finally
+            {
+                LibraryAllocations.Exit();
+                SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - solverStart;
+            }
             SortBodiesByDepth();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].AfterStep();
         }
         catch (Exception ex)
         {
             Log.Error($"Physics step failed: {ex}");
+            Runtime.ReportException(ex, "physics step");
         }
         finally
         {

@@ -101,6 +101,7 @@ internal static class RoutineScheduler
             catch (Exception ex)
             {
                 Log.Error($"Routine on {co.host} failed: {ex}");
+                Runtime.ReportException(ex, "routine");
                 Finish(co);
                 return;
             }

@@ -5,19 +5,28 @@ namespace Quillane.Engine.Storage;
 /// <summary>Whole-file writes that never leave a torn file behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>Read and write for the owner alone.</summary>
+    public const UnixFileMode OwnerOnlyMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>
     /// Writes to "path.tmp", flushes it through to the disk and renames it over <paramref name="path"/>.
-    /// Answers false (and logs) on failure; the old file is then untouched.
+    /// With <paramref name="ownerOnly"/> the file is readable and writable by its owner alone (on Unix; elsewhere the
+    /// per-user folder's rights apply). Answers false (and logs) on failure; the old file is then untouched.
     /// </summary>
-    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes)
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         string tmp = path + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            bool unix = !OperatingSystem.IsWindows();
+            if (ownerOnly && unix) options.UnixCreateMode = OwnerOnlyMode;
+            using (var fs = new FileStream(tmp, options))
             {
+                // A temporary file left by an earlier crash keeps its old mode; the rename must not carry that over.
+                if (ownerOnly && unix) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnlyMode);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }

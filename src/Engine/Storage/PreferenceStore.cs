@@ -20,13 +20,19 @@ public sealed class PreferenceStore
     private bool _dirty;
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public PreferenceStore(string filePath)
+    /// <param name="filePath">The store's file.</param>
+    /// <param name="ownerOnly">Write the file readable by its owner alone (on Unix): for stores that hold credentials.</param>
+    public PreferenceStore(string filePath, bool ownerOnly = false)
     {
         FilePath = filePath;
+        OwnerOnly = ownerOnly;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Whether the file is written readable by its owner alone.</summary>
+    public bool OwnerOnly { get; }
 
     /// <summary>Where the last unreadable file was moved, if any.</summary>
     public string? QuarantinedPath { get; private set; }
@@ -79,7 +85,7 @@ public sealed class PreferenceStore
             Log.Error($"Preferences cannot be written ({ex.Message}); the file on disk is unchanged");
             return;
         }
-        if (AtomicFile.TryWrite(FilePath, bytes)) _dirty = false;
+        if (AtomicFile.TryWrite(FilePath, bytes, OwnerOnly)) _dirty = false;
     }
 
     private static JsonObject ToObject<TV>(Dictionary<string, TV> d, Func<TV, JsonNode?> make)
@@ -118,14 +124,17 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>The process-wide preference store, opened by the host in the data folder ("prefs.json").</summary>
+/// <summary>
+/// The process-wide preference store, opened by the host in the data folder ("prefs.json"). Games keep login tokens
+/// and keys in it, so its file is readable by its owner alone.
+/// </summary>
 public static class Preferences
 {
     private static PreferenceStore? s_store;
 
     public static PreferenceStore Store
     {
-        get => s_store ??= new PreferenceStore(System.IO.Path.Combine(DataFolder.Path, "prefs.json"));
+        get => s_store ??= new PreferenceStore(System.IO.Path.Combine(DataFolder.Path, "prefs.json"), ownerOnly: true);
         set => s_store = value;
     }
 

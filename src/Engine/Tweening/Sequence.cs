@@ -107,7 +107,7 @@ public sealed class Sequence : Tween
                 {
                     e.doneForward = true;
                     try { e.callback(); }
-                    catch (Exception ex) { Diagnostics.Log.Error($"Sequence callback failed: {ex}"); }
+                    catch (Exception ex) { Diagnostics.Log.Error($"Sequence callback failed: {ex}"); Core.Runtime.ReportException(ex, "sequence callback"); }
                     continue;
                 }
                 float local = time - e.at;

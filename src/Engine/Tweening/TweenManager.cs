@@ -73,6 +73,7 @@ internal sealed class TweenManager : IFrameSystem
             catch (Exception ex)
             {
                 Diagnostics.Log.Error($"Tween failed and was stopped: {ex}");
+                Core.Runtime.ReportException(ex, "tween");
                 t.killed = true;
                 over = true;
             }

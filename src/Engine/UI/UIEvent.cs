@@ -22,7 +22,7 @@ public sealed class UIEvent
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](); }
-            catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); }
+            catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); Core.Runtime.ReportException(ex, "UI handler"); }
         }
     }
 }
@@ -46,7 +46,7 @@ public sealed class UIEvent<T>
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](value); }
-            catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); }
+            catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); Core.Runtime.ReportException(ex, "UI handler"); }
         }
     }
 }

@@ -123,9 +123,23 @@ public partial class FruitManager
 
     private void StartSpawn()
     {
-        if (m_Mono == null || m_SpawnFruitPosTrans == null || m_SpawnFruitTrans == null) return;
+        // One spawn at a time: a reset while the next candy is pending must not bring two held candies.
+        if (m_SpawnPending || m_Mono == null || m_SpawnFruitPosTrans == null || m_SpawnFruitTrans == null) return;
         var p = m_SpawnFruitPosTrans.position;
+        m_SpawnPending = true;
         m_Mono.StartCoroutine(SpawnRandomFruit(new Vector2(p.X, p.Y), m_SpawnFruitTrans));
+    }
+
+    private bool m_SpawnPending;
+
+    /// <summary>This manager is the one the controller drives and its game is not over: the board may still change.</summary>
+    private bool IsLiveBoard
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return gm.m_FruitManager == this && !gm.m_IsGameOVer && m_SpawnFruitTrans != null;
+        }
     }
 
     // ---- spawning ----
@@ -133,8 +147,10 @@ public partial class FruitManager
     public IEnumerator SpawnRandomFruit(Vector2 pos, Transform parent)
     {
         m_IsCanSpawn = false;
+        m_SpawnPending = true;
         yield return s_SpawnWait;
-        if (GameManager.Instance.m_IsGameOVer) yield break;
+        m_SpawnPending = false;
+        if (GameManager.Instance.m_IsGameOVer || !IsLiveBoard || !parent) yield break;
         m_CurFruit = SpawnFruit(GenerateRandomFruitType(), pos, parent, false);
         m_IsFalled = false;
         m_IsCanSpawn = true;
@@ -294,6 +310,7 @@ public partial class FruitManager
 
     private void OnLowerGone(Fruit upper, FruitSeriesType next)
     {
+        if (!IsLiveBoard) return;
         UpdatePraiseLevel(next);
         if (m_SpawnFruitTrans == null) return;
         var merged = SpawnFruit(next, upper.colliderV2, m_SpawnFruitTrans, true);
@@ -303,6 +320,7 @@ public partial class FruitManager
 
     private void OnUpperGone(Fruit upper, FruitSeriesType kind)
     {
+        if (!IsLiveBoard) return;
         m_EffectManager?.ShowEffect(new Vector3(upper.colliderV2.X, upper.colliderV2.Y, 0));
         if (m_ScoreManager != null) m_ScoreManager.Score += (int)kind * GameConfig.COMPOUND_FRUIT_BASE_SCORE;
     }
@@ -317,11 +335,15 @@ public partial class FruitManager
         var to = from * (config?.ReduceScaleFactor ?? 1f);
         while (T.time < start + d)
         {
+            // The board froze (game over) or the candy went with a reset or a new game: the merge ends here, and
+            // its completions, which would put a new candy on the board, never run.
+            if (!fruit || !IsLiveBoard) yield break;
             float p = Ease(config?.ReduceCurve, Math.Clamp((T.time - start) / d, 0f, 1f));
-            if (fruit) fruit.transform.localScale = from + (to - from) * p;
+            fruit.transform.localScale = from + (to - from) * p;
             yield return null;
         }
-        if (fruit) EngineObject.DestroyImmediate(fruit.gameObject);
+        if (!fruit || !IsLiveBoard) yield break;
+        EngineObject.DestroyImmediate(fruit.gameObject);
         completion();
     }
 
@@ -341,7 +363,8 @@ public partial class FruitManager
         while (T.time < start + d)
         {
             if (!fruit) break;
-            if (stopScaleCoroutine)
+            // Cut short by a newer merge, or by the game ending: a frozen board holds full-sized candies.
+            if (stopScaleCoroutine || GameManager.Instance.m_IsGameOVer)
             {
                 fruit.transform.localScale = to;
                 break;
@@ -350,9 +373,9 @@ public partial class FruitManager
             fruit.transform.localScale = from + (to - from) * p;
             yield return null;
         }
-        if (!fruit)
+        if (!fruit || GameManager.Instance.m_FruitManager != this)
         {
-            // The candy went with the board (game over reset or a scene change) before it finished growing.
+            // The candy went with the board (a reset or a new game) before it finished growing: nothing to credit.
             scaleCoroutine = null;
             yield break;
         }
@@ -464,6 +487,9 @@ public partial class FruitManager
 
     // ---- the largest candy's flight ----
 
+    /// <summary>Logged when a largest candy has left the board for its flight to the counter.</summary>
+    public const string FlightLog = "Largest candy: off the board, flying to the counter";
+
     public IEnumerator SoftCandyMove(Fruit fruit)
     {
         var big = BoardViews.TipsObject(BoardViews.FlightCandy);
@@ -480,6 +506,9 @@ public partial class FruitManager
         bt.localScale = startScale;
         var p0 = BoardViews.WorldToFixedLayerPoint(fruit.transform.position);
         EngineObject.Destroy(fruit.gameObject);
+        // Saved as it leaves, so a quit during the flight never brings back the pair that made it.
+        SaveFruitPositions();
+        Log.Info(FlightLog);
 
         var from = new Vector3(p0.X, p0.Y, 0);
         var bigScale = new Vector3(2f, 2f, 2f);
@@ -550,6 +579,8 @@ public partial class FruitManager
         if (m_SpawnFruitTrans != null)
             for (int i = m_SpawnFruitTrans.childCount - 1; i >= 0; i--)
                 EngineObject.DestroyImmediate(m_SpawnFruitTrans.GetChild(i).gameObject);
+        // The grows of candies just destroyed find them gone and end without a reward.
+        scaleCoroutine = null;
         LoadFruitPositions();
         if (isSpawn)
         {

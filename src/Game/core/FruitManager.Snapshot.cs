@@ -1,5 +1,6 @@
 using Quillane.Engine.Content;
 using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
 
 namespace Kestrany;
 
@@ -14,7 +15,19 @@ public partial class FruitManager : IBoardSnapshotHost
 
     public void LoadFruitPositions() => Snapshot.LoadFruitPositions();
 
-    public void SaveFruitPositions() => Snapshot.SaveFruitPositions();
+    /// <summary>Saves the board, unless the game is over (its snapshot stays empty) or this board was replaced.</summary>
+    public void SaveFruitPositions()
+    {
+        if (!IsLiveBoard)
+        {
+            Log.Info("Board snapshot: not saved, the board is frozen or gone");
+            return;
+        }
+        Snapshot.SaveFruitPositions();
+    }
+
+    /// <summary>Candies written by the last save.</summary>
+    internal int LastSavedCount => Snapshot.LastSavedCount;
 
     private void ClearSnapshot() => Snapshot.ClearFruitPositions();
 

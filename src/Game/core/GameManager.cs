@@ -60,10 +60,31 @@ public class GameManager : IManager
         m_AudioManager = AudioManager.instance ?? AudioManager.Create();
         m_ScoreManager = new ScoreManager();
 
-        m_AudioManager?.Play("BGM_play", PriceType.BgMusic, true);
+        // The music object outlives the scene: a new game keeps the loop that plays.
+        if (m_AudioManager != null && !m_AudioManager.IsPlaying(MusicName)) m_AudioManager.Play(MusicName, PriceType.BgMusic, true);
+        Application.quitting -= s_SaveAtQuit;
+        Application.quitting += s_SaveAtQuit;
+        UserContentUpload.RatioRefreshWanted = s_RatioWanted;
         gameMainView = BoardViews.ShowMainView();
         BoardViews.CashViewRoundTrip(closeFirst: false);
         PreparePlayAd();
+    }
+
+    public const string MusicName = "BGM_play";
+
+    private static readonly Action s_SaveAtQuit = static () => Instance.SaveBoardAtQuit();
+    private static readonly Func<bool> s_RatioWanted = static () => Instance.m_FruitManager?.isGetRatio ?? false;
+
+    /// <summary>
+    /// Closing the window keeps the board as the player sees it: candies that landed since the last merge are
+    /// saved too. A game that is over keeps its empty snapshot.
+    /// </summary>
+    internal void SaveBoardAtQuit()
+    {
+        var fm = m_FruitManager;
+        if (fm == null || m_IsGameOVer) return;
+        fm.SaveFruitPositions();
+        Log.Info($"Board snapshot: {fm.LastSavedCount} candies saved at quit");
     }
 
     public void Start()
@@ -104,6 +125,8 @@ public class GameManager : IManager
 
     public void Destroy()
     {
+        Application.quitting -= s_SaveAtQuit;
+        if (UserContentUpload.RatioRefreshWanted == s_RatioWanted) UserContentUpload.RatioRefreshWanted = null;
         m_FruitManager?.Destroy();
         BoardViews.UnlinkMainView();
         m_LineManager?.Destroy();
@@ -132,6 +155,13 @@ public class GameManager : IManager
         }
         m_OverTimer += T.deltaTime;
         if (m_OverTimer < GameConfig.JUDGE_GAME_OVER_TIME_LENGHT) return;
+        EndGame();
+    }
+
+    /// <summary>The pile stood at the line long enough: freeze the board, empty the snapshot, offer a new game.</summary>
+    internal void EndGame()
+    {
+        if (m_IsGameOVer) return;
         m_IsGameOVer = true;
         m_FruitManager?.CurFruit?.DisableFruit();
         if (m_FruitManager != null) m_FruitManager.isShowMultiple = false;

@@ -9,7 +9,7 @@ using Quillane.Engine.Diagnostics;
 /// key in upper snake case, for example serverUrl by QUILLANE_SERVER_URL. A missing file or key reads as "" and is
 /// logged, so a broken install fails its requests instead of crashing.
 /// <list type="table">
-/// <item><term>serverUrl (QUILLANE_SERVER_URL)</term><description>game server origin, read as <see cref="globalData.formalUrl"/></description></item>
+/// <item><term>serverUrl (QUILLANE_SERVER_URL)</term><description>game server origin, read as <see cref="globalData.formalUrl"/> until the program names its server (the one it hosts, or "--server URL")</description></item>
 /// <item><term>applicationId (QUILLANE_APPLICATION_ID)</term><description>the "pn" the server knows the game by</description></item>
 /// <item><term>resourceUrl (QUILLANE_RESOURCE_URL)</term><description>remote configuration and resource downloads</description></item>
 /// <item><term>devServerUrl, devWebUrl (QUILLANE_DEV_SERVER_URL, QUILLANE_DEV_WEB_URL)</term><description>development servers</description></item>
@@ -18,6 +18,8 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>identityAppKey, identityPackageName (QUILLANE_IDENTITY_APP_KEY, QUILLANE_IDENTITY_PACKAGE_NAME)</term><description>identity-check signature inputs</description></item>
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
+/// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
+/// <item><term>adSdkSecret (QUILLANE_AD_SDK_SECRET)</term><description>key of the simulated advert SDK's transaction signatures; the game server's advert secret</description></item>
 /// </list>
 /// </summary>
 public static class Settings
@@ -44,6 +46,10 @@ public static class Settings
     public const string TestIdentityName = "testIdentityName";
     public const string TestIdentityNumber = "testIdentityNumber";
     public const string CrashReportingAppId = "crashReportingAppId";
+    /// <summary>Key of the simulated device SDK's login codes; the embedded server's development authoriser checks them with it.</summary>
+    public const string DevelopmentLoginSecret = "developmentLoginSecret";
+    /// <summary>Signs the simulated advert transactions; must equal the game server's advert secret.</summary>
+    public const string AdSdkSecret = "adSdkSecret";
 
     private static Dictionary<string, string>? s_values;
 

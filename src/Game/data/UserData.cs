@@ -287,6 +287,56 @@ public sealed class UserData
         }
     }
 
+    /// <summary>
+    /// Copies the progress fields of a document back into the record (the 18 sourced fields; the four unsourced ones
+    /// of the document are ignored). Lists that the document leaves null become empty.
+    /// </summary>
+    public void CopyProgressFrom(UserSaveNetWork save)
+    {
+        CurLevel = save.curLevel;
+        UserLevel = save.userLevel;
+        TaskCollection = save.taskCollection ?? new List<int>();
+        WithdrawalGearReceive = save.withdrawalGearReceive ?? new List<string>();
+        IndulgeStatus = save.indulgeStatus;
+        SingleSyntheticReward = save.singleSyntheticReward;
+        MultipleSyntheticReward = save.multipleSyntheticReward;
+        SyntheticNum = save.syntheticNum;
+        SyntheticNumV2 = save.syntheticNumV2;
+        SyntheticTaskNum = save.syntheticTaskNum;
+        GuidanceSteps = save.guidanceSteps;
+        IsGuidanceCash = save.isGuidanceCash;
+        IsGuidanceCashNum = save.isGuidanceCashNum;
+        UserSynthesisNum = save.userSynthesisNum;
+        IsFirstWithDraw = save.isFirstWithDraw;
+        UserOldCurrentRatioId = save.userOldCurrentRatioId;
+        RedemptionNum = save.redemptionNum;
+    }
+
+    /// <summary>
+    /// Start of the game: reads the progress document this device saved last ("SaveUserContent1") back into the
+    /// record, before the board lays out (the guide step picks its source). Answers false, with the defaults kept,
+    /// when there is none or it cannot be read. The server's copy, once logged in, goes through the same copy.
+    /// </summary>
+    public bool RestoreLocalProgress()
+    {
+        string text = LocalDataManager.Instance.LoadData<string>(LocalDataManager.Keys.SaveUserContent1);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Info("Progress: no saved progress on this device; a new player starts");
+            return false;
+        }
+        var save = ReadProgressDocument(text);
+        if (save == null)
+        {
+            // The next save replaces it, so its text goes to the log for whoever looks into it.
+            Log.Warning("Progress: the saved progress cannot be read; a new player starts. It was: " + text);
+            return false;
+        }
+        CopyProgressFrom(save);
+        Log.Info($"Progress: restored (guide step {GuidanceSteps}, level {CurLevel}, task stage {SyntheticTaskNum})");
+        return true;
+    }
+
     /// <summary>Reads a progress document leniently; null (and a log line) when it is not one.</summary>
     public static UserSaveNetWork? ReadProgressDocument(string? text)
     {

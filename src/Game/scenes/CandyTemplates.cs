@@ -67,6 +67,9 @@ public static class CandyTemplates
     {
         // Paint the pictures up front, so that the first merge into a new kind never waits for one.
         CandyArt.PaintAll();
+        var pictures = new Texture2D[CandyArt.Count];
+        for (int k = 0; k < pictures.Length; k++) pictures[k] = CandyArt.GetSprite(k).texture;
+        TextureAtlas.AddAll(pictures);
         for (int k = 0; k < CandyArt.Count; k++)
         {
             int kind = k;

@@ -165,6 +165,8 @@ public static class GameScene
     {
         if (s_resourcesRegistered && Resources.Exists(EffectManager.EffectPath)) return;
         s_resourcesRegistered = true;
+        // The board's pictures share an atlas page with the candies: the board draws in a handful of calls.
+        TextureAtlas.AddSprites(new[] { BoardArt.Background, BoardArt.Floor, BoardArt.Wall, BoardArt.Warning, BoardArt.Aim, BoardArt.Sparkle, BoardArt.Marker });
         foreach (var name in SoundBank.Names)
         {
             string n = name;

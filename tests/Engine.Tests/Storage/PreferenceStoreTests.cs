@@ -122,6 +122,32 @@ public class PreferenceStoreTests : EngineTestBase
     }
 
     [Fact]
+    public void The_process_wide_store_is_readable_by_its_owner_only_even_over_an_open_file()
+    {
+        if (OperatingSystem.IsWindows()) return; // the per-user folder's rights apply there
+        var saved = DataFolder.Path;
+        try
+        {
+            DataFolder.Path = _dir;
+            File.WriteAllText(FilePath, "{}");
+            File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            File.WriteAllText(FilePath + ".tmp", "left by a crash");
+            File.SetUnixFileMode(FilePath + ".tmp", (UnixFileMode)0b110_110_110);
+            Preferences.Store = null!;
+            Assert.True(Preferences.Store.OwnerOnly);
+            Preferences.SetString("tttk", "secret");
+            Preferences.Save();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+            Assert.Equal("secret", new PreferenceStore(FilePath).GetString("tttk"));
+        }
+        finally
+        {
+            Preferences.Store = null!;
+            DataFolder.Path = saved;
+        }
+    }
+
+    [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file_in_charge()
     {
         var store = new PreferenceStore(FilePath);

@@ -31,10 +31,25 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot written", log);
         Assert.DoesNotContain("ERROR", log);
         // Batching: the demo's ~130 sprites, particles and glyphs share a handful of textures.
-        var calls = System.Text.RegularExpressions.Regex.Match(log, @"last frame (\d+) draw calls");
+        var calls = System.Text.RegularExpressions.Regex.Match(log, @"draw calls per frame: median \d+, largest (\d+)");
         Assert.True(calls.Success, "no draw-call count in the log");
         Assert.InRange(int.Parse(calls.Groups[1].Value), 1, 40);
         Assert.False(File.Exists(shot + ".tmp"));
+    }
+
+    [WindowFact]
+    public void The_board_with_the_main_screen_draws_in_at_most_ten_calls_a_frame_and_reports_its_first_frame()
+    {
+        var data = Path.Combine(_dir, "board");
+        var (code, _, stderr) = GameProcess.Run(new[] { "--autoplay", "--frames", "400", "--data-dir", data });
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        // Candies, board, main screen and text come from shared atlases and batch where they do not cover each other.
+        var calls = System.Text.RegularExpressions.Regex.Match(log, @"draw calls per frame: median (\d+), largest (\d+)");
+        Assert.True(calls.Success, "no draw-call count in the log");
+        Assert.InRange(int.Parse(calls.Groups[2].Value), 1, 10);
+        Assert.Matches(@"allocated per frame after warm-up: \d+ B ours, \d+ B the libraries'", log);
+        Assert.Matches(@"First frame drawn \d+\.\d\d s after the process started", log);
     }
 
     [Fact]

@@ -122,8 +122,12 @@ public sealed class BoardSnapshot
             config.fruitRotations[c.Name] = new CustomQuaternion(c.LocalRotation);
         }
         _buffer.Clear();
+        LastSavedCount = config.fruitPositions.Count;
         Write(SnapshotPath, config);
     }
+
+    /// <summary>Candies written by the last <see cref="SaveFruitPositions"/>.</summary>
+    public int LastSavedCount { get; private set; }
 
     /// <summary>Game over: the file holds the empty text, so the next start lays out an empty board.</summary>
     public void ClearFruitPositions() => AtomicFile.TryWriteText(SnapshotPath, "");

@@ -1,0 +1,165 @@
+using Quillane.Engine.Mathematics;
+
+namespace Quillane.Engine.Rendering;
+
+/// <summary>
+/// Shared atlas pages: pictures are copied into large pages so that the host draws many of them in one call. A
+/// picture is packed when the resources that own it are registered (<see cref="Add(Texture2D)"/>,
+/// <see cref="AddAll"/>), or at its first draw otherwise; from then on drawing it draws its page with its texture
+/// coordinates moved into its rectangle there. Each rectangle is framed by a copy of its own edge pixels, so smooth
+/// sampling at its border reads what clamped sampling of the picture alone reads: the board looks exactly the same.
+/// Smooth and nearest-sampled pictures go to separate pages. A packed picture that changes (<see cref="Texture2D.Apply"/>)
+/// is copied again at its next draw and only its rectangle is uploaded.
+/// </summary>
+public static class TextureAtlas
+{
+    /// <summary>Width and height of a page in pixels.</summary>
+    public const int PageSize = 2048;
+
+    /// <summary>Pictures wider or taller than this are drawn on their own.</summary>
+    public const int MaxPictureSize = PageSize - 2 * Gutter;
+
+    // Copied edge pixels around each picture: bilinear sampling reads one pixel beyond the edge, one more is a margin.
+    private const int Gutter = 2;
+
+    private sealed class Page
+    {
+        public readonly Texture2D Texture;
+        public readonly bool Smooth;
+
+        // The skyline: how far down the page is taken, as runs of columns (start column, width, first free row).
+        public readonly List<(int x, int width, int y)> Skyline = new() { (0, PageSize, 0) };
+
+        public Page(bool smooth, int index)
+        {
+            Smooth = smooth;
+            Texture = new Texture2D(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)")) { Smooth = smooth, KeepOutOfAtlas = true };
+        }
+    }
+
+    private static readonly List<Page> s_pages = new();
+    private static readonly List<Texture2D> s_sorted = new();
+
+    /// <summary>Pack pictures at their first draw when they were not packed at registration (on by default).</summary>
+    public static bool PackOnFirstDraw { get; set; } = true;
+
+    /// <summary>Pages made so far.</summary>
+    public static int PageCount => s_pages.Count;
+
+    /// <summary>Packs one picture (again: nothing). False when it stays on its own: too large, kept out, or no room.</summary>
+    public static bool Add(Texture2D texture)
+    {
+        if (texture.atlasPage != null) return true;
+        if (texture.KeepOutOfAtlas || texture.width > MaxPictureSize || texture.height > MaxPictureSize) return false;
+        int w = texture.width + 2 * Gutter, h = texture.height + 2 * Gutter;
+        for (int i = 0; i < s_pages.Count; i++)
+            if (s_pages[i].Smooth == texture.Smooth && TryPlace(s_pages[i], texture, w, h)) return true;
+        var page = new Page(texture.Smooth, s_pages.Count);
+        s_pages.Add(page);
+        return TryPlace(page, texture, w, h);
+    }
+
+    /// <summary>Packs a set of pictures registered together, tallest first, which fills the shelves of a page best.</summary>
+    public static void AddAll(IEnumerable<Texture2D> textures)
+    {
+        s_sorted.Clear();
+        foreach (var t in textures) if (t != null && t.atlasPage == null) s_sorted.Add(t);
+        s_sorted.Sort(static (a, b) => b.height.CompareTo(a.height));
+        foreach (var t in s_sorted) Add(t);
+        s_sorted.Clear();
+    }
+
+    /// <summary>Packs the pictures of these sprites (see <see cref="AddAll"/>).</summary>
+    public static void AddSprites(IEnumerable<Sprite?> sprites)
+    {
+        var textures = new List<Texture2D>();
+        foreach (var s in sprites) if (s != null && !textures.Contains(s.texture)) textures.Add(s.texture);
+        AddAll(textures);
+    }
+
+    /// <summary>
+    /// Where to draw <paramref name="texture"/> from: its page and its rectangle there (texture coordinates, v down),
+    /// after copying it again if it changed. False when it is drawn on its own.
+    /// </summary>
+    public static bool TryGetRegion(Texture2D texture, out Texture2D page, out Rect uv)
+    {
+        if (texture.atlasPage == null && !(PackOnFirstDraw && Add(texture)))
+        {
+            page = texture;
+            uv = new Rect(0, 0, 1, 1);
+            return false;
+        }
+        page = texture.atlasPage!;
+        uv = texture.atlasUv;
+        if (page.Smooth != texture.Smooth)
+        {
+            // Its sampling changed since it was packed: its page samples the other way.
+            page = texture;
+            uv = new Rect(0, 0, 1, 1);
+            return false;
+        }
+        if (texture.atlasVersion != texture.Version) Copy(texture);
+        return true;
+    }
+
+    // Skyline packing: the picture goes where its top is highest up the page (then furthest left), resting on the
+    // runs below it; tall and short pictures share a page without wasting a shelf's height.
+    private static bool TryPlace(Page page, Texture2D texture, int w, int h)
+    {
+        var sky = page.Skyline;
+        int bestY = int.MaxValue, bestX = 0, bestIndex = -1;
+        for (int i = 0; i < sky.Count; i++)
+        {
+            int x = sky[i].x;
+            if (x + w > PageSize) break;
+            int y = 0;
+            for (int j = i, covered = 0; covered < w; j++)
+            {
+                y = Math.Max(y, sky[j].y);
+                covered = sky[j].x + sky[j].width - x;
+            }
+            if (y + h <= PageSize && y < bestY) { bestY = y; bestX = x; bestIndex = i; }
+        }
+        if (bestIndex < 0) return false;
+        // The new run covers [bestX, bestX + w); runs it covers go, one it cuts keeps its remainder.
+        int end = bestX + w;
+        int k = bestIndex;
+        while (k < sky.Count && sky[k].x + sky[k].width <= end) sky.RemoveAt(k);
+        if (k < sky.Count && sky[k].x < end)
+        {
+            var cut = sky[k];
+            sky[k] = (end, cut.x + cut.width - end, cut.y);
+        }
+        sky.Insert(k, (bestX, w, bestY + h));
+        int px = bestX + Gutter, py = bestY + Gutter;
+        texture.atlasPage = page.Texture;
+        texture.atlasUv = new Rect((float)px / PageSize, (float)py / PageSize, (float)texture.width / PageSize, (float)texture.height / PageSize);
+        Copy(texture);
+        return true;
+    }
+
+    /// <summary>Copies the picture and its framing edge pixels into its rectangle of the page.</summary>
+    private static void Copy(Texture2D texture)
+    {
+        var page = texture.atlasPage!;
+        int x0 = (int)MathF.Round(texture.atlasUv.x * PageSize), y0 = (int)MathF.Round(texture.atlasUv.y * PageSize);
+        int w = texture.width, h = texture.height;
+        var src = texture.Pixels;
+        var dst = page.Pixels;
+        for (int row = -Gutter; row < h + Gutter; row++)
+        {
+            int sy = Math.Clamp(row, 0, h - 1);
+            int d = (y0 + row) * PageSize + x0;
+            Array.Copy(src, sy * w, dst, d, w);
+            var left = src[sy * w];
+            var right = src[sy * w + w - 1];
+            for (int g = 1; g <= Gutter; g++)
+            {
+                dst[d - g] = left;
+                dst[d + w - 1 + g] = right;
+            }
+        }
+        texture.atlasVersion = texture.Version;
+        page.ApplyRegion(x0 - Gutter, y0 - Gutter, w + 2 * Gutter, h + 2 * Gutter);
+    }
+}

@@ -1,0 +1,109 @@
+using Microsoft.Extensions.Logging;
+using EngineLevel = Quillane.Engine.Diagnostics.LogLevel;
+using Quillane.Engine.Storage;
+using Quillane.Server.Hosting;
+using EngineLog = Quillane.Engine.Diagnostics.Log;
+using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace Quillane.Game;
+
+/// <summary>
+/// The one place where the game meets the game server's code. Without "--server URL" the game hosts the server
+/// in-process on a free port of 127.0.0.1, with its database in the data folder, and talks to it like to any other;
+/// with it, the game talks to that server. Everything else in the game knows the server only by its protocol.
+/// </summary>
+public static class GameServerHost
+{
+    public const string ServerOption = "--server";
+
+    private static EmbeddedServer? s_server;
+
+    /// <summary>The in-process server, or null when an external one is used or none could start.</summary>
+    public static Uri? EmbeddedBaseUrl => s_server?.BaseUrl;
+
+    /// <summary>
+    /// Points <see cref="globalData.formalUrl"/> at the external server named by <paramref name="externalUrl"/>, or
+    /// starts the embedded one when it is null. A server that cannot start is logged; the game then plays offline.
+    /// </summary>
+    public static void Start(string? externalUrl)
+    {
+        if (externalUrl != null)
+        {
+            if (!Uri.TryCreate(externalUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                EngineLog.Error($"{ServerOption} needs an http or https address, not \"{externalUrl}\"; playing offline");
+                globalData.formalUrl = "";
+                return;
+            }
+            globalData.formalUrl = externalUrl.TrimEnd('/');
+            EngineLog.Info($"Using the game server at {globalData.formalUrl}");
+            return;
+        }
+        try
+        {
+            // Before the first frame: nothing else runs yet, and the game cannot talk to anyone until its server is up.
+            s_server = EmbeddedServer.StartAsync(Options()).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"The in-process game server could not start ({ex.GetType().Name}: {ex.Message}); playing offline");
+            return;
+        }
+        globalData.formalUrl = s_server.BaseUrl.GetLeftPart(UriPartial.Authority);
+        EngineLog.Info($"Game server hosted in-process at {globalData.formalUrl}, database in {s_server.DataDirectory}");
+    }
+
+    /// <summary>Settings of the embedded server: the game's own identifiers and keys, so both sides agree.</summary>
+    internal static EmbeddedServerOptions Options() => new()
+    {
+        DataDirectory = DataFolder.Path,
+        Settings = new Dictionary<string, string?>
+        {
+            // The simulated device SDK signs its login codes for this authoriser; switched on explicitly.
+            ["Quillane:Authoriser:Development"] = "on",
+            ["Quillane:Authoriser:DevelopmentSecret"] = Settings.Get(Settings.DevelopmentLoginSecret),
+            // The simulated advert SDK signs its transactions with this key.
+            ["Quillane:AdRevenue:SdkSecret"] = Settings.Get(Settings.AdSdkSecret),
+            ["Quillane:ApplicationId"] = globalData.applicationId,
+            ["Quillane:IdentityCheck:AppKey"] = globalData.identityAppKey,
+            ["Quillane:IdentityCheck:PackageName"] = globalData.identityPackageName,
+        },
+        ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
+    };
+
+    /// <summary>Stops the embedded server, if one runs.</summary>
+    public static void Stop()
+    {
+        var server = s_server;
+        s_server = null;
+        if (server == null) return;
+        try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception ex) { EngineLog.Warning($"Stopping the in-process game server: {ex.Message}"); }
+    }
+
+    /// <summary>Server log lines into the game's log: its own at information level, the framework's from warnings.</summary>
+    private sealed class EngineLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName.StartsWith("Quillane", StringComparison.Ordinal) ? MsLogLevel.Information : MsLogLevel.Warning);
+        public void Dispose() { }
+    }
+
+    private sealed class EngineLogger(MsLogLevel min) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= min && logLevel != MsLogLevel.None;
+
+        public void Log<TState>(MsLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = "Server: " + formatter(state, exception) + (exception != null ? " " + exception.Message : "");
+            var level = logLevel switch
+            {
+                >= MsLogLevel.Error => EngineLevel.Error,
+                MsLogLevel.Warning => EngineLevel.Warning,
+                _ => EngineLevel.Info,
+            };
+            EngineLog.Write(level, text);
+        }
+    }
+}

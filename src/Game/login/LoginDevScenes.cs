@@ -1,0 +1,37 @@
+using Quillane.Engine.Core;
+
+/// <summary>
+/// Development scenes of the login: "test:login-agree" opens the login scene with the agreement reminder up,
+/// "test:login-certification" with the real-name panel up and a name entered, so each can be looked at alone.
+/// </summary>
+public static class LoginDevScenes
+{
+    public const int AgreeIndex = 120;
+    public const int CertificationIndex = 121;
+    public const string AgreeName = "test:login-agree";
+    public const string CertificationName = "test:login-certification";
+
+    public static void Register(Action<string, int> registerName)
+    {
+        SceneManager.Register(AgreeIndex, "LoginAgreeTest", static () =>
+        {
+            LoginScene.Build();
+            GameObject.FindObjectOfType<LoginPanel>()?.AgreeObj?.SetActive(true);
+        });
+        registerName(AgreeName, AgreeIndex);
+        SceneManager.Register(CertificationIndex, "LoginCertificationTest", static () =>
+        {
+            LoginScene.Build();
+            var panel = GameObject.FindObjectOfType<LoginPanel>();
+            panel?.loginPanel?.SetActive(false);
+            panel?.IsShowCertifictionFunc(1);
+            var cert = GameObject.FindObjectOfType<CertifictionPanel>();
+            if (cert?.ZSXM != null)
+            {
+                cert.ZSXM.text = "张三";
+                cert.ZSXM.ActivateInputField();
+            }
+        });
+        registerName(CertificationName, CertificationIndex);
+    }
+}

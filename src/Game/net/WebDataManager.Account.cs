@@ -1,0 +1,152 @@
+using Quillane.Engine.Diagnostics;
+using WebData;
+
+// Login and account synchronisation: the calls that log the player in and bring the player record in line.
+public partial class WebDataManager
+{
+    /// <summary>A preference key that <c>DoRequestPermissions</c> logs.</summary>
+    public string RequestPermission = "RequestPermission";
+
+    /// <summary>The last real-name status answer.</summary>
+    public IndulgeStatus? indulge;
+
+    public void WxLogin(string code)
+        => Post(NetUrl.wxLoginUrl, OnWXLoginBack, new Dictionary<string, object?>
+        {
+            ["code"] = code,
+            ["androidId"] = WebRequest.Device.GetAndroidId(),
+        });
+
+    public void GetIndulgeStatus() => Get(NetUrl.getIndulgeStatus, ReadIndulgeStatus);
+
+    public void GetUserInfo() => Get(NetUrl.userInfoUrl, ReadUSerInfo);
+
+    public void GetUserContentInfo() => Get(NetUrl.userContentUrl, ReadUserContentInfo);
+
+    /// <summary>Uploads "content" + index; false when the request could not be sent.</summary>
+    public bool SetUserContentInfo(int contentIndex, string content)
+    {
+        Log.Error("上传用户扩展信息============" + content);
+        return Post(NetUrl.userContentUpdateUrl, ReadUserContent, new Dictionary<string, object?>
+        {
+            ["content" + contentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)] = content,
+        });
+    }
+
+    public void GetUserAccountInfo() => Get(NetUrl.userAccountInfoUrl, ReadUserAccountInfo);
+
+    public void GetUserAccountV2Info() => Get(NetUrl.userAccountV2InfoUrl, ReadUserAccountV2Info);
+
+    public void RefreshUserAccount()
+    {
+        GetUserAccountInfo();
+        GetUserAccountV2Info();
+    }
+
+    public void GetPassNum() => Get(NetUrl.getPassNum, ReadPassNum);
+
+    public void GetWithDrawUserList()
+        => Post(NetUrl.getWithdrawGetUserName, ReadWithdrawalsUserList, new Dictionary<string, object?> { ["num"] = 50 });
+
+    public void GetSceneList() => Get(NetUrl.getScenelist, ReadSceneList);
+
+    public void GetUserCurrentRatio() => Get(NetUrl.getCurrentRatio, ReadUserCurrentRatio);
+
+    /// <summary>The attribution report; fire-and-forget.</summary>
+    public void GetUsersaveAttrCode(string DistinctID)
+        => Get(NetUrl.getUsersaveAttrCode, null, new Dictionary<string, object?>
+        {
+            ["adid"] = DistinctID,
+            ["attributionType"] = "dk",
+        });
+
+    public void showad() => Fun.Log("播放广告");
+
+    // ---- answers ----
+
+    private void OnWXLoginBack(int code, string msg, object? records, object? customParam)
+    {
+        if (code == 7001 || code == 9001)
+        {
+            Log.Error("当前微信已绑定过其他设备，请重新尝试");
+            return;
+        }
+        if (code != webRet.Success) return;
+        Read<WXCallBack>(records);
+        Log.Info("Logged in to the game server");
+        ReadAfterLogin();
+    }
+
+    /// <summary>The reads that follow a login, all in flight at once; the token and key are stored by then.</summary>
+    public void ReadAfterLogin()
+    {
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetAccount, 0);
+        GetIndulgeStatus();
+        GetUserInfo();
+        GetUserContentInfo();
+        GetUserAccountInfo();
+        GetUserAccountV2Info();
+        GetPassNum();
+        GetWithDrawUserList();
+        GetSceneList();
+    }
+
+    private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
+    {
+        Log.Error("是否开启防沉迷");
+        if (code != webRet.Success) return;
+        indulge = Read<IndulgeStatus>(records);
+    }
+
+    private void ReadUSerInfo(int code, string msg, object? records, object? customParam)
+        => Log.Error("登录返回code" + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private void ReadUserContentInfo(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadUserContent(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        Log.Error("上传用户扩展信息成功");
+        var store = LocalDataManager.Instance;
+        store.SaveData(LocalDataManager.Keys.FirstLogOn, 1);
+        bool boardWants;
+        try { boardWants = UserContentUpload.RatioRefreshWanted?.Invoke() ?? false; }
+        catch (Exception ex)
+        {
+            Log.Error($"Ratio refresh check failed: {ex.Message}");
+            boardWants = false;
+        }
+        if (boardWants || store.LoadData<int>(LocalDataManager.Keys.GetUserCurrentRatio) == 1 || UserData.inst.UserRedRatio == 0)
+        {
+            Log.Error("调用获取比率");
+            GetUserCurrentRatio();
+        }
+    }
+
+    private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadPassNum(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<PassNum>(records);
+        if (r != null) UserData.inst.PassNumToday = r.passNumToday;
+    }
+
+    private void ReadWithdrawalsUserList(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var list = Read<List<getWithdrawGetUserNameList>>(records);
+        if (list != null) UserData.inst.OtherUserList = list;
+    }
+
+    private void ReadSceneList(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var list = Read<List<SceneList>>(records);
+        if (list != null) UserData.inst.SceneList = list;
+    }
+
+    private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam) { }
+}

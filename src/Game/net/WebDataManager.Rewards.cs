@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Routines;
+using WebData;
+
+// Reward, advert-revenue and withdrawal calls.
+public partial class WebDataManager
+{
+    /// <summary>Latest advert revenue data ("transId", "sign", "channelName", "ecpm", "placId", "groupId"), posted as the advert reward's body in the order the keys first came.</summary>
+    public OrderedDictionary<string, object?> ecpmObjData = new();
+
+    /// <summary>Scene code of the last scene-reward request; one member for all requests in flight.</summary>
+    public string? sceneListCode;
+
+    /// <summary>Last page of withdrawal records.</summary>
+    public Withdrawals? withdrawalsRecords;
+
+    private static readonly WaitForSeconds s_rewardDelay = new(0.2f);
+
+    /// <summary>Starts the advert reward routine after a rewarded video granted its reward.</summary>
+    public void getEcpmWithDraw()
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(GetClearanceRewardInfo());
+    }
+
+    /// <summary>Posts the collected advert data to the server, which answers with the reward.</summary>
+    public IEnumerator GetClearanceRewardInfo()
+    {
+        yield return s_rewardDelay;
+        Log.Error("调用ecpm提现==" + ecpmObjData.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var (k, v) in ecpmObjData) Log.Error(k + ": " + CFunc.ObjToStr(v));
+        if (ecpmObjData.Count == 0)
+        {
+            Log.Error("没有拿到值");
+            yield break;
+        }
+        Log.Error("GdtchannelName:" + Entry("channelName") + "==" + Entry("ecpm") + "==" + Entry("placId") + "==" + Entry("transId"));
+        if (Entry("placId").Length == 0 || Entry("ecpm").Length == 0 || Entry("transId").Length == 0)
+        {
+            Log.Error("缺失数据请检查");
+            yield break;
+        }
+        Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, new OrderedDictionary<string, object?>(ecpmObjData));
+    }
+
+    private string Entry(string key) => ecpmObjData.TryGetValue(key, out var v) ? CFunc.ObjToStr(v) : "";
+
+    public void GetSceneReward(string sceneCode, string currentQualifyNum)
+    {
+        sceneListCode = sceneCode;
+        Get(NetUrl.getSceneReward, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+    }
+
+    public void GetSceneRewardV2(string sceneCode, string currentQualifyNum)
+    {
+        sceneListCode = sceneCode;
+        Get(NetUrl.getSceneRewardV2, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+    }
+
+    private static Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum) => new()
+    {
+        ["sceneCode"] = sceneCode,
+        ["currentQualifyNum"] = currentQualifyNum,
+    };
+
+    /// <summary>A cash task's reward; "type" = "ad" only when an advert doubles it.</summary>
+    public void GetPassReward(int level, bool isAdd)
+    {
+        var query = new Dictionary<string, object?> { ["passNum"] = level };
+        if (isAdd) query["type"] = "ad";
+        Get(NetUrl.getPassReward, ReadPassReward, query);
+    }
+
+    /// <summary>Claims the accumulated merge cash (yuan, invariant decimal text).</summary>
+    public void GetPassClearReward(float amount)
+        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?> { ["amount"] = amount.ToString(CultureInfo.InvariantCulture) });
+
+    public void GetPassAddNum() => Get(NetUrl.getPassAddNum, ReadPssdAddNum);
+
+    public void GetTimesAddEightieth()
+        => Get(NetUrl.getTimesAddEightieth, ReadTimesAddEightieth, new Dictionary<string, object?> { ["type"] = "pass_80" });
+
+    public void GetTimeEightieth()
+        => Get(NetUrl.getTimeEightieth, ReadTimeEightieth, new Dictionary<string, object?> { ["type"] = "pass_80" });
+
+    public void PostTurntableCashOpen(int number)
+        => Post(NetUrl.getTurntableCashOpen, ReadTurntableCashOpen, new Dictionary<string, object?>
+        {
+            ["times"] = number,
+            ["code"] = "Turntable",
+            ["type"] = "cash",
+        });
+
+    public void GetTurntableCashDraw()
+        => Post(NetUrl.getTurntableCashDraw, null, new Dictionary<string, object?>
+        {
+            ["withdrawCode"] = "Turntable",
+            ["itemType"] = "cash",
+        });
+
+    public void GetRate() => Get(NetUrl.getRate, ReadRate);
+
+    public void GetAccountWithdrawDictionary()
+        => Get(NetUrl.getAccountWithdrawDictionary, AccountWithdrawDictionaryFunc, new Dictionary<string, object?> { ["currencyType"] = "0" });
+
+    public void GetAccountWithdrawCreate(string? withdrawCode)
+        => Get(NetUrl.getAccountWithdrawCreate, AccountWithdrawCreate, new Dictionary<string, object?>
+        {
+            ["withdrawCode"] = withdrawCode,
+            ["captchaValue"] = "no",
+        });
+
+    public void GetAccountV2ecpmWithdraw(string? withdrawCode)
+        => Get(NetUrl.getAccountV2ecpmWithdraw, ReadAccountV2ecpmWithdraw, new Dictionary<string, object?> { ["withdrawCode"] = withdrawCode });
+
+    public void GetWithdrawalsV2Record(int page, int size)
+    {
+        withdrawalsRecords = null;
+        Get(NetUrl.getWithdrawalsV2Url, ReadWithdrawalsV2Record, new Dictionary<string, object?>
+        {
+            ["page"] = page,
+            ["size"] = size,
+        });
+    }
+
+    /// <summary>Whether a server message speaks of the withdrawal count or amount limits.</summary>
+    public bool ContainsKeywords(string? inputString) => inputString != null && Regex.IsMatch(inputString, "提现次数|提现金额超限");
+
+    // ---- answers ----
+
+    private void ReadClearanceReward(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadSceneReward(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadPassReward(int code, string msg, object? records, object? customParam) { }
+
+    private void ReadPassClearReward(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetAccount, 0);
+        GetUserAccountInfo();
+    }
+
+    private void ReadPssdAddNum(int code, string msg, object? records, object? customParam) => GetPassNum();
+
+    private void ReadTimesAddEightieth(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success) GetTimeEightieth();
+    }
+
+    private void ReadTimeEightieth(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<TimeEightieth>(records);
+        if (r != null) UserData.inst.EightiethNum = r.times;
+    }
+
+    private void ReadTurntableCashOpen(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<TurntableCashOpen>(records);
+        if (r != null) Log.Error(r.amount ?? "");
+    }
+
+    private void ReadRate(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<NowRate>(records);
+        if (r != null) UserData.inst.NowRate = r.rate;
+    }
+
+    private void AccountWithdrawDictionaryFunc(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<AccountWithdrawDictionary>(records);
+        if (r != null) GetAccountWithdrawCreate(r.withdrawCode);
+    }
+
+    private void AccountWithdrawCreate(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success) Fun.Log("提现成功");
+    }
+
+    private void ReadAccountV2ecpmWithdraw(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        Fun.Log("提现成功");
+        GetWithdrawalsV2Record(1, 10);
+    }
+
+    private void ReadWithdrawalsV2Record(int code, string msg, object? records, object? customParam) { }
+}

@@ -1,0 +1,6 @@
+public class AccountWithdrawDictionary
+{
+    public string? withdrawCode;
+    public string? withdrawName;
+    public string? withdrawAmount;
+}

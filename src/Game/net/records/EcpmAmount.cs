@@ -1,0 +1,4 @@
+public class EcpmAmount
+{
+    public string? cashWithdrawAvailable;
+}

@@ -1,0 +1,4 @@
+public class NowRate
+{
+    public int rate;
+}

@@ -1,0 +1,4 @@
+public class PassNum
+{
+    public int passNumToday;
+}

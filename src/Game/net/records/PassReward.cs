@@ -1,0 +1,4 @@
+public class PassReward
+{
+    public string? amount;
+}

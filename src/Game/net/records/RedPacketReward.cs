@@ -1,0 +1,4 @@
+public class RedPacketReward
+{
+    public string? amount;
+}

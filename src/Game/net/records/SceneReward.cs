@@ -1,0 +1,5 @@
+public class SceneReward
+{
+    /// <summary>Yuan, as decimal text.</summary>
+    public string? amount;
+}

@@ -1,0 +1,6 @@
+public class SceneRewardV2
+{
+    public string? msg;
+    /// <summary>Yuan, as decimal text.</summary>
+    public string? amount;
+}

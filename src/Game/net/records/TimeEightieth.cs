@@ -1,0 +1,4 @@
+public class TimeEightieth
+{
+    public int times;
+}

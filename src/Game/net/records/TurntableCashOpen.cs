@@ -1,0 +1,5 @@
+public class TurntableCashOpen
+{
+    public string? amount;
+    public int id;
+}

@@ -1,0 +1,213 @@
+using System.Collections;
+using Quillane.Engine.Core;
+using Quillane.Game.Native;
+
+namespace VantorSDK;
+
+/// <summary>
+/// Forwards analytics events, user properties and identifier queries to the SDK's analytics object. Without it
+/// every call is skipped and the getters answer "". An argument list is sent as its JSON text when it holds at least
+/// one element, as "" otherwise.
+/// </summary>
+public static class AnalyticsManager
+{
+    public static NativeObject? AJO;
+
+    static AnalyticsManager() => Runtime.ResetHooks += () => AJO = null;
+
+    public static void Set() => AJO = SDKManager.SDK_Analytics;
+
+    /// <summary>The text an argument list is sent as.</summary>
+    public static string ArgsText(ArrayList? args) => args == null || args.Count == 0 ? "" : JsonLenient.Serialize(args);
+
+    public static void LogLaunchWithType(string type, string reason, ArrayList? args) => AJO?.Call("logLaunchEventWithType", type, reason, ArgsText(args));
+
+    /// <summary>A ThinkingData event; a non-empty map is sent as a list of that one object and then emptied.</summary>
+    public static void SetThinkTrackEvent(string eventName, IDictionary? dict)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        if (dict == null || dict.Count == 0)
+        {
+            AJO?.Call("logThinkingDataEventArgs", eventName, "");
+            return;
+        }
+        var list = new ArrayList { dict };
+        AJO?.Call("logThinkingDataEventArgs", eventName, JsonLenient.Serialize(list));
+        dict.Clear();
+        list.Clear();
+    }
+
+    public static void LogTaskEventWithPageNew(string page, string container, string action, bool status, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("logTaskEventWithPage:" + page + " container=" + container + "TaskArgs:" + text);
+        AJO?.Call("logTaskEventWithPage", page, container, action, status, text);
+    }
+
+    public static void LogTaskEvent(string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("LogTaskEvent: action = " + action + "," + text);
+        AJO?.Call("logTaskEvent", action, text);
+    }
+
+    public static void LogPageViewBeginEventWithPage(string page, ArrayList? args) => AJO?.Call("logPageViewBeginEventWithPage", page, ArgsText(args));
+
+    public static void LogPageViewEndEventWithPage(string page, ArrayList? args) => AJO?.Call("logPageViewEndEventWithPage", page, ArgsText(args));
+
+    public static void LogPageViewBeginEvent(string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("LogPageViewBeginEvent:action=" + action + "," + text);
+        AJO?.Call("logPageViewBeginEvent", action, text);
+    }
+
+    public static void LogPageViewEndEvent(string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("LogPageViewEndEvent:action=" + action + "," + text);
+        AJO?.Call("logPageViewEndEvent", action, text);
+    }
+
+    public static void LogClickEventWithPage(string page, string container, string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("logClickEventWithPage:" + page + " container=" + container + "fArg = " + text);
+        AJO?.Call("logClickEventWithPage", page, container, action, text);
+    }
+
+    public static void LogShowEventWithPage(string page, string container, string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("LogShowEventWithPage:" + page + " container=" + container + "fArg = " + text);
+        AJO?.Call("logShowEventWithPage", page, container, action, text);
+    }
+
+    public static void LogClickEvent(string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("logClickEvent:" + action + " container=" + text);
+        AJO?.Call("logClickEvent", action, text);
+    }
+
+    public static void LogShowEvent(string action, ArrayList? args)
+    {
+        var text = ArgsText(args);
+        SDKFunc.Log("LogShowEvent:" + action + " container = " + text);
+        AJO?.Call("logShowEvent", action, text);
+    }
+
+    public static void SetUserProperty(string userProperty, bool once)
+    {
+        SDKFunc.Log("SetUserProperty:" + userProperty + " once=" + (once ? "True" : "False"));
+        AJO?.Call("setUserProperty", userProperty, once);
+    }
+
+    public static void AddUserProperty(string userPropertyJson)
+    {
+        SDKFunc.Log("AddUserProperty:" + userPropertyJson);
+        AJO?.Call("addUserProperty", userPropertyJson);
+    }
+
+    public static void SetAttributionType(string type) => AJO?.Call("setAttributionType", type);
+
+    public static string getAFid()
+    {
+        SDKFunc.Log("getAFid");
+        return AJO?.Call<string>("getAfId") ?? "";
+    }
+
+    public static string GetAFID() => AJO?.Call<string>("getAfId") ?? "";
+
+    public static string GetDistinctId() => AJO?.Call<string>("getDistinctId") ?? "";
+
+    public static string getThinkDataDistinctId() => GetDistinctId();
+
+    public static void logGooglePlaySubscribe(string iap_id, string date_type, double price, string currency, string source) =>
+        AJO?.Call("subscribeAppContent", iap_id, date_type, price, currency, source);
+
+    public static void logGooglePlayIAP(string iap_id, double price, string currency, string source) =>
+        AJO?.Call("purchaseAppContent", iap_id, price, currency, source);
+}
+
+/// <summary>Forwards attribution events and revenue to the SDK's attribution object; an event without a name is not sent.</summary>
+public static class AttributionManager
+{
+    public static NativeObject? AJO;
+
+    static AttributionManager() => Runtime.ResetHooks += () => AJO = null;
+
+    public static void Set()
+    {
+        SDKFunc.Log("设置归因");
+        AJO = SDKManager.SDK_Attribution;
+    }
+
+    public static void InitAttribution() => SDKManager.InitAttribution();
+
+    public static void LogAppFlyerEvent(string eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        AJO?.Call("logAppFlyerEvent", eventName);
+    }
+
+    public static void LogAppFlyerEvent(string eventName, string eventValue)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        AJO?.Call("logAppFlyerEvent", eventName, eventValue);
+    }
+
+    public static void LogAppFlyerRevenue(string eventName, string id, double prices, string currency)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        AJO?.Call("logAppFlyerRevenue", eventName, id, prices, currency);
+    }
+
+    public static void LogAppFlyerRevenue(string eventName, string id, string orderId, bool priceStatus, double prices, string currency)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        AJO?.Call("logAppFlyerRevenue", eventName, id, orderId, priceStatus, prices, currency);
+    }
+}
+
+/// <summary>Forwards Firebase events when the device has the optional Firebase class; otherwise it stays inert.</summary>
+public static class FireBaseManager
+{
+    public const string PACKAGE_NAME_FireBase = "com.vantor.firebase.FireBaseManager";
+
+    public static NativeObject? AJO;
+
+    static FireBaseManager() => Runtime.ResetHooks += () => AJO = null;
+
+    public static void Set()
+    {
+        SDKFunc.Log("set Firebase");
+        try
+        {
+            if (ToolsManager.CheckClass(PACKAGE_NAME_FireBase))
+                AJO = NativeBridge.FindClass(PACKAGE_NAME_FireBase)?.CallStatic<NativeObject>("instance") ?? AJO;
+        }
+        catch (Exception)
+        {
+            SDKFunc.Log("set Firebase error");
+        }
+    }
+
+    public static void LogFirebaseEvent(string eventName, string par)
+    {
+        SDKFunc.Log("LogFirebaseEvent,eventName=" + eventName + ",par=" + par);
+        AJO?.Call("logFirebaseEvent", eventName, par);
+    }
+
+    public static void SetFirebaseUserProperty(string eventName, string eventValue)
+    {
+        SDKFunc.Log("SetFirebaseUserProperty,eventName=" + eventName + ",eventValue=" + eventValue);
+        AJO?.Call("setFirebaseUserProperty", eventName, eventValue);
+    }
+
+    public static void LogFirebaseRevenueEvent(double revenue, string networkName, string adType)
+    {
+        SDKFunc.Log("LogFirebaseRevenueEvent,revenue=" + revenue.ToString(SDKFunc.culture) + ",networkName=" + networkName + ",adType=" + adType);
+        AJO?.Call("logFirebaseRevenueEvent", revenue, networkName, adType);
+    }
+}

@@ -1,0 +1,172 @@
+using Quillane.Engine.Core;
+using Quillane.Game.Native;
+
+namespace VantorSDK;
+
+/// <summary>
+/// The one scene component that owns the connection to the device SDK. When it comes alive it survives scene
+/// changes, becomes <see cref="instance"/> if none is alive, opens the SDK's objects and hands them to the facades;
+/// the SDK's messages reach <see cref="CommCallback"/> on its scene object "SDKManager" and go to the handler that
+/// owns them. All its state is static, one per process.
+/// </summary>
+public class SDKManager : Behaviour
+{
+    public const string ObjectName = "SDKManager";
+
+    public const string PACKAGE_NAME_Control = "com.vantor.control.VantorSDKInit";
+    public const string PACKAGE_NAME_Ads = "com.vantor.control.VantorSDKAds";
+    public const string PACKAGE_NAME_Attribution = "com.vantor.control.VantorSDKAttribution";
+    public const string PACKAGE_NAME_Analytics = "com.vantor.control.VantorSDKAnalytics";
+    public const string PACKAGE_NAME_Tools = "com.vantor.tools.ToolsUtil";
+
+    public static SDKManager? instance;
+    public static NativeObject? HostActivity;
+    public static NativeObject? SDK_Control;
+    public static NativeObject? SDK_Ads;
+    public static NativeObject? SDK_Attribution;
+    public static NativeObject? SDK_Analytics;
+    public static NativeClass? SDK_Tools;
+    public static Dictionary<string, string> ABCacheData = new();
+    public static NativeObject? G_GetContext;
+
+    static SDKManager() => Runtime.ResetHooks += ResetStatics;
+
+    private static void ResetStatics()
+    {
+        instance = null;
+        HostActivity = SDK_Control = SDK_Ads = SDK_Attribution = SDK_Analytics = null;
+        SDK_Tools = null;
+        ABCacheData = new Dictionary<string, string>();
+        G_GetContext = null;
+    }
+
+    /// <summary>The callback message: its name and its data.</summary>
+    public class CallBackData
+    {
+        public string m = "";
+        public string d = "";
+    }
+
+    /// <summary>The callback names, compared with "m" in this order.</summary>
+    public enum MethodName
+    {
+        Callback,
+        ImpressionCallback,
+        ReyunAttributionCallback,
+        ReyunIdCallback,
+        GetIDCallback,
+        RewardSecretKeyCallback,
+        AttributionObject,
+        SetLogLevel,
+        AfUaMessageCallback,
+        AfIPMessageCallback,
+        TransIdCallback,
+    }
+
+    private static readonly string[] s_methodNames = Enum.GetNames<MethodName>();
+
+    /// <summary>Makes the scene object "SDKManager" with this component and the advertising manager, unless one is alive.</summary>
+    public static SDKManager Create()
+    {
+        if (instance) return instance!;
+        var go = new GameObject(ObjectName);
+        go.AddComponent<AdsManager>();
+        return go.AddComponent<SDKManager>();
+    }
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        if (!instance) instance = this;
+        var player = NativeBridge.FindClass(NativeBridge.PlayerClassName);
+        HostActivity = player?.GetStatic<NativeObject>("currentActivity");
+        SDK_Control = NativeBridge.FindClass(PACKAGE_NAME_Control)?.CallStatic<NativeObject>("instance");
+        SDK_Tools = NativeBridge.FindClass(PACKAGE_NAME_Tools);
+        SDK_Ads = NativeBridge.FindClass(PACKAGE_NAME_Ads)?.CallStatic<NativeObject>("instance");
+        SDK_Attribution = NativeBridge.FindClass(PACKAGE_NAME_Attribution)?.CallStatic<NativeObject>("instance");
+        SDK_Analytics = NativeBridge.FindClass(PACKAGE_NAME_Analytics)?.CallStatic<NativeObject>("instance");
+        ToolsManager.Set();
+        AnalyticsManager.Set();
+        AdsManager.Set();
+        AttributionManager.Set();
+        FireBaseManager.Set();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static void Init() => SDK_Control?.Call("init", HostActivity);
+
+    public static void InitAnalytics() => SDK_Control?.Call("initAnalytics");
+
+    public static void InitAttribution() => SDK_Control?.Call("initAttribution");
+
+    public static void StartAttribution() => SDK_Control?.Call("startAttribution");
+
+    public static void initAds() => SDK_Control?.Call("initAds", HostActivity);
+
+    public static void InitAds(bool isAutoLoaded) => SDK_Control?.Call("initAds", HostActivity, isAutoLoaded);
+
+    /// <summary>An experiment's value; the first real answer is kept, "" and "noinit" are asked again next time.</summary>
+    public static string GetABTest(string eXName)
+    {
+        if (ABCacheData.TryGetValue(eXName, out var cached)) return cached;
+        string value = SDK_Control == null ? "" : SDK_Control.Call<string>("getAB", eXName) ?? "";
+        if (value != "" && value != "noinit") ABCacheData.TryAdd(eXName, value);
+        return value;
+    }
+
+    public static NativeObject? GetCurrentlyActivity() => HostActivity;
+
+    /// <summary>The application context, fetched from the activity once and kept.</summary>
+    public static NativeObject? GetContext()
+    {
+        if (HostActivity == null) return null;
+        return G_GetContext ??= HostActivity.Call<NativeObject>("getApplicationContext");
+    }
+
+    public static void AppFlyerStart() { }
+
+    public static void InitNewAppFlyer(string app_id, string dev_key) { }
+
+    public static void NewAppFlyerStart() { }
+
+    /// <summary>Receives every message of the SDK and routes it by its name.</summary>
+    public void CommCallback(string message)
+    {
+        SDKFunc.Log("CommCallback" + message);
+        if (!JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) || data == null)
+        {
+            SDKFunc.LogError("CommCallback: unreadable message dropped (" + error + ")");
+            return;
+        }
+        string m = data.m ?? "", d = data.d ?? "";
+        for (int i = 0; i < s_methodNames.Length; i++)
+        {
+            if (!string.Equals(m, s_methodNames[i], StringComparison.Ordinal)) continue;
+            Route((MethodName)i, d);
+            return;
+        }
+    }
+
+    private static void Route(MethodName name, string d)
+    {
+        var ads = AdsManager.instance;
+        switch (name)
+        {
+            case MethodName.Callback: ads?.Callback(d); break;
+            case MethodName.ImpressionCallback: ads?.ImpressionCallback(d); break;
+            case MethodName.ReyunAttributionCallback: ads?.ReyunAttributionCallback(d); break;
+            case MethodName.ReyunIdCallback:
+            case MethodName.GetIDCallback: break;
+            case MethodName.RewardSecretKeyCallback: ads?.RewardSecretKeyCallback(d); break;
+            case MethodName.AttributionObject: ads?.AttributionDataCallback(d); break;
+            case MethodName.SetLogLevel: ToolsManager.SetLogLevel(d); break;
+            case MethodName.AfUaMessageCallback: ads?.AfUaMessageCallback(d); break;
+            case MethodName.AfIPMessageCallback: ads?.AfIPMessageCallback(d); break;
+            case MethodName.TransIdCallback: ads?.onTransIdDataCallback(d); break;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+using Kestrany;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Storage;
+
+namespace Quillane.Game.Native;
+
+/// <summary>
+/// Writes each unhandled exception to a crash file in "crashes/" of the data folder: the crash-reporting id, the
+/// game's version, where it was caught, the exception and the last log lines. Before writing it saves the
+/// preference store, so the player's progress made up to the failure is on disk whatever happens next. The same
+/// failure repeating every frame is written once, and one run writes at most <see cref="MaxFilesPerRun"/> files.
+/// </summary>
+public sealed class CrashReporter : ICrashReporter
+{
+    public const string FolderName = "crashes";
+    public const int MaxFilesPerRun = 20;
+    public const int LogLines = 60;
+
+    private static CrashReporter? s_instance;
+
+    public static CrashReporter Instance => s_instance ??= new CrashReporter();
+
+    private readonly object _lock = new();
+    private readonly Queue<string> _lines = new();
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly Action<LogLevel, string> _sink;
+    private readonly Action<Exception, string> _onCaught;
+    private string _appId = "";
+    private bool _hooked;
+    private int _written;
+
+    private CrashReporter()
+    {
+        _sink = Remember;
+        _onCaught = (ex, where) => Report(ex, where);
+    }
+
+    static CrashReporter() => Runtime.ResetHooks += static () => s_instance?.Unhook();
+
+    /// <summary>Where crash files go: the data folder's "crashes" folder by default.</summary>
+    public string? Folder { get; set; }
+
+    /// <summary>Crash files written by this run.</summary>
+    public int Written => _written;
+
+    /// <summary>Starts the reporter with the crash-reporting id; with the handler on it catches what the game does not.</summary>
+    public void Init(string appId, bool enableExceptionHandler)
+    {
+        _appId = appId ?? "";
+        if (!enableExceptionHandler || _hooked) return;
+        _hooked = true;
+        Log.AddSink(_sink);
+        Runtime.ExceptionCaught += _onCaught;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+    }
+
+    private void Unhook()
+    {
+        if (!_hooked) return;
+        _hooked = false;
+        Log.RemoveSink(_sink);
+        Runtime.ExceptionCaught -= _onCaught;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        lock (_lock) { _lines.Clear(); _seen.Clear(); _written = 0; }
+        Folder = null;
+    }
+
+    private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception ex) Report(ex, "unhandled");
+    }
+
+    private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception, "unobserved task");
+
+    private void Remember(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            if (_lines.Count == LogLines) _lines.Dequeue();
+            _lines.Enqueue(level + " " + message);
+        }
+    }
+
+    /// <summary>Writes one crash file for the exception (unless the same one was written already); answers its path or null.</summary>
+    public string? Report(Exception ex, string where)
+    {
+        string signature = ex.GetType().FullName + "|" + FirstFrame(ex);
+        string[] lines;
+        lock (_lock)
+        {
+            if (_written >= MaxFilesPerRun || !_seen.Add(signature)) return null;
+            _written++;
+            lines = _lines.ToArray();
+        }
+        SaveProgress();
+        try
+        {
+            var folder = Folder ?? Path.Combine(DataFolder.Path, FolderName);
+            Directory.CreateDirectory(folder);
+            var now = DateTime.UtcNow;
+            var path = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + _written + ".txt");
+            var sb = new StringBuilder();
+            sb.Append("app: ").AppendLine(_appId);
+            sb.Append("version: ").AppendLine(NativeDevice.VersionName);
+            sb.Append("time: ").AppendLine(now.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            sb.Append("caught: ").AppendLine(where);
+            sb.AppendLine().AppendLine(ex.ToString());
+            sb.AppendLine().AppendLine("last log lines:");
+            foreach (var l in lines) sb.AppendLine(l);
+            if (!AtomicFile.TryWriteText(path, sb.ToString())) return null;
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Crash report cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
+    // The preference store writes atomically, so saving here can only add what was not yet on disk.
+    private static void SaveProgress()
+    {
+        try { Preferences.Save(); }
+        catch (Exception e) { Console.Error.WriteLine($"Preferences cannot be saved after a failure: {e.Message}"); }
+    }
+
+    private static string FirstFrame(Exception ex)
+    {
+        var st = ex.StackTrace;
+        if (string.IsNullOrEmpty(st)) return ex.Message;
+        int nl = st.IndexOf('\n');
+        return nl < 0 ? st : st[..nl];
+    }
+}

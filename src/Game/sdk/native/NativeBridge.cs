@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using T = Quillane.Engine.Time.Time;
+
+namespace Quillane.Game.Native;
+
+/// <summary>What a class or object on the native side answers to: a method name and boxed arguments.</summary>
+public interface INativeTarget
+{
+    /// <summary>Runs the method; answers its value (null for none). Unknown methods throw <see cref="MissingMethodException"/>.</summary>
+    object? Invoke(string method, object?[] args);
+}
+
+/// <summary>
+/// The call bridge to the device side. Classes are found by their full names ("com.vantor.control.VantorSDKInit")
+/// among the registered ones; calls on them and on the objects they hand out are dispatched by method name. Messages
+/// back go through <see cref="SendMessage"/> and reach a public method taking one string on a component of a named
+/// scene object, on the main thread, on a later frame than the one that sent them, in sending order.
+/// A failing call is logged and answers the default value: nothing from the device side throws into the game.
+/// </summary>
+public static class NativeBridge
+{
+    /// <summary>The engine's player class; its static "currentActivity" is the host activity.</summary>
+    public const string PlayerClassName = "com.quillane.host.GamePlayer";
+
+    private static readonly Dictionary<string, INativeTarget> s_classes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<Message> s_inbox = new();
+    private static readonly List<Message> s_waiting = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new();
+    private static readonly Pump s_pump = new();
+
+    private readonly record struct Message(string Target, string Method, string Text, int SentFrame);
+
+    static NativeBridge() => Runtime.ResetHooks += Reset;
+
+    /// <summary>Makes a class known by its full name; a later registration of the same name replaces it.</summary>
+    public static void Register(string className, INativeTarget statics) => s_classes[className] = statics;
+
+    public static void Unregister(string className) => s_classes.Remove(className);
+
+    public static bool HasClass(string className) => s_classes.ContainsKey(className);
+
+    /// <summary>The class, or null (logged) when the device has no such class.</summary>
+    public static NativeClass? FindClass(string className)
+    {
+        if (s_classes.TryGetValue(className, out var statics)) return new NativeClass(className, statics);
+        Log.Info($"Native class {className} is not present");
+        return null;
+    }
+
+    /// <summary>Called by the device side: delivers <paramref name="message"/> to <paramref name="objectName"/>.<paramref name="method"/> on a later frame.</summary>
+    public static void SendMessage(string objectName, string method, string message)
+    {
+        s_inbox.Enqueue(new Message(objectName, method, message ?? "", T.frameCount));
+        Runtime.AddSystem(s_pump);
+    }
+
+    /// <summary>Messages sent and not yet delivered.</summary>
+    public static int PendingMessages => s_inbox.Count + s_waiting.Count;
+
+    internal static object? Dispatch(string owner, INativeTarget target, string method, object?[] args)
+    {
+        try
+        {
+            return target.Invoke(method, args);
+        }
+        catch (MissingMethodException)
+        {
+            Log.Error($"Native call {owner}.{method} failed: no such method");
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Native call {owner}.{method} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        return null;
+    }
+
+    internal static TResult? Convert<TResult>(object? value)
+    {
+        if (value is TResult t) return t;
+        if (value == null) return default;
+        try
+        {
+            return (TResult)System.Convert.ChangeType(value, typeof(TResult), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException)
+        {
+            Log.Error($"Native value {value} is not a {typeof(TResult).Name}");
+            return default;
+        }
+    }
+
+    private static void DeliverDue()
+    {
+        while (s_inbox.TryDequeue(out var m)) s_waiting.Add(m);
+        if (s_waiting.Count == 0) return;
+        int now = T.frameCount, kept = 0;
+        // Delivered in order; a message sent during this frame waits for the next one.
+        for (int i = 0; i < s_waiting.Count; i++)
+        {
+            var m = s_waiting[i];
+            if (m.SentFrame >= now) { s_waiting[kept++] = m; continue; }
+            Deliver(m);
+        }
+        s_waiting.RemoveRange(kept, s_waiting.Count - kept);
+    }
+
+    private static void Deliver(Message m)
+    {
+        var go = GameObject.Find(m.Target);
+        if (go == null)
+        {
+            Log.Warning($"Message for {m.Target}.{m.Method} dropped: no such scene object");
+            return;
+        }
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            var c = go.GetComponentAt(i);
+            var method = ReceiverOf(c.GetType(), m.Method);
+            if (method == null) continue;
+            try { method.Invoke(c, new object[] { m.Text }); }
+            catch (TargetInvocationException ex) { Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex.InnerException}"); }
+            return;
+        }
+        Log.Warning($"Message for {m.Target}.{m.Method} dropped: no component has that method");
+    }
+
+    private static MethodInfo? ReceiverOf(Type type, string name)
+    {
+        if (!s_receivers.TryGetValue((type, name), out var m))
+        {
+            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(string) });
+            s_receivers[(type, name)] = m;
+        }
+        return m;
+    }
+
+    private static void Reset()
+    {
+        while (s_inbox.TryDequeue(out _)) { }
+        s_waiting.Clear();
+        s_classes.Clear();
+    }
+
+    /// <summary>Delivers messages first among the frame systems, before the UI takes the pointer.</summary>
+    private sealed class Pump : IFrameSystem
+    {
+        public int Order => -1000;
+        public void Step() => DeliverDue();
+    }
+}
+
+/// <summary>A handle to an object on the device side.</summary>
+public class NativeObject
+{
+    internal readonly INativeTarget target;
+
+    public NativeObject(string className, INativeTarget target)
+    {
+        ClassName = className;
+        this.target = target;
+    }
+
+    public string ClassName { get; }
+
+    public void Call(string method, params object?[] args) => NativeBridge.Dispatch(ClassName, target, method, args);
+
+    public TResult? Call<TResult>(string method, params object?[] args) => NativeBridge.Convert<TResult>(NativeBridge.Dispatch(ClassName, target, method, args));
+
+    public override string ToString() => ClassName;
+}
+
+/// <summary>A handle to a class on the device side: static calls and static fields.</summary>
+public sealed class NativeClass : NativeObject
+{
+    internal NativeClass(string className, INativeTarget statics) : base(className, statics) { }
+
+    public void CallStatic(string method, params object?[] args) => Call(method, args);
+
+    public TResult? CallStatic<TResult>(string method, params object?[] args) => Call<TResult>(method, args);
+
+    /// <summary>A static field; the device side answers it as the method "get:" + name.</summary>
+    public TResult? GetStatic<TResult>(string field) => Call<TResult>("get:" + field);
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Storage;
+
+namespace Quillane.Game.Native;
+
+/// <summary>
+/// The simulated device the game runs on in the desktop window: it registers the SDK's classes with the
+/// <see cref="NativeBridge"/> and holds what they share (the identifiers of the installation, the analytics journal,
+/// the clock, the random source, the settings of the simulation). <see cref="Install"/> is called once at start-up;
+/// tests install it into their own data folder.
+/// </summary>
+public sealed class NativeDevice
+{
+    public const string ControlClass = "com.vantor.control.VantorSDKInit";
+    public const string AdsClass = "com.vantor.control.VantorSDKAds";
+    public const string AttributionClass = "com.vantor.control.VantorSDKAttribution";
+    public const string AnalyticsClass = "com.vantor.control.VantorSDKAnalytics";
+    public const string ToolsClass = "com.vantor.tools.ToolsUtil";
+
+    /// <summary>The scene object and method the SDK's messages go to.</summary>
+    public const string CallbackObject = "SDKManager";
+    public const string CallbackMethod = "CommCallback";
+
+    private static NativeDevice? s_current;
+
+    static NativeDevice() => Runtime.ResetHooks += () => s_current = null;
+
+    /// <summary>The installed device, or null before <see cref="Install"/>.</summary>
+    public static NativeDevice? Current => s_current;
+
+    public string Folder { get; }
+    public DeviceIdentity Identity { get; }
+    public AnalyticsJournal Journal { get; }
+    public TimeProvider Clock { get; }
+    public Random Random { get; }
+    public HostActivity Activity { get; }
+    public SimTools Tools { get; }
+    public SimControl Control { get; }
+    public SimAnalytics Analytics { get; }
+    public SimAttribution Attribution { get; }
+
+    /// <summary>Location permission as the player last answered the location dialog.</summary>
+    public bool LocationGranted { get; internal set; }
+
+    /// <summary>Last text put on the clipboard (the device keeps its own).</summary>
+    public string Clipboard { get; internal set; } = "";
+
+    private NativeDevice(string folder, TimeProvider clock, Random random)
+    {
+        Folder = folder;
+        Clock = clock;
+        Random = random;
+        Identity = DeviceIdentity.LoadOrCreate(folder);
+        Journal = new AnalyticsJournal(folder, Identity.DistinctId, clock);
+        Activity = new HostActivity(this);
+        Tools = new SimTools(this);
+        Control = new SimControl(this);
+        Analytics = new SimAnalytics(this);
+        Attribution = new SimAttribution(this);
+    }
+
+    /// <summary>
+    /// Installs the device in <paramref name="folder"/> (the data folder by default), registering its classes. The
+    /// random source drives load times and revenue figures; pass the game's seeded one so runs repeat.
+    /// </summary>
+    public static NativeDevice Install(string? folder = null, TimeProvider? clock = null, Random? random = null)
+    {
+        folder ??= DataFolder.Ensure();
+        Directory.CreateDirectory(folder);
+        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random ?? new Random(DefaultSeed));
+        NativeBridge.Register(NativeBridge.PlayerClassName, new PlayerClass(device.Activity));
+        NativeBridge.Register(ToolsClass, device.Tools);
+        NativeBridge.Register(ControlClass, device.Control);
+        NativeBridge.Register(AnalyticsClass, device.Analytics);
+        NativeBridge.Register(AttributionClass, device.Attribution);
+        s_current = device;
+        Log.Info($"Simulated device ready in {folder}");
+        return device;
+    }
+
+    /// <summary>Seed of the device's own generator when the game passes none.</summary>
+    public const int DefaultSeed = 7205;
+
+    /// <summary>Sends an SDK message {"m": name, "d": data} to <see cref="CallbackObject"/> on a later frame.</summary>
+    public static void SendCallback(string name, string data)
+    {
+        var text = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = name, ["d"] = data }, s_json);
+        NativeBridge.SendMessage(CallbackObject, CallbackMethod, text);
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions s_json = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The game's version name, from its assembly ("1.2.0").</summary>
+    public static string VersionName
+    {
+        get
+        {
+            var asm = typeof(NativeDevice).Assembly;
+            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (!string.IsNullOrEmpty(info))
+            {
+                int plus = info.IndexOf('+');
+                return plus > 0 ? info[..plus] : info;
+            }
+            var v = asm.GetName().Version;
+            return v == null ? "" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+        }
+    }
+
+    /// <summary>The version as one number: major × 10000 + minor × 100 + build.</summary>
+    public static int VersionCode
+    {
+        get
+        {
+            var v = typeof(NativeDevice).Assembly.GetName().Version;
+            return v == null ? 0 : v.Major * 10000 + v.Minor * 100 + Math.Max(0, v.Build);
+        }
+    }
+
+    /// <summary>The engine's player class: its static field "currentActivity".</summary>
+    private sealed class PlayerClass(HostActivity activity) : INativeTarget
+    {
+        private readonly NativeObject _activity = new(HostActivity.ClassName, activity);
+
+        public object? Invoke(string method, object?[] args) => method switch
+        {
+            "get:currentActivity" => _activity,
+            _ => throw new MissingMethodException(method),
+        };
+    }
+}

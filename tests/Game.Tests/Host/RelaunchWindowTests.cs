@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Kestrany;
+
+namespace Quillane.Game.Tests.Host;
+
+/// <summary>
+/// The real program started again on the same data folder: closed by its window's close button it shows the same
+/// candies at the next start; killed while a largest candy flies to its counter it comes back with that candy counted
+/// once and without the pair that made it.
+/// </summary>
+public sealed class RelaunchWindowTests : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90), PlayTimeout = TimeSpan.FromSeconds(120);
+    private static readonly Regex s_laidOut = new(@"Board snapshot: (\d+) candies laid out from the saved board", RegexOptions.CultureInvariant);
+    private static readonly Regex s_savedAtQuit = new(@"Board snapshot: (\d+) candies saved at quit", RegexOptions.CultureInvariant);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-relaunch-" + Guid.NewGuid().ToString("N"));
+    private string SnapshotFile => Path.Combine(_dir, BoardSnapshot.configFilePath + ".json");
+
+    public RelaunchWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private List<string> SnapshotNames()
+    {
+        var config = JsonLenient.Deserialize<FruitPositionConfig>(File.ReadAllText(SnapshotFile, Encoding.UTF8));
+        Assert.NotNull(config?.fruitPositions);
+        return config!.fruitPositions!.Keys.ToList();
+    }
+
+    private static int Merges(LiveWindow game) => game.Lines().Count(l => l.Contains("融合 ", StringComparison.Ordinal));
+
+    [XWindowFact]
+    public void Closed_by_its_close_button_the_game_shows_the_same_candies_at_the_next_start()
+    {
+        // The bot plays a few merges, then the window is closed as a player closes it.
+        List<string> saved;
+        using (var game = LiveWindow.Start("--autoplay", "--guide-step", "5", "--data-dir", _dir))
+        {
+            game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out");
+            game.WaitFor("融合 ", 4, PlayTimeout);
+            WindowClose.Press(game.Window());
+            Assert.True(game.WaitForExit(StartTimeout), "the window did not close");
+            Assert.Equal(0, game.ExitCode);
+            int atQuit = int.Parse(s_savedAtQuit.Match(game.WaitFor(s_savedAtQuit.IsMatch, 1, StartTimeout, "the save at quit")).Groups[1].Value);
+            saved = SnapshotNames();
+            Assert.Equal(atQuit, saved.Count);
+            Assert.True(saved.Count >= 2, $"only {saved.Count} candies on the board");
+        }
+
+        // Started again without options: the guide step and the board come back.
+        using (var game = LiveWindow.Start("--data-dir", _dir))
+        {
+            var laidOut = s_laidOut.Match(game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out"));
+            Assert.Equal(saved.Count, int.Parse(laidOut.Groups[1].Value));
+            Assert.Contains(game.Lines(), l => l.Contains("Progress: restored (guide step 5", StringComparison.Ordinal));
+            WindowClose.Press(game.Window());
+            Assert.True(game.WaitForExit(StartTimeout), "the window did not close");
+            // Left alone the board keeps its candies; a pair that was merging when the first run closed merges now.
+            if (Merges(game) == 0) Assert.Equal(saved, SnapshotNames());
+        }
+    }
+
+    [XWindowFact]
+    public void Killed_during_a_largest_candys_flight_the_game_restarts_with_that_candy_counted_once()
+    {
+        // Two of the second-largest kind, overlapping a little: they merge the moment the board is laid out.
+        Directory.CreateDirectory(Path.GetDirectoryName(SnapshotFile)!);
+        File.WriteAllText(SnapshotFile,
+            "{\"fruitPositions\":{\"SoftCandy9_1\":{\"x\":0,\"y\":-3.3,\"z\":0},\"SoftCandy9_2\":{\"x\":0.05,\"y\":-1.45,\"z\":0}}," +
+            "\"fruitRotations\":{\"SoftCandy9_1\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"SoftCandy9_2\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}}");
+        using (var game = LiveWindow.Start("--guide-step", "5", "--data-dir", _dir))
+        {
+            Assert.Equal(2, int.Parse(s_laidOut.Match(game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out")).Groups[1].Value));
+            game.WaitFor(FruitManager.FlightLog, 1, StartTimeout);
+            game.Kill();
+        }
+        Assert.Empty(SnapshotNames());
+
+        using (var game = LiveWindow.Start("--data-dir", _dir))
+        {
+            Assert.Equal(0, int.Parse(s_laidOut.Match(game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out")).Groups[1].Value));
+            Assert.Contains(game.Lines(), l => l.Contains("Progress: restored (guide step 5, level 1,", StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Net;
+using Quillane.Engine.Storage;
+
+namespace Quillane.Game.Tests.Net;
+
+/// <summary>One answer as a callback saw it, with the game time of its arrival.</summary>
+public sealed record Heard(int State, string Msg, object? Data, object? Param, float At);
+
+/// <summary>
+/// A fresh engine with an empty scene and the real HTTP transport. Requests run on <see cref="WebDataManager"/>,
+/// and frames are stepped on the fake clock until the answers are in.
+/// </summary>
+public abstract class NetTestBase : GameFixture
+{
+    protected const string Version = "1.2.3";
+    protected const string DeviceId = "device-0001";
+
+    protected readonly List<Heard> Calls = new();
+
+    protected NetTestBase()
+    {
+        SceneManager.Register(0, "Test", () => { });
+        SceneManager.LoadNow(0);
+        Http.Transport = new HttpClientTransport();
+        WebRequest.Device = new FixedDevice(Version, DeviceId);
+        WebRequest.TimeoutSeconds = 2f;
+        globalData.applicationId = "com.quillane.game";
+    }
+
+    protected WebSaveQueBack Recorder => (s, m, d, p) => { lock (Calls) Calls.Add(new Heard(s, m, d, p, Quillane.Engine.Time.Time.frameTime)); };
+
+    protected static WebDataManager Web => WebDataManager.inst;
+
+    /// <summary>Starts a transport routine on the server facade, as its operations do.</summary>
+    protected static void Run(System.Collections.IEnumerator routine) => Web.StartCoroutine(routine);
+
+    /// <summary>Steps frames until <paramref name="done"/>, yielding the thread between frames while sockets work; bounded.</summary>
+    protected static void StepUntil(Func<bool> done, double limitSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < limitSeconds, "no answer in time");
+            Runtime.Step(Frame);
+            spin.SpinOnce();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="count"/> callbacks came, then a few frames more to catch any extra one.</summary>
+    protected void StepUntilCalls(int count)
+    {
+        StepUntil(() => { lock (Calls) return Calls.Count >= count; });
+        Step(30);
+    }
+
+    protected static string Text(object? data) => data is JsonElement e ? e.GetRawText() : "";
+
+    protected bool LoggedAt(LogLevel level, string text)
+    {
+        lock (Logged) return Logged.Exists(l => l.level == level && l.text == text);
+    }
+
+    protected static void StoreLogin(string token, string key)
+    {
+        Preferences.SetString(WebRequest.TokenKey, token);
+        Preferences.SetString(WebRequest.SigningKeyKey, CFunc.EncodeBase64(key));
+        Preferences.Save();
+    }
+
+    public override void Dispose()
+    {
+        WebRequest.ResetForTests();
+        base.Dispose();
+    }
+
+    protected sealed class FixedDevice(string version, string id) : IDeviceIdentity
+    {
+        public string GetVerName() => version;
+        public string GetAndroidId() => id;
+    }
+}

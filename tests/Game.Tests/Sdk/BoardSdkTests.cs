@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Game.Tests.Board;
+using Kestrany;
+using Quillane.Engine.Storage;
+using Quillane.Game.Native;
+using VantorSDK;
+
+namespace Game.Tests.Sdk;
+
+public class BoardSdkTests : BoardFixture
+{
+    [Fact]
+    public void Merges_reach_the_journal_with_a_rising_count_vibrate_and_report_the_distinct_id_once()
+    {
+        var device = NativeDevice.Install(TempDir);
+        SDKManager.Create();
+        SdkLinks.Register();
+        Step();
+        Place(FruitSeriesType.SoftCandy2, -0.4f, -3.9f);
+        Place(FruitSeriesType.SoftCandy2, 0.4f, -3.9f);
+        StepSeconds(3f);
+        // Two chains of three merges, counted the way the grow routine counts them; each chain's end is one "compose".
+        for (int chain = 0; chain < 2; chain++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                Fm.MultipleFun();
+                StepSeconds(0.3f);
+            }
+            StepSeconds(2f);
+        }
+        var composed = AnalyticsJournal.ReadLines(TempDir)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out var n) && n.GetString() == "compose_account")
+            .Select(e => e.GetProperty("properties")[0].GetProperty("compose_num").GetInt32())
+            .ToList();
+        Assert.Equal(new[] { 1, 2 }, composed);
+        Assert.Equal(device.Identity.DistinctId, Preferences.GetString("DistinctID"));
+        Assert.Equal(1, CountLogged("DistinctID==" + device.Identity.DistinctId));
+        Assert.Contains((long)(SdkLinksPulse * 1000f), device.Tools.Vibrations);
+    }
+
+    private const float SdkLinksPulse = 0.04f;
+}
