@@ -62,12 +62,18 @@ public static class LoadTest
             while (Console.In.ReadLine() is { } line)
                 if (line == "reset") max.Reset();
         });
+        var pauses = GC.GetTotalPauseDuration();
+        var contention = Monitor.LockContentionCount;
         while (!stdin.IsCompleted)
         {
             await Task.WhenAny(stdin, Task.Delay(TimeSpan.FromSeconds(5)));
             var (intervalMax, overall, slow, count) = max.TakeInterval();
+            var sweepUs = guard.TakeLongestSweepHold() * 1e6 / Stopwatch.Frequency;
+            var nowPauses = GC.GetTotalPauseDuration();
+            var nowContention = Monitor.LockContentionCount;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"STATUS maxms={intervalMax:0.0} overallms={overall:0.0} over50={slow} requests={count} replay={guard.Count} heapmb={GC.GetTotalMemory(false) / 1048576.0:0}"));
+                $"STATUS maxms={intervalMax:0.0} overallms={overall:0.0} over50={slow} requests={count} replay={guard.Count} heapmb={GC.GetTotalMemory(false) / 1048576.0:0} sweepus={sweepUs:0} gcpausems={(nowPauses - pauses).TotalMilliseconds:0} contention={nowContention - contention}"));
+            (pauses, contention) = (nowPauses, nowContention);
         }
         return 0;
     }
@@ -93,6 +99,9 @@ public static class LoadTest
 
         var serverMax = 0.0;
         var serverOverall = 0.0;
+        var sweepMaxUs = 0.0;
+        var sweepOverallUs = 0.0;
+        double gcPause = 0, gcPauseTotal = 0;
         long serverSlow = 0, replay = 0;
         var statusReader = Task.Run(async () =>
         {
@@ -106,6 +115,12 @@ public static class LoadTest
                     serverOverall = double.Parse(fields["overallms"], CultureInfo.InvariantCulture);
                     serverSlow = long.Parse(fields["over50"], CultureInfo.InvariantCulture);
                     replay = long.Parse(fields["replay"], CultureInfo.InvariantCulture);
+                    var sweep = double.Parse(fields["sweepus"], CultureInfo.InvariantCulture);
+                    sweepMaxUs = Math.Max(sweepMaxUs, sweep);
+                    sweepOverallUs = Math.Max(sweepOverallUs, sweep);
+                    var pause = double.Parse(fields["gcpausems"], CultureInfo.InvariantCulture);
+                    gcPause += pause;
+                    gcPauseTotal += pause;
                 }
             }
         });
@@ -132,9 +147,9 @@ public static class LoadTest
         await child.StandardInput.WriteLineAsync("reset");
         await child.StandardInput.FlushAsync();
         await Task.Delay(TimeSpan.FromSeconds(1));
-        lock (child) serverMax = 0;
+        lock (child) (serverMax, sweepMaxUs, gcPause, gcPauseTotal, sweepOverallUs) = (0, 0, 0, 0, 0);
 
-        Console.WriteLine($"  t     req/s    ok      limited  other    client max ms  server max ms  server RSS MB  replay entries");
+        Console.WriteLine($"  t     req/s    ok      limited  other    client max ms  server max ms  server RSS MB  replay entries  sweep hold us  GC pause ms  load");
         Console.WriteLine($"  0s    -        -       -        -        -              -              {Rss(child.Id),8:0}");
 
         long total = 0, ok = 0, limited = 0, other = 0, clientSlow = 0;
@@ -174,16 +189,15 @@ public static class LoadTest
             clientOverall = Math.Max(clientOverall, clientMax);
             var rss = Rss(child.Id);
             peakRss = Math.Max(peakRss, rss);
-            double sMax;
+            double sMax, sweepUs, pauseMs;
             long entries;
             lock (child)
             {
-                sMax = serverMax;
-                serverMax = 0;
-                entries = replay;
+                (sMax, sweepUs, pauseMs, entries) = (serverMax, sweepMaxUs, gcPause, replay);
+                (serverMax, sweepMaxUs, gcPause) = (0, 0, 0);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {(now.ToString("0", CultureInfo.InvariantCulture) + "s"),-5} {(t - lastTotal) / (now - lastAt),-8:0} {ok - lastOk,-7} {limited - lastLimited,-8} {other - lastOther,-8} {clientMax,-14:0.0} {sMax,-14:0.0} {rss,-13:0} {entries}"));
+                $"  {(now.ToString("0", CultureInfo.InvariantCulture) + "s"),-5} {(t - lastTotal) / (now - lastAt),-8:0} {ok - lastOk,-7} {limited - lastLimited,-8} {other - lastOther,-8} {clientMax,-14:0.0} {sMax,-14:0.0} {rss,-13:0} {entries,-15} {sweepUs,-14:0} {pauseMs,-12:0} {LoadAverage()}"));
             (lastTotal, lastOk, lastLimited, lastOther, lastAt) = (t, ok, limited, other, now);
         }
         await all;
@@ -195,6 +209,8 @@ public static class LoadTest
                 $"Done: {ok + limited + other} requests in {clock.Elapsed.TotalSeconds:0} s ({(ok + limited + other) / clock.Elapsed.TotalSeconds:0}/s): {ok} answered 6000, {limited} refused 6007, {other} other."));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Largest request time: {serverOverall:0.0} ms measured by the server ({serverSlow} over 50 ms); {clientOverall:0.0} ms seen by the clients ({clientSlow} over 50 ms). Peak server RSS {peakRss:0} MB."));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Longest the replay sweep held a shard: {sweepOverallUs:0} us; GC pauses {gcPauseTotal:0} ms in all."));
         }
         await child.WaitForExitAsync();
         _ = statusReader;
@@ -211,6 +227,13 @@ public static class LoadTest
             if (was == seen) return;
             seen = was;
         }
+    }
+
+    /// <summary>The machine's one-minute load average (other work on it slows the server too).</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>Resident memory of a process in MB, from /proc (Linux).</summary>

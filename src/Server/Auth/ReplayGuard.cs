@@ -53,6 +53,11 @@ public sealed class MemoryReplayGuard : IReplayGuard
     /// <summary>Entries held now (for the load test and the tests).</summary>
     public long Count => Interlocked.Read(ref _count);
 
+    private long _longestSweepHoldTicks;
+
+    /// <summary>The longest a sweep has held one shard's lock, in stopwatch ticks: what a request can wait on it at worst.</summary>
+    public long TakeLongestSweepHold() => Interlocked.Exchange(ref _longestSweepHoldTicks, 0);
+
     /// <summary>
     /// After an unclean stop the accepted requests of the previous run are unknown: refuse every
     /// timestamp up to and including this second, since any of them may have been accepted before.
@@ -112,7 +117,11 @@ public sealed class MemoryReplayGuard : IReplayGuard
                 if (Volatile.Read(ref shard.Second) >= oldest) continue;
                 lock (shard)
                 {
-                    if (shard.Second < oldest && shard.Used > 0) Interlocked.Add(ref _count, -shard.Clear());
+                    if (shard.Second >= oldest || shard.Used == 0) continue;
+                    var began = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Interlocked.Add(ref _count, -shard.Clear());
+                    var held = System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                    if (held > Volatile.Read(ref _longestSweepHoldTicks)) Volatile.Write(ref _longestSweepHoldTicks, held);
                 }
             }
         }
@@ -210,11 +219,15 @@ public sealed class MemoryReplayGuard : IReplayGuard
             Used++;
         }
 
-        /// <summary>Empties the set and answers how many entries it held; an array grown by a flood is given back.</summary>
+        /// <summary>
+        /// Empties the set and answers how many entries it held. A grown array is given back rather than
+        /// kept for the next second this slot holds, so memory follows the entries in the window, not
+        /// the busiest second each slot ever saw.
+        /// </summary>
         public int Clear()
         {
             var had = Used;
-            if (Keys.Length > MinSize && Used * 8 < Keys.Length) Keys = new long[Math.Max(MinSize, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, Used * 2)))];
+            if (Keys.Length > MinSize * 4) Keys = new long[MinSize];
             else if (Used > 0) Array.Clear(Keys);
             Used = 0;
             return had;
