@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quillane.Engine.Diagnostics;
@@ -265,7 +266,9 @@ public sealed class WebRequest
 
     private Signature Sign(OrderedDictionary<string, object?> common)
     {
-        string nonce = CFunc.myRandom(100000, 900000).ToString(CultureInfo.InvariantCulture);
+        // Not from the game's seeded generator: seeded runs would repeat their nonces (the server refuses a repeated
+        // one), and draws made whenever an answer happens to arrive would shift the board's sequence.
+        string nonce = RandomNumberGenerator.GetInt32(100000, 900000).ToString(CultureInfo.InvariantCulture);
         string ts = GetCurrentTimestampAsString();
         string text = "nonce=" + nonce + "&timestamp=" + ts + "&" + DicToStrA(common) + "key=" + StoredSigningKey();
         return new Signature(ts, nonce, Fun.Md5Sum(text), Preferences.GetString(TokenKey));

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Game.Tests.Net;
@@ -62,6 +63,19 @@ public class RequestFormTests : NetTestBase
         Assert.Equal("/scene/reward?pn=com.quillane.game&v=1.2.3&sceneCode=compose_reward&currentQualifyNum=1", r.Target);
         AssertSignedOver(r, "currentQualifyNum=1&pn=com.quillane.game&sceneCode=compose_reward&v=1.2.3&");
         Assert.True(LoggedAt(LogLevel.Info, "Print:HttpPost:" + _server.Origin + "/scene/reward?pn=com.quillane.game&v=1.2.3&sceneCode=compose_reward&currentQualifyNum=1?Post:sceneCode=compose_reward&currentQualifyNum=1"));
+    }
+
+    [Fact]
+    public void Requests_leave_the_games_seeded_sequence_alone()
+    {
+        GameRandom.Reseed(7);
+        int first = GameRandom.Range(0, 1_000_000);
+        GameRandom.Reseed(7);
+        Web.GetRate();
+        Web.GetPassNum();
+        Only("/rate/getRate");
+        Only("/pass/get/num");
+        Assert.Equal(first, GameRandom.Range(0, 1_000_000));
     }
 
     [Fact]
