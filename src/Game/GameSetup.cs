@@ -61,7 +61,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment("demo", DemoSceneIndex, DemoScene.Build);
         SceneManager.RegisterDevelopment("ui-gallery", UiGallerySceneIndex, UiGalleryScene.Build);
         SceneManager.RegisterDevelopment("test:click", UiGallerySceneIndex + 1, UiGalleryScene.BuildClickTest);
-        SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
+        s_mainViewSteps.Register(MainViewSceneIndex);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
@@ -77,6 +77,6 @@ public static class GameSetup
         WebDataLinks.Connect();
     }
 
-    private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);
+    private static readonly MainViewDevScene.Steps s_mainViewSteps = new(DemoScene.Build);
     private static readonly Action s_mainViewOverBoard = static () => MainViewDevScene.BuildBoard(GameScene.Build);
 }
