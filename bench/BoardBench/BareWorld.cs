@@ -79,14 +79,20 @@ sealed class BareWorld
         return b;
     }
 
-    /// <summary>One frame: as many fixed steps as the frame time holds, like the engine's accumulator.</summary>
-    public void Frame(float frameTime, float fixedStep)
+    /// <summary>
+    /// One frame: as many fixed steps as the frame time holds, like the engine's accumulator; with the library's
+    /// continuous collision on (its default) or off.
+    /// </summary>
+    public void Frame(float frameTime, float fixedStep, bool continuous)
     {
+        bool was = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous;
         _accumulator += frameTime;
         while (_accumulator >= fixedStep)
         {
             _accumulator -= fixedStep;
             _world.Step(fixedStep, ref _iterations);
         }
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = was;
     }
 }

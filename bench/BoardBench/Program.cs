@@ -7,8 +7,10 @@ using Quillane.Engine.Physics;
 // bodies and 12 springs each), stepped at 60 frames per second with the fixed physics step of 0.02 s. Sleeping is
 // off, so every body is awake in every measured frame (the worst case: a pile the player keeps stirring). For each
 // size it prints the project's frame (engine step, soft bodies, no drawing), a bare step of the identical scene in
-// the physics library alone, their ratio, the bytes allocated per frame by our code and by the library, and the
-// draw calls the desktop host would issue for the frame.
+// the physics library alone with its default settings (continuous collision on), their ratio, the bytes allocated
+// per frame by our code and by the library, and the draw calls the desktop host would issue for the frame; then, for
+// comparison, the bare step with continuous collision off and the project's ratio to that. "CCD steps" is the share
+// of the project's steps that ran the library's continuous collision.
 if (args.Length > 0 && args[0] == "--probe") { Probe.Drop(int.Parse(args[1]), float.Parse(args[2])); return; }
 if (args.Length > 0 && args[0] == "--stack") { Stack.Run(); return; }
 
@@ -26,8 +28,8 @@ if (args.Length > 1 && args[0] == "--picture")
 }
 
 int[] sizes = args.Length > 0 ? Array.ConvertAll(args, int.Parse) : new[] { 30, 60, 100, 150 };
-Console.WriteLine("candies | bodies | project ms | bare ms | ratio | B/frame ours | B/frame library | bare B/frame | draw calls");
-Console.WriteLine("---:|---:|---:|---:|---:|---:|---:|---:|---:");
+Console.WriteLine("candies | bodies | project ms | bare ms | ratio | B/frame ours | B/frame library | bare B/frame | draw calls | CCD steps | bare ms, no CCD | ratio to it");
+Console.WriteLine("---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:");
 foreach (int count in sizes) Row(count);
 
 void Row(int count)
@@ -43,9 +45,12 @@ void Row(int count)
     var draw = new DrawCount();
     int calls = draw.Frame();
 
-    for (int i = 0; i < 60; i++) { Runtime.Step(FrameTime); bare.Frame(FrameTime, FixedStep); } // warm up both
+    for (int i = 0; i < 60; i++) { Runtime.Step(FrameTime); bare.Frame(FrameTime, FixedStep, true); bare.Frame(FrameTime, FixedStep, false); } // warm up
     var project = new long[Frames];
     var bareTicks = new long[Frames];
+    var bareDiscrete = new long[Frames];
+    long ccd0 = Physics2D.continuousSteps;
+    double steps0 = Quillane.Engine.Time.Time.fixedTime;
     long ours = 0, library = 0, bareBytes = 0;
     for (int i = 0; i < Frames; i++)
     {
@@ -60,16 +65,21 @@ void Row(int count)
         ours += b1 - b0 - lib;
 
         long t2 = Stopwatch.GetTimestamp();
-        bare.Frame(FrameTime, FixedStep);
+        bare.Frame(FrameTime, FixedStep, true);
         long t3 = Stopwatch.GetTimestamp();
         bareBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        bare.Frame(FrameTime, FixedStep, false);
+        long t4 = Stopwatch.GetTimestamp();
         project[i] = t1 - t0;
         bareTicks[i] = t3 - t2;
+        bareDiscrete[i] = t4 - t3;
     }
-    double p = Median(project), b = Median(bareTicks);
+    double p = Median(project), b = Median(bareTicks), bd = Median(bareDiscrete);
+    double steps = Math.Round((Quillane.Engine.Time.Time.fixedTime - steps0) / FixedStep);
+    double ccd = (Physics2D.continuousSteps - ccd0) / Math.Max(1, steps);
     int awake = 0, bodies = 0;
     foreach (var rb in GameObject.FindObjectsOfType<Rigidbody2D>()) { bodies++; if (rb.IsAwake()) awake++; }
-    Console.WriteLine($"{count} | {Physics2D.bodyCount} | {p:F3} | {b:F3} | {p / b:F2} | {(double)ours / Frames:F0} | {(double)library / Frames:F0} | {(double)bareBytes / Frames:F0} | {calls}"
+    Console.WriteLine($"{count} | {Physics2D.bodyCount} | {p:F3} | {b:F3} | {p / b:F2} | {(double)ours / Frames:F0} | {(double)library / Frames:F0} | {(double)bareBytes / Frames:F0} | {calls} | {ccd:P0} | {bd:F3} | {p / bd:F2}"
         + (awake < bodies ? $" ({awake} of {bodies} bodies awake)" : ""));
 }
 

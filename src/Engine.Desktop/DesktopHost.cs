@@ -1,13 +1,15 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
+using Quillane.Engine.Time;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a desktop window: the only place that knows MonoGame. The game's entry point parses
-/// <see cref="HostOptions"/>, registers its scenes (and development scenes by name with
-/// <see cref="RegisterDevelopmentScene"/>) and calls <see cref="Run"/>, which opens the window, loads the scene and
+/// <see cref="HostOptions"/>, registers its scenes (development scenes by name with
+/// <see cref="SceneManager.RegisterDevelopment"/>) and calls <see cref="Run"/>, which opens the window, loads the scene and
 /// steps and draws frames until the window closes or the frame budget of "--frames" is spent.
 /// </summary>
 public static class DesktopHost
@@ -20,8 +22,6 @@ public static class DesktopHost
 
     /// <summary>File name of the log in the data folder.</summary>
     public const string LogFileName = "quillane.log";
-
-    private static readonly Dictionary<string, int> s_devScenes = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Starts the audio backend; set by the game before <see cref="Run"/>, called once after the window opened.
@@ -39,18 +39,6 @@ public static class DesktopHost
     /// <summary>Window title.</summary>
     public static string Title { get; set; } = "Quillane";
 
-    /// <summary>Makes a registered scene reachable as "--scene NAME".</summary>
-    public static void RegisterDevelopmentScene(string name, int buildIndex) => s_devScenes[name] = buildIndex;
-
-    /// <summary>The development scene names, for messages.</summary>
-    public static IEnumerable<string> DevelopmentSceneNames => s_devScenes.Keys;
-
-    /// <summary>Resolves a "--scene" value: a registered name, or a scene index.</summary>
-    public static bool TryResolveScene(string name, out int buildIndex)
-    {
-        if (s_devScenes.TryGetValue(name, out buildIndex)) return true;
-        return int.TryParse(name, out buildIndex) && SceneManager.HasScene(buildIndex);
-    }
 
     /// <summary>
     /// Parses options, printing usage for "--help" and a one-line reason for a bad option.
@@ -94,9 +82,9 @@ public static class DesktopHost
         }
 
         int scene = defaultScene;
-        if (options.SceneName != null && !TryResolveScene(options.SceneName, out scene))
+        if (options.SceneName != null && !SceneManager.TryResolve(options.SceneName, out scene))
         {
-            var known = string.Join(", ", s_devScenes.Keys);
+            var known = string.Join(", ", SceneManager.DevelopmentSceneNames.Order(StringComparer.Ordinal));
             Console.Error.WriteLine($"quillane: unknown scene \"{options.SceneName}\" (known: {(known.Length > 0 ? known : "none")})");
             return ExitCannotStart;
         }
@@ -113,6 +101,7 @@ public static class DesktopHost
             return ExitCannotStart;
         }
 
+        SeedRun(options);
         QuillaneGame game;
         try
         {
@@ -148,6 +137,21 @@ public static class DesktopHost
         Log.Info(ExitLine(game.FrameCount, game.Stats, game.AllocatedPerFrame, game.OurAllocatedPerFrame));
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>
+    /// Seeds the game's random source and picks its calendar clock: "--seed N" or, under "--frames", the fixed default
+    /// seed and a fixed clock, so such runs repeat exactly; otherwise a fresh seed, logged so the run can be replayed.
+    /// </summary>
+    internal static void SeedRun(HostOptions options)
+    {
+        int seed = options.Seed ?? (options.Deterministic
+            ? GameRandom.DefaultSeed
+            : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        GameRandom.Reseed(seed);
+        if (options.Deterministic) WallClock.StartFixed(WallClock.DefaultStart);
+        else WallClock.UseSystemClock();
+        Log.Info($"Random seed {seed} (replay with --seed {seed})");
     }
 
     /// <summary>The line logged when the window closed: frames, draw calls per frame, garbage per frame split into ours and the libraries'.</summary>

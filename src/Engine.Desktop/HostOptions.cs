@@ -22,6 +22,9 @@ public sealed class HostOptions
     /// <summary>Folder for saves and logs (otherwise QUILLANE_DATA_DIR, otherwise the per-user data folder).</summary>
     public string? DataDir { get; private set; }
 
+    /// <summary>Seed of the game's random source ("--seed N"); null draws a fresh one, or the fixed default under "--frames".</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>Development scene to open instead of the default one.</summary>
     public string? SceneName { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class HostOptions
         "  --screenshot FILE   write the last frame as PNG\n" +
         "  --data-dir DIR      folder for saves and the log (also QUILLANE_DATA_DIR)\n" +
         "  --scene NAME        open a development scene\n" +
+        "  --seed N            seed of the game's random draws (fixed by default under --frames)\n" +
         "  --width W --height H  window size in pixels (default 540 x 960)\n" +
         "  --help              this text";
 
@@ -75,6 +79,12 @@ public sealed class HostOptions
                 case "--data-dir":
                     if (!TakeValue(args, ref i, inline, name, out var d, ref error)) return false;
                     options.DataDir = Path.GetFullPath(d);
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, inline, name, out var sd, ref error)) return false;
+                    if (!int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = $"--seed needs a whole number, not \"{sd}\""; return false; }
+                    options.Seed = seed;
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, inline, name, out var sc, ref error)) return false;

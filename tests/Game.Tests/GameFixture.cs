@@ -1,14 +1,6 @@
-using Kestrany;
-using Manager;
-using Quillane.Engine.Content;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
-using Quillane.Engine.Input;
-using Quillane.Engine.Net;
-using Quillane.Engine.Rendering;
 using Quillane.Engine.Storage;
-using Tools;
-using UIView;
 
 // The engine and the game keep process-wide state, so tests run one at a time, each from GameFixture's fresh state.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -16,9 +8,10 @@ using UIView;
 namespace Quillane.Game.Tests;
 
 /// <summary>
-/// The starting state of every in-process test, whatever ran before it: a fresh engine, no resource registrations, a
-/// fresh temporary data folder and preference store, the game's process-wide objects and hooks forgotten, and the log
-/// lines captured. Folder bases add what their tests need on top and call <see cref="Dispose"/> last.
+/// The starting state of every in-process test, whatever ran before it: one engine reset (which resets every
+/// process-wide object of the engine and the game), a fresh temporary data folder and preference store, the game's
+/// composition root registered as the program registers it, and the log lines captured. Folder bases add what their
+/// tests need on top and call <see cref="Dispose"/> last.
 /// </summary>
 public abstract class GameFixture : IDisposable
 {
@@ -30,68 +23,32 @@ public abstract class GameFixture : IDisposable
     protected readonly List<(LogLevel level, string text)> Logged = new();
     private readonly Action<LogLevel, string> _sink;
 
-    // What the process started with; every test gets it back.
-    private static readonly IHttpTransport s_transport = Http.Transport;
-    private static readonly Func<byte[], Texture2D?>? s_decodeImage = Http.DecodeImage;
-    private static readonly string s_resourceRoot = Resources.RootFolder;
-
     protected GameFixture()
     {
-        ResetProcessState();
+        // The one reset: every process-wide object of the engine and the game registered its own when it was made.
+        Runtime.ResetForTests();
+        Log.ToConsole = false;
         TempDir = Path.Combine(Path.GetTempPath(), "quillane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
         DataFolder.Path = TempDir;
         Preferences.Store = new PreferenceStore(Path.Combine(TempDir, "prefs.json"));
         _sink = (l, m) => { lock (Logged) Logged.Add((l, m)); };
         Log.AddSink(_sink);
+        // The same composition root as the program; the random source starts from its default seed.
+        GameSetup.Register();
     }
 
-    /// <summary>Resets the engine and every piece of process-wide game state that tests touch.</summary>
-    public static void ResetProcessState()
+    /// <summary>Index of the empty scene the folder bases start in; the game's own scenes keep theirs.</summary>
+    protected const int EmptySceneIndex = 1000;
+
+    /// <summary>Registers (once) and loads an empty scene.</summary>
+    protected static void LoadEmptyScene()
     {
-        Runtime.ResetForTests(); // scenes, time, input, routines, physics, tweens, UI systems, view manager, view animator
-        Resources.Clear();
-        Resources.RootFolder = s_resourceRoot;
-        Log.ToConsole = false;
-        Log.MinLevel = LogLevel.Info;
-        Screen.SetSize(540, 960);
-        Http.Transport = s_transport;
-        Http.DecodeImage = s_decodeImage;
-
-        GameScene.ResetForTests();
-        GameManager.ResetForTests();
-        GameConfig.ResetForTests();
-        AudioManager.ResetForTests();
-        PlayAgainPrompt.ResetForTests();
-        CoroutineManager.ResetForTests();
-        GameString.ResetForTests();
-        UserData.inst = new UserData();
-        XMLRoot.inst = null;
-        Settings.Reload();
-        Fun.szBadChar = new List<string>();
-        CFunc.iRDID2 = 0;
-
-        WebRequest.ResetForTests();
-        WebDataManager.ResetForTests();
-        UIFrameWork.OfflineBanner.ResetForTests();
-        globalData.formalUrl = Settings.Get(Settings.ServerUrl).TrimEnd('/');
-        globalData.applicationId = Settings.Get(Settings.ApplicationId);
-        UserContentUpload.Uploader = null;
-        UserContentUpload.RatioRefreshWanted = null;
-        BoardLinks.Server = null;
-        BoardLinks.Analytics = null;
-        BoardLinks.Adverts = null;
-        BoardLinks.CrashReporter = null;
-        BoardLinks.Haptics = null;
-        MainViewLinks.Analytics = null;
-        MainViewLinks.ShowLocationDialog = null;
-        MainViewLinks.GuideStep = null;
-        MainViewLinks.PlaySound = null;
-        MainViewLinks.CandySprite = null;
-        LoginLinks.Server = null;
-        LoginLinks.Native = null;
-        LoginScene.Built = null;
+        SceneManager.Register(EmptySceneIndex, "Test", s_empty);
+        SceneManager.LoadNow(EmptySceneIndex);
     }
+
+    private static readonly Action s_empty = static () => { };
 
     /// <summary>Steps frames of the given length (seconds).</summary>
     protected static void Step(int frames = 1, float dt = Frame)
@@ -114,7 +71,7 @@ public abstract class GameFixture : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveSink(_sink);
-        ResetProcessState();
+        Runtime.ResetForTests();
         try { Directory.Delete(TempDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

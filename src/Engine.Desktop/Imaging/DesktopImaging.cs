@@ -21,6 +21,9 @@ public static class DesktopImaging
     private static readonly Dictionary<string, Texture2D> s_files = new(StringComparer.Ordinal);
     private static bool s_installed;
 
+    // An engine reset clears the resource loaders and the image decoder; the next install adds them again.
+    static DesktopImaging() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_installed = false;
+
     /// <summary>
     /// Call once at start-up. Sets <see cref="Http.DecodeImage"/>, and lets <see cref="Resources"/> load pictures by
     /// path from files under <see cref="Resources.RootFolder"/>: "Textures/bg" reads Textures/bg.png (or .jpg), as a

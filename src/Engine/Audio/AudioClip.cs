@@ -111,6 +111,9 @@ public sealed class AudioClip
 
     private static bool s_loaderInstalled;
 
+    // An engine reset clears the resource loaders, this one too.
+    static AudioClip() => Core.Runtime.ResetHooks += static () => s_loaderInstalled = false;
+
     /// <summary>
     /// Lets <see cref="Resources.Load{T}(string)"/> answer clips from WAV files: "Audios/merge" reads
     /// RootFolder/Audios/merge.wav. Call once at start-up; further calls do nothing.

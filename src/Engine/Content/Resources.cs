@@ -16,10 +16,18 @@ public static class Resources
     private static readonly List<Func<string, Type, object?>> s_loaders = new();
     private static readonly string[] s_textExtensions = { ".json", ".txt", ".xml", ".bytes", "" };
 
-    static Resources() => Runtime.ResetHooks += ResetCache;
+    private static readonly string s_defaultRoot = Path.Combine(AppContext.BaseDirectory, "resources");
+
+    // An engine reset forgets every registration and loader and points back at the default folder.
+    static Resources() => Runtime.ResetHooks += static () =>
+    {
+        Clear();
+        RootFolder = s_defaultRoot;
+        Log.ResetOnce();
+    };
 
     /// <summary>Folder that holds text resources; by default "resources" beside the program.</summary>
-    public static string RootFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
+    public static string RootFolder { get; set; } = s_defaultRoot;
 
     /// <summary>Registers a ready object under a path (a template, a picture, a clip).</summary>
     public static void Register(string path, object value)

@@ -226,7 +226,12 @@ public static class Runtime
     /// <summary>Number of behaviours receiving updates (diagnostics and benchmarks).</summary>
     public static int UpdateCount => s_update.Count;
 
-    /// <summary>Destroys everything and resets time, scenes, routines and systems: a fresh engine for a test.</summary>
+    /// <summary>
+    /// The one reset of the process: destroys everything and resets time, scenes, routines and systems, then runs
+    /// <see cref="ResetHooks"/>, where every process-wide object of the engine and the game puts itself back to its
+    /// start state. What the caller chose stays: the data folder, the preference store and the log's outputs (a test
+    /// that simulates a restart keeps its saves).
+    /// </summary>
     public static void ResetForTests()
     {
         SceneManager.Reset();
@@ -243,7 +248,10 @@ public static class Runtime
         ResetHooks?.Invoke();
     }
 
-    /// <summary>Modules with static state (physics, tweens, resources) clear themselves here.</summary>
+    /// <summary>
+    /// Every object with process-wide state adds its own reset here when it is first used (in its static
+    /// constructor), so <see cref="ResetForTests"/> reaches all of them without a list kept by hand.
+    /// </summary>
     public static event Action? ResetHooks;
 }
 

@@ -10,6 +10,7 @@ namespace Quillane.Engine.Core;
 public static class SceneManager
 {
     private static readonly Dictionary<int, (string name, Action build)> s_builders = new();
+    private static readonly Dictionary<string, int> s_development = new(StringComparer.OrdinalIgnoreCase);
     private static Scene s_active = new(-1, "Untitled");
     private static readonly Scene s_persistent = new(-2, "DontDestroyOnLoad");
     private static int? s_pending;
@@ -27,8 +28,55 @@ public static class SceneManager
     /// <summary>True when a load has been requested and not yet carried out.</summary>
     public static bool IsLoadPending => s_pending.HasValue;
 
-    /// <summary>Registers the builder of a scene index.</summary>
-    public static void Register(int buildIndex, string name, Action build) => s_builders[buildIndex] = (name, build);
+    /// <summary>
+    /// Registers the builder of a scene index. Registering the same name and builder again does nothing; another
+    /// scene under a taken index is refused with an <see cref="InvalidOperationException"/>, so a clash shows at
+    /// start instead of one scene silently replacing the other.
+    /// </summary>
+    public static void Register(int buildIndex, string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (s_builders.TryGetValue(buildIndex, out var taken))
+        {
+            if (taken.name == name && taken.build == build) return;
+            throw new InvalidOperationException($"scene index {buildIndex} is taken by \"{taken.name}\"; \"{name}\" needs another");
+        }
+        s_builders[buildIndex] = (name, build);
+    }
+
+    /// <summary>
+    /// Puts another builder under an index on purpose, whether or not it is taken: a test's stand-in for a real
+    /// scene. Start-up registration goes through <see cref="Register"/>, which refuses a clash.
+    /// </summary>
+    public static void Replace(int buildIndex, string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        s_builders[buildIndex] = (name, build);
+    }
+
+    /// <summary>
+    /// Registers a development scene: a scene reachable by <paramref name="name"/> (the host's "--scene NAME") as well
+    /// as by index. A scene already registered with the same builder just gets the name; a taken name, or an index
+    /// taken by another builder, is refused like in <see cref="Register"/>.
+    /// </summary>
+    public static void RegisterDevelopment(string name, int buildIndex, Action build)
+    {
+        if (s_development.TryGetValue(name, out int takenIndex) && takenIndex != buildIndex)
+            throw new InvalidOperationException($"development scene name \"{name}\" is taken by scene index {takenIndex}");
+        if (!(s_builders.TryGetValue(buildIndex, out var taken) && taken.build == build)) Register(buildIndex, name, build);
+        s_development[name] = buildIndex;
+    }
+
+    /// <summary>The development scene names, in no particular order.</summary>
+    public static IEnumerable<string> DevelopmentSceneNames => s_development.Keys;
+
+    /// <summary>Resolves a development scene name (any case) or a registered index given as digits.</summary>
+    public static bool TryResolve(string nameOrIndex, out int buildIndex)
+    {
+        if (s_development.TryGetValue(nameOrIndex, out buildIndex)) return true;
+        return int.TryParse(nameOrIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out buildIndex)
+            && s_builders.ContainsKey(buildIndex);
+    }
 
     public static bool HasScene(int buildIndex) => s_builders.ContainsKey(buildIndex);
 
@@ -90,6 +138,7 @@ public static class SceneManager
         s_active = new Scene(-1, "Untitled");
         s_pending = null;
         s_builders.Clear();
+        s_development.Clear();
         sceneLoaded = null;
     }
 }

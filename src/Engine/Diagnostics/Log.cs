@@ -18,6 +18,14 @@ public static class Log
     /// <summary>Lines below this level are dropped.</summary>
     public static LogLevel MinLevel { get; set; } = LogLevel.Info;
 
+    // An engine reset restores the level and forgets the once-only messages; sinks, console and file are the
+    // caller's (a test keeps its capture across a reset).
+    static Log() => Core.Runtime.ResetHooks += static () =>
+    {
+        MinLevel = LogLevel.Info;
+        ResetOnce();
+    };
+
     /// <summary>Whether lines also go to standard error (off in tests that capture them).</summary>
     public static bool ToConsole { get; set; } = true;
 

@@ -3,6 +3,14 @@ namespace Quillane.Engine.Input;
 /// <summary>Size of the drawable area in pixels, as the host reports it (the letterboxed game area).</summary>
 public static class Screen
 {
+    // An engine reset goes back to the default portrait size (without raising Resized: its listeners are gone too).
+    static Screen() => Core.Runtime.ResetHooks += static () =>
+    {
+        width = 540;
+        height = 960;
+        Resized = null;
+    };
+
     public static int width { get; private set; } = 540;
     public static int height { get; private set; } = 960;
 

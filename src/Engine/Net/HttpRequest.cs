@@ -120,7 +120,17 @@ public interface IHttpTransport
 /// <summary>The shared HTTP machinery.</summary>
 public static class Http
 {
-    public static IHttpTransport Transport { get; set; } = new HttpClientTransport();
+    private static readonly IHttpTransport s_defaultTransport = new HttpClientTransport();
+
+    // An engine reset puts back the real transport and forgets the host's decoder (the host installs it again).
+    static Http() => Core.Runtime.ResetHooks += static () =>
+    {
+        Transport = s_defaultTransport;
+        DecodeImage = null;
+    };
+
+    /// <summary>Where requests go; the real transport over one shared HttpClient unless a test sets a fake.</summary>
+    public static IHttpTransport Transport { get; set; } = s_defaultTransport;
 
     /// <summary>Decodes PNG or JPEG bytes; set by the host. Null answers mean undecodable.</summary>
     public static Func<byte[], Texture2D?>? DecodeImage { get; set; }

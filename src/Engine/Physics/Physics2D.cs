@@ -52,6 +52,7 @@ public static class Physics2D
     internal static readonly List<Collider2D> StaticColliders = new(64);
     internal static readonly List<Collider2D> CompoundColliders = new(16);
     internal static readonly List<SpringJoint2D> LiveJoints = new(1024);
+    internal static readonly List<Rigidbody2D> GuardedBodies = new(16);
     private static readonly List<Collider2D> s_dirtyColliders = new(256);
     private static readonly List<SpringJoint2D> s_pendingJoints = new(256);
 
@@ -92,15 +93,27 @@ public static class Physics2D
     }
 
     /// <summary>
-    /// Continuous collision keeps fast dynamic bodies from tunnelling through static ones (on by default). The solver
-    /// allocates a few kilobytes per step while it resolves such impacts; switching it off makes a busy board's step
-    /// allocation-free at the price of that protection.
+    /// Continuous collision keeps fast bodies from tunnelling through others. The library can only switch it for the
+    /// whole world, and it costs a large share of a busy step and allocates while it resolves impacts, so the engine
+    /// runs it only in steps where a body guarded with <see cref="Rigidbody2D.GuardAgainstTunnelling"/> is awake and
+    /// faster than <see cref="tunnellingSpeed"/>. True (the default) allows that; false never runs it.
     /// </summary>
-    public static bool continuousCollision
-    {
-        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
-    }
+    public static bool continuousCollision { get; set; } = true;
+
+    /// <summary>True when the last step ran the library's continuous collision.</summary>
+    public static bool continuousCollisionActive => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+
+    /// <summary>
+    /// Speed in metres per second above which a guarded body needs continuous collision: at 0.02 s a step it then
+    /// moves more than 4 cm, over half the radius of the smallest circles of the board.
+    /// </summary>
+    public static float tunnellingSpeed { get; set; } = 2f;
+
+    /// <summary>Seconds a guarded body must stay slower than <see cref="tunnellingSpeed"/> (or asleep) to count as settled and lose its guard.</summary>
+    public static float settleTime { get; set; } = 0.3f;
+
+    /// <summary>Steps so far that ran the library's continuous collision (diagnostics and tests).</summary>
+    public static long continuousSteps { get; private set; }
 
     /// <summary>Number of bodies in the world, including the static bodies of colliders without a rigidbody.</summary>
     public static int bodyCount => s_world.BodyList.Count;
@@ -186,6 +199,8 @@ public static class Physics2D
         StaticColliders.Clear();
         CompoundColliders.Clear();
         LiveJoints.Clear();
+        for (int i = 0; i < GuardedBodies.Count; i++) GuardedBodies[i].guardSlot = -1;
+        GuardedBodies.Clear();
         s_dirtyColliders.Clear();
         s_pendingJoints.Clear();
         s_contacts.Clear();
@@ -217,7 +232,11 @@ public static class Physics2D
             AutoClearForces = true,
         };
         Array.Fill(s_layerMasks, uint.MaxValue);
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        continuousCollision = true;
+        tunnellingSpeed = 2f;
+        settleTime = 0.3f;
+        continuousSteps = 0;
     }
 
     internal static World World => s_world;
@@ -301,6 +320,8 @@ public static class Physics2D
             FlushColliders();
             FlushJoints();
             for (int i = 0; i < Bodies.Count; i++) Bodies[i].BeforeStep(dt);
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousCollision && AnyGuardedBodyFast(dt);
+            if (nkast.Aether.Physics2D.Settings.ContinuousPhysics) continuousSteps++;
             long solverStart = GC.GetAllocatedBytesForCurrentThread();
             LibraryAllocations.Enter();
             try { s_world.Step(dt, ref s_iterations); }
@@ -322,6 +343,30 @@ public static class Physics2D
             s_stepping = false;
         }
         DispatchContacts();
+    }
+
+    /// <summary>
+    /// True when a guarded body moves fast enough to tunnel in this step. Guarded bodies that stayed slow for the
+    /// settle time lose their guard here, so the list holds only the few candies just dropped or just made.
+    /// </summary>
+    private static bool AnyGuardedBodyFast(float dt)
+    {
+        bool fast = false;
+        float limit = tunnellingSpeed * tunnellingSpeed;
+        for (int i = GuardedBodies.Count - 1; i >= 0; i--)
+        {
+            var rb = GuardedBodies[i];
+            var b = rb.physicsBody;
+            if (rb.IsDestroyed) { rb.EndGuard(); continue; }
+            if (b == null) continue; // not live yet
+            // A bullet is also kept from passing through other moving bodies, not only static ones.
+            if (!b.IsBullet) b.IsBullet = true;
+            bool moving = b.Enabled && b.BodyType != BodyType.Static && b.Awake && b.LinearVelocity.LengthSquared() > limit;
+            if (moving) { rb.slowTime = 0; fast = true; }
+            // A body held static (a candy waiting to drop) keeps its guard for when it moves.
+            else if (b.BodyType != BodyType.Static && (rb.slowTime += dt) >= settleTime) rb.EndGuard();
+        }
+        return fast;
     }
 
     private static void FlushColliders()

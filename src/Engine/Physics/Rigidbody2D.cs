@@ -49,7 +49,8 @@ public sealed class Rigidbody2D : Component
     internal Body? physicsBody;
     internal List<Collider2D> colliders = new(2);
     internal List<SpringJoint2D> joints = new(2);
-    internal int slot = -1, depth;
+    internal int slot = -1, depth, guardSlot = -1;
+    internal float slowTime;
     private int _stamp;
     private AVec _lastPosition;
     private float _lastAngle;
@@ -291,6 +292,29 @@ public sealed class Rigidbody2D : Component
         else b.ApplyTorque(torque);
     }
 
+    /// <summary>
+    /// Protects the body from tunnelling while it moves fast (a dropped or newly made candy): in every step in which
+    /// it is awake and faster than <see cref="Physics2D.tunnellingSpeed"/>, the world runs continuous collision, and
+    /// the body is resolved against moving bodies too (the library's bullets), not only against static ones. Once
+    /// it has stayed slower for <see cref="Physics2D.settleTime"/> the guard ends by itself; a body held static keeps
+    /// it until it moves. Destroying the body ends it too.
+    /// </summary>
+    public void GuardAgainstTunnelling()
+    {
+        slowTime = 0;
+        Physics2D.Add(Physics2D.GuardedBodies, this, static r => ref r.guardSlot);
+    }
+
+    /// <summary>True while the body is guarded against tunnelling (see <see cref="GuardAgainstTunnelling"/>).</summary>
+    public bool isGuardedAgainstTunnelling => guardSlot >= 0;
+
+    internal void EndGuard()
+    {
+        if (guardSlot < 0) return;
+        Physics2D.Remove(Physics2D.GuardedBodies, this, static r => ref r.guardSlot);
+        if (physicsBody != null) physicsBody.IsBullet = false;
+    }
+
     /// <summary>Puts the body to sleep until something touches or wakes it.</summary>
     public void Sleep()
     {
@@ -350,6 +374,7 @@ public sealed class Rigidbody2D : Component
         colliders = new List<Collider2D>(2);
         joints = new List<SpringJoint2D>(2);
         slot = -1;
+        guardSlot = -1;
         _hasMovePosition = _hasMoveRotation = _moving = false;
     }
 
@@ -372,6 +397,7 @@ public sealed class Rigidbody2D : Component
         }
         physicsBody = null;
         _hasMovePosition = _hasMoveRotation = _moving = false;
+        EndGuard();
         for (int i = colliders.Count - 1; i >= 0; i--) colliders[i].OnBodyLost();
         colliders.Clear();
         Physics2D.Remove(Physics2D.Bodies, this, static r => ref r.slot);

@@ -1,5 +1,6 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Routines;
 using T = Quillane.Engine.Time.Time;
 
@@ -7,7 +8,8 @@ namespace Kestrany;
 
 /// <summary>
 /// Plays the board by itself for soak runs and screenshots: waits a moment like a player, slides the held candy to a
-/// chosen spot and releases it, using the same aiming and dropping as the pointer. After a game over it presses the
+/// chosen spot and releases it, using the same aiming and dropping as the pointer; its scatter comes from the game's
+/// random source, so a seeded run plays the same game. After a game over it presses the
 /// play-again prompt when one is up. Added by the program for "--autoplay"; survives scene reloads.
 /// </summary>
 public sealed class BoardAutoplay : Behaviour
@@ -15,42 +17,26 @@ public sealed class BoardAutoplay : Behaviour
     /// <summary>Seconds a turn takes at least (thinking and sliding), so the board keeps a human pace.</summary>
     public float MinTurnTime = 0.55f;
 
-    /// <summary>Seed of the bot's choices; the same seed plays the same way on the same board.</summary>
-    public int Seed = 7;
-
-    private Random? m_Rng;
     private float m_TurnStart = -1, m_TargetX;
     private bool m_HasTarget;
     private float m_GameOverAt = -1;
-    private FruitManager? m_Seeded;
 
     /// <summary>Adds the bot to a persistent object of its own (idempotent).</summary>
-    public static BoardAutoplay Install(int seed = 7)
+    public static BoardAutoplay Install()
     {
         var existing = GameObject.FindObjectOfType<BoardAutoplay>();
         if (existing != null) return existing;
         var go = new GameObject("BoardAutoplay");
         DontDestroyOnLoad(go);
         var bot = go.AddComponent<BoardAutoplay>();
-        bot.Seed = seed;
         Log.Info("Autoplay: the board plays itself");
         return bot;
     }
-
-    protected override void Awake() => m_Rng = new Random(Seed);
 
     protected override void Update()
     {
         var gm = GameManager.Instance;
         var fm = gm.m_FruitManager;
-        if (fm != null && fm != m_Seeded)
-        {
-            // Each board the bot plays draws from its own seeded source, so a run with the same seed and frame count
-            // replays the same game (soak runs and screenshots can be compared).
-            m_Seeded = fm;
-            var draw = new Random(Seed * 7919 + Quillane.Engine.Time.Time.frameCount);
-            fm.RandomRange = max => max <= 0 ? 0 : draw.Next(max);
-        }
         if (gm.GameOver)
         {
             m_HasTarget = false;
@@ -70,7 +56,10 @@ public sealed class BoardAutoplay : Behaviour
         }
         if (!m_HasTarget)
         {
-            m_TargetX = ChooseX(fm);
+            // Within the drop limits of this candy, or the slide would never arrive and the bot would stall.
+            float h = fm.CurFruit!.GetRightmostPoint().X;
+            float lo = fm.m_FruitXLeftLimitValue + h, hi = fm.m_FruitXRightLimitValue - h;
+            m_TargetX = lo <= hi ? Math.Clamp(ChooseX(fm), lo, hi) : (lo + hi) * 0.5f;
             m_TurnStart = T.time;
             m_HasTarget = true;
         }
@@ -91,7 +80,6 @@ public sealed class BoardAutoplay : Behaviour
     /// </summary>
     private float ChooseX(FruitManager fm)
     {
-        var rng = m_Rng ??= new Random(Seed);
         float left = fm.m_FruitXLeftLimitValue, right = fm.m_FruitXRightLimitValue;
         var container = fm.m_SpawnFruitTrans;
         var cur = fm.CurFruit!;
@@ -108,7 +96,7 @@ public sealed class BoardAutoplay : Behaviour
                 if (p.Y > bestY) { bestY = p.Y; bestX = p.X; found = true; }
             }
         }
-        if (found) return bestX + (float)(rng.NextDouble() - 0.5) * 0.1f;
+        if (found) return bestX + (float)(GameRandom.NextDouble() - 0.5) * 0.1f;
 
         // The lowest column among a few samples.
         float bestX2 = 0, lowest = float.PositiveInfinity;
@@ -116,7 +104,7 @@ public sealed class BoardAutoplay : Behaviour
         {
             float x = left + (right - left) * ((s + 0.5f) / 7f);
             float h = ColumnHeight(container, cur, x);
-            h += (float)rng.NextDouble() * 0.3f;
+            h += GameRandom.Value * 0.3f;
             if (h < lowest) { lowest = h; bestX2 = x; }
         }
         return bestX2;

@@ -77,13 +77,34 @@ public interface INewbieGuideLink
     GameObject? handSkeleton1 { get; }
 }
 
-/// <summary>Where the board finds the services above; each stays null until its side is wired.</summary>
+/// <summary>
+/// Where the board finds the services above; each stays null until its side is wired, and an engine reset empties
+/// them all. Beside each slot: the object that fills it once it exists (set in GameSetup.Register).
+/// </summary>
 public static class BoardLinks
 {
+    static BoardLinks() => Runtime.ResetHooks += static () =>
+    {
+        Server = null;
+        Analytics = null;
+        Adverts = null;
+        CrashReporter = null;
+        Haptics = null;
+    };
+
+    /// <summary>Filled by the server client's <c>WebDataManager</c> (the game server transport).</summary>
     public static IBoardServerCalls? Server { get; set; }
+
+    /// <summary>Filled by the device SDK's analytics and attribution facades.</summary>
     public static IBoardAnalytics? Analytics { get; set; }
+
+    /// <summary>Filled by the device SDK's advertising manager <c>AdsManager</c>.</summary>
     public static IRewardVideoAdverts? Adverts { get; set; }
+
+    /// <summary>Filled by the device SDK's crash reporter.</summary>
     public static ICrashReporter? CrashReporter { get; set; }
+
+    /// <summary>Filled by the device SDK's device tools.</summary>
     public static IHaptics? Haptics { get; set; }
 
     /// <summary>Crash-reporting application id (the setting "crashReportingAppId").</summary>

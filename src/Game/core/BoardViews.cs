@@ -20,22 +20,26 @@ internal static class BoardViews
     /// <summary>Links the main screen to the board's sounds and candy pictures, then opens it.</summary>
     public static object? ShowMainView()
     {
-        MainViewLinks.PlaySound = s_PlaySound;
-        MainViewLinks.CandySprite = s_CandySprite;
+        MainViewLinks.Board = MainViewBoard.Instance;
         return UI.ShowView(UIType.Game_Main_View, UIViewAniType.None, false);
     }
 
-    /// <summary>Drops the links of <see cref="ShowMainView"/> while no board is loaded (the screen itself stays open).</summary>
+    /// <summary>Drops the link of <see cref="ShowMainView"/> while no board is loaded (the screen itself stays open).</summary>
     public static void UnlinkMainView()
     {
-        if (MainViewLinks.PlaySound == s_PlaySound) MainViewLinks.PlaySound = null;
-        if (MainViewLinks.CandySprite == s_CandySprite) MainViewLinks.CandySprite = null;
+        if (MainViewLinks.Board == MainViewBoard.Instance) MainViewLinks.Board = null;
     }
 
-    private static readonly Action<string> s_PlaySound = static name => GameManager.Instance.m_AudioManager?.Play(name, PriceType.GameSound, false);
+    /// <summary>The board's side of the main screen's <see cref="MainViewLinks.Board"/> slot.</summary>
+    private sealed class MainViewBoard : IMainViewBoard
+    {
+        public static readonly MainViewBoard Instance = new();
 
-    private static readonly Func<int, Sprite?> s_CandySprite = static kind =>
-        GameConfig.Instance?.FruitSprites is { } sprites && (uint)kind < (uint)sprites.Length ? sprites[kind] : null;
+        public void PlaySound(string name) => GameManager.Instance.m_AudioManager?.Play(name, PriceType.GameSound, false);
+
+        public Sprite? CandySprite(int kind)
+            => GameConfig.Instance?.FruitSprites is { } sprites && (uint)kind < (uint)sprites.Length ? sprites[kind] : null;
+    }
 
     public static object? GetMainView() => UI.GetView<BaseView>(UIType.Game_Main_View);
 

@@ -57,6 +57,16 @@ public class Fruit : Behaviour
         EnableFruit();
         if (Rigidbody2D != null) Rigidbody2D.velocity = FallVelocity;
         AllChildrenFall(true);
+        // Falling fast it could pass through a wall or a small candy: protected until it has settled.
+        GuardAgainstTunnelling();
+    }
+
+    /// <summary>Guards the root and every joint against tunnelling until they have settled.</summary>
+    public void GuardAgainstTunnelling()
+    {
+        Rigidbody2D?.GuardAgainstTunnelling();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.GetComponent<Rigidbody2D>()?.GuardAgainstTunnelling();
     }
 
     /// <summary>Gives every direct child's body the fall velocity, or stops it.</summary>
@@ -80,11 +90,17 @@ public class Fruit : Behaviour
 
     public Vector2 GetRightmostPoint() => new(0.5f * Radius, transform.position.Y);
 
-    /// <summary>The top used by the pile watch: centre plus the collider's own radius.</summary>
+    /// <summary>The candy's radius as drawn: the collider's radius times the candy's world scale.</summary>
+    public float WorldRadius => Radius * MathF.Abs(transform.lossyScale.Y);
+
+    /// <summary>
+    /// The top used by the pile watch: centre plus the radius as drawn. (The collider's own radius, unscaled, stands
+    /// twice as tall as the picture at the board's candy scale and ended games with the pile well below the line.)
+    /// </summary>
     public Vector2 GetTopmostPoint()
     {
         var p = transform.position;
-        return new Vector2(p.X, p.Y + Radius);
+        return new Vector2(p.X, p.Y + WorldRadius);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

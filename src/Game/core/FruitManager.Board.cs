@@ -180,6 +180,8 @@ public partial class FruitManager
             if (m_Mono != null) scaleCoroutine = m_Mono.StartCoroutine(ScaleAndResetFruit(fruit));
             fruit.EnableFruit();
             fruit.isSaveData = true;
+            // Growing in among its neighbours it may be shoved fast: protected until it has settled.
+            fruit.GuardAgainstTunnelling();
         }
         go.transform.position = new Vector3(pos.X, pos.Y, 0);
         if (!isCompound) go.transform.localScale = prefab.transform.localScale * GameConfig.FRUIT_SCALE;
@@ -291,6 +293,72 @@ public partial class FruitManager
     {
         var other = collision.gameObject.GetComponent<Fruit>();
         if (other == null) return;
+        Merge(other, toColFruit);
+    }
+
+    /// <summary>Seconds between two looks for resting twins; a pair that touches merges well within half a second.</summary>
+    public const float TwinSweepInterval = 0.1f;
+
+    /// <summary>How far apart (world units, about 3 pixels in the default window) two pictures still count as touching.</summary>
+    public const float TwinTouchTolerance = 0.03f;
+
+    private float m_NextTwinSweep;
+    private readonly List<Fruit> m_SweepBuffer = new(64);
+
+    /// <summary>
+    /// Merges same-kind candies whose pictures touch although their contact never began or was spent: a contact is
+    /// reported once, when it begins, and two candies can come to rest edge to edge without a new one (a pair that
+    /// settled while one was still merging with another, or soft rims that held the roots a hair apart). Called once a
+    /// frame while the game runs; looks every <see cref="TwinSweepInterval"/> seconds.
+    /// </summary>
+    internal void SweepTouchingTwins()
+    {
+        if (T.time < m_NextTwinSweep || m_SpawnFruitTrans == null) return;
+        m_NextTwinSweep = T.time + TwinSweepInterval;
+        var list = m_SweepBuffer;
+        list.Clear();
+        for (int i = 0; i < m_SpawnFruitTrans.childCount; i++)
+        {
+            var go = m_SpawnFruitTrans.GetChild(i).gameObject;
+            if (!go.activeSelf || go.IsPendingDestroy) continue;
+            var f = go.GetComponent<Fruit>();
+            if (f == null || !f.isCollider || f.FruitType >= FruitSeriesType.SoftCandy10 || f == m_CurFruit && !m_IsFalled) continue;
+            if (f.CircleCollider2D == null || !f.CircleCollider2D.enabled || f.m_OnCompoundAction == null) continue;
+            if (f.Rigidbody2D == null || f.Rigidbody2D.bodyType != RigidbodyType2D.Dynamic) continue;
+            list.Add(f);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (!a.isCollider) continue;
+            for (int j = i + 1; j < list.Count; j++)
+            {
+                var b = list[j];
+                if (!b.isCollider || b.FruitType != a.FruitType) continue;
+                var pa = a.transform.position;
+                var pb = b.transform.position;
+                float ra = a.WorldRadius, rb = b.WorldRadius;
+                float dx = pb.X - pa.X, dy = pb.Y - pa.Y;
+                float reach = ra + rb + TwinTouchTolerance;
+                if (dx * dx + dy * dy > reach * reach) continue;
+                // The same side drives as for a reported contact; the merged candy appears where the pictures meet.
+                bool aDrives = TakesReport(pa, pb);
+                var upper = aDrives ? a : b;
+                var lower = aDrives ? b : a;
+                var pu = upper.transform.position;
+                var pl = lower.transform.position;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float t = d > 1e-5f ? (upper == a ? ra : rb) / d : 0.5f;
+                upper.colliderV2 = new Vector2(pu.X + (pl.X - pu.X) * t, pu.Y + (pl.Y - pu.Y) * t);
+                Merge(lower, upper);
+                break;
+            }
+        }
+        list.Clear();
+    }
+
+    private void Merge(Fruit other, Fruit toColFruit)
+    {
         Log.Info("融合 " + toColFruit.FruitType + " ============");
         other.isCollider = false;
         toColFruit.isCollider = false;

@@ -29,8 +29,8 @@ public partial class FruitManager : IManager
 
     public Behaviour? m_Mono;
 
-    /// <summary>Uniform integer in [0, max); replaceable so that draws can be replayed.</summary>
-    public Func<int, int> RandomRange { get; set; } = static max => max <= 0 ? 0 : Random.Shared.Next(max);
+    /// <summary>Uniform integer in [0, max) from the game's random source; tests replace it to choose a draw.</summary>
+    public Func<int, int> RandomRange { get; set; } = static max => Quillane.Engine.Mathematics.GameRandom.Next(max);
 
     private static GameConfig? Config => GameConfig.Instance;
 

@@ -20,8 +20,8 @@ public class GameConfig : Component
 
     private static GameConfig? s_instance;
 
-    /// <summary>Forgets the cached configuration, so the next test looks up its own scene's.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    // An engine reset forgets the cached configuration, so the next scene's is looked up.
+    static GameConfig() => Runtime.ResetHooks += static () => s_instance = null;
 
     /// <summary>The scene's configuration; looked up again once the cached one went with an earlier scene.</summary>
     public static GameConfig? Instance

@@ -17,12 +17,12 @@ public class GameManager : IManager
 
     public static GameManager Instance => s_instance ??= new GameManager();
 
-    /// <summary>Forgets the controller and the advert handlers' flag, so the next test builds both afresh.</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the controller and the advert handlers' flag, so the next run builds both afresh.
+    static GameManager() => Runtime.ResetHooks += static () =>
     {
         s_instance = null;
         callbacksAdded = false;
-    }
+    };
 
     public FruitManager? m_FruitManager;
     public LineManager? m_LineManager;
@@ -64,7 +64,7 @@ public class GameManager : IManager
         if (m_AudioManager != null && !m_AudioManager.IsPlaying(MusicName)) m_AudioManager.Play(MusicName, PriceType.BgMusic, true);
         Application.quitting -= s_SaveAtQuit;
         Application.quitting += s_SaveAtQuit;
-        UserContentUpload.RatioRefreshWanted = s_RatioWanted;
+        UserContentUpload.RatioRefresh = BoardRatioRefresh.Instance;
         gameMainView = BoardViews.ShowMainView();
         BoardViews.CashViewRoundTrip(closeFirst: false);
         PreparePlayAd();
@@ -73,7 +73,14 @@ public class GameManager : IManager
     public const string MusicName = "BGM_play";
 
     private static readonly Action s_SaveAtQuit = static () => Instance.SaveBoardAtQuit();
-    private static readonly Func<bool> s_RatioWanted = static () => Instance.m_FruitManager?.isGetRatio ?? false;
+
+    /// <summary>The board's side of <see cref="UserContentUpload.RatioRefresh"/>: its fruit manager made a largest candy.</summary>
+    private sealed class BoardRatioRefresh : IRatioRefreshSource
+    {
+        public static readonly BoardRatioRefresh Instance = new();
+
+        public bool RatioRefreshWanted => GameManager.Instance.m_FruitManager?.isGetRatio ?? false;
+    }
 
     /// <summary>
     /// Closing the window keeps the board as the player sees it: candies that landed since the last merge are
@@ -120,13 +127,14 @@ public class GameManager : IManager
         if (m_IsGameOVer || m_FruitManager == null) return;
         m_FruitManager.UpdateFruitOperation();
         m_LineManager?.UpdateAimlineHandle();
+        m_FruitManager.SweepTouchingTwins();
         UpdateJudgeGaveOverAndWarning();
     }
 
     public void Destroy()
     {
         Application.quitting -= s_SaveAtQuit;
-        if (UserContentUpload.RatioRefreshWanted == s_RatioWanted) UserContentUpload.RatioRefreshWanted = null;
+        if (UserContentUpload.RatioRefresh == BoardRatioRefresh.Instance) UserContentUpload.RatioRefresh = null;
         m_FruitManager?.Destroy();
         BoardViews.UnlinkMainView();
         m_LineManager?.Destroy();

@@ -19,8 +19,8 @@ public sealed class PlayAgainPrompt : Renderer
     /// <summary>The prompt on screen, if any.</summary>
     public static PlayAgainPrompt? Current { get; private set; }
 
-    /// <summary>Forgets the prompt, so a test never finds one left by an earlier test.</summary>
-    internal static void ResetForTests() => Current = null;
+    // An engine reset forgets the prompt, so no run finds one left by an earlier one.
+    static PlayAgainPrompt() => Runtime.ResetHooks += static () => Current = null;
 
     private bool m_Done;
 

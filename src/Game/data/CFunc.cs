@@ -6,6 +6,7 @@ using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
+using Quillane.Engine.Time;
 
 /// <summary>
 /// Conversions, Base64, MD5, URL escaping, file access, dates and preferences. Conversions answer 0, "" or their input
@@ -13,14 +14,16 @@ using Quillane.Engine.Storage;
 /// </summary>
 public static class CFunc
 {
-    /// <summary>Local time in ticks when the class was first used.</summary>
-    public static readonly long tick = DateTime.Now.Ticks;
+    /// <summary>Local time in ticks when the class was first used (the engine's calendar clock).</summary>
+    public static readonly long tick = WallClock.Now.Ticks;
 
-    /// <summary>The process-wide generator behind <see cref="myRandom"/>, seeded from <see cref="tick"/>.</summary>
-    public static readonly Random randomn = new(unchecked((int)((uint)((ulong)tick >> 32) | (uint)((ulong)tick & 0xFFFFFFFFUL))));
+    /// <summary>The game's one random source (seeded by the host, reset with the engine), behind <see cref="myRandom"/>.</summary>
+    public static Random randomn => GameRandom.Source;
 
     /// <summary>Counter of <see cref="GetRecordID"/>.</summary>
     internal static int iRDID2;
+
+    static CFunc() => Runtime.ResetHooks += static () => iRDID2 = 0;
 
     /// <summary>The prefix that the file functions strip.</summary>
     public const string filelink = "file://";
@@ -58,8 +61,17 @@ public static class CFunc
         catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException) { return 0; }
     }
 
-    /// <summary>floor(value × t) as an integer; the product is taken in single precision, as the amounts are.</summary>
-    public static int FloatToInt100(float value, float t) => ObjToInt32((double)MathF.Floor(value * t));
+    /// <summary>
+    /// floor(value × t) as an integer, for amounts such as yuan to cents. The product is taken on the decimal values
+    /// the reals stand for (a 32-bit real converts to its shortest decimal, 0.53 for 0.53f), so every two-decimal
+    /// amount converts exactly; in binary 0.53f × 100 is 52.99999 and would floor to 52.
+    /// </summary>
+    public static int FloatToInt100(float value, float t)
+    {
+        if (!float.IsFinite(value) || !float.IsFinite(t)) return 0;
+        try { return ObjToInt32((double)decimal.Floor((decimal)value * (decimal)t)); }
+        catch (OverflowException) { return 0; }
+    }
 
     public static DateTime ObjToDateTime(object? obj)
         => obj != null && DateTime.TryParse(ObjToStr(obj), CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : Fun.GetServerDate();
@@ -92,7 +104,7 @@ public static class CFunc
     {
         if (iRDID2 > 990) iRDID2 = 0;
         iRDID2++;
-        return DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + iRDID2.ToString("D3", CultureInfo.InvariantCulture);
+        return WallClock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + iRDID2.ToString("D3", CultureInfo.InvariantCulture);
     }
 
     public static string DateTime2Str(DateTime dt) => dt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

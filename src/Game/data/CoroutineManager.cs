@@ -12,8 +12,8 @@ public sealed class CoroutineManager : Behaviour
 {
     private static CoroutineManager? s_instance;
 
-    /// <summary>Forgets the host, so the next test makes its own.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    // An engine reset forgets the host, so the next use makes its own.
+    static CoroutineManager() => Runtime.ResetHooks += static () => s_instance = null;
 
     public static CoroutineManager Instance
     {

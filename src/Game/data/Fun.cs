@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
+using Quillane.Engine.Time;
 
 /// <summary>
 /// Logging, MD5, time cycles, a mantissa-exponent number arithmetic (m × 10^e with 1 ≤ |m| &lt; 10), colour
@@ -11,9 +12,20 @@ public static class Fun
     public static int MenuHeight = 204;
     public static int bangTop = 86;
     public static int bangBottom = 50;
-    public static DateTime MbClickTime = DateTime.Now;
+    public static DateTime MbClickTime = WallClock.Now;
     public static DateTime m_dServerStart;
     public static DateTime m_dServerDate;
+
+    // An engine reset puts the screen insets, the server-time fields and the word list back to their start values.
+    static Fun() => Quillane.Engine.Core.Runtime.ResetHooks += static () =>
+    {
+        MenuHeight = 204;
+        bangTop = 86;
+        bangBottom = 50;
+        MbClickTime = WallClock.Now;
+        m_dServerStart = m_dServerDate = default;
+        szBadChar = new List<string>();
+    };
 
     /// <summary>Suffixes for large numbers: "k", "m", "b", "t", then "aa" … "zz".</summary>
     public static readonly string[] bigUnit = BuildBigUnits();
@@ -83,12 +95,12 @@ public static class Fun
     public static DateTime GetServerDate()
     {
         var root = XMLRoot.inst;
-        if (root == null) return DateTime.Now;
+        if (root == null) return WallClock.Now;
         double since = Math.Max(0, Quillane.Engine.Time.Time.time - root.startTime);
         return root.serverTime.AddSeconds(since);
     }
 
-    public static DateTime Now => DateTime.Now;
+    public static DateTime Now => WallClock.Now;
 
     /// <summary>An independent copy made by writing the object as JSON and reading it back (public fields and properties).</summary>
     public static T? DeepCopy<T>(T obj)

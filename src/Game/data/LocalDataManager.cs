@@ -11,6 +11,8 @@ public sealed class LocalDataManager
 {
     private static LocalDataManager? s_instance;
 
+    static LocalDataManager() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_instance = null;
+
     public static LocalDataManager Instance => s_instance ??= new LocalDataManager();
 
     /// <summary>Preference keys written through this class.</summary>

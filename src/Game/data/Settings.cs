@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Quillane.Engine.Content;
+using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 
 /// <summary>
@@ -19,6 +20,7 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
 /// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
+/// <item><term>adLoadSeconds, adLoadFailRate, adEcpmRange, adVideoSeconds (QUILLANE_AD_LOAD_SECONDS, …)</term><description>the simulated adverts: load time range, share of failed loads, eCPM range, video length</description></item>
 /// <item><term>adSdkSecret (QUILLANE_AD_SDK_SECRET)</term><description>key of the simulated advert SDK's transaction signatures; the game server's advert secret</description></item>
 /// </list>
 /// </summary>
@@ -52,6 +54,9 @@ public static class Settings
     public const string AdSdkSecret = "adSdkSecret";
 
     private static Dictionary<string, string>? s_values;
+
+    // An engine reset may move the resource folder: read the file again on next use.
+    static Settings() => Runtime.ResetHooks += Reload;
 
     /// <summary>Where the settings were read from, or null when no file was found.</summary>
     public static string? FilePath { get; private set; }

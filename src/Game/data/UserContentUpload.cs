@@ -1,16 +1,30 @@
 /// <summary>
 /// The one seam between saving progress and the game server. <see cref="UserData.SaveDataFun"/> stores the progress
 /// document locally and reaches the server only through <see cref="Uploader"/>; until the server client sets it, a
-/// pending upload simply stays pending. <see cref="RatioRefreshWanted"/> lets the board say that a largest candy was
+/// pending upload simply stays pending. <see cref="RatioRefresh"/> lets the board say that a largest candy was
 /// just made (its fruit manager's isGetRatio), so the save asks for the current withdrawal ratio.
 /// </summary>
 public static class UserContentUpload
 {
-    /// <summary>The server client's upload and ratio calls; null while there is none.</summary>
+    // An engine reset empties both slots.
+    static UserContentUpload() => Quillane.Engine.Core.Runtime.ResetHooks += static () =>
+    {
+        Uploader = null;
+        RatioRefresh = null;
+    };
+
+    /// <summary>The server client's upload and ratio calls; null while there is none. Filled by the server client's <c>WebDataManager</c>.</summary>
     public static IUserContentUploader? Uploader { get; set; }
 
-    /// <summary>True when the board's fruit manager exists and wants the ratio refreshed; null outside the game scene.</summary>
-    public static Func<bool>? RatioRefreshWanted { get; set; }
+    /// <summary>Whether a largest candy asks for the ratio; filled by the board while a game scene is loaded, null outside it.</summary>
+    public static IRatioRefreshSource? RatioRefresh { get; set; }
+}
+
+/// <summary>The board's side of a save: whether the withdrawal ratio must be fetched again.</summary>
+public interface IRatioRefreshSource
+{
+    /// <summary>True when a largest candy was just made (the fruit manager's isGetRatio).</summary>
+    bool RatioRefreshWanted { get; }
 }
 
 /// <summary>What saving progress needs from the server client.</summary>

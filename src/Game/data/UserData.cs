@@ -10,6 +10,9 @@ public sealed class UserData
 {
     private static UserData? s_inst;
 
+    // An engine reset starts a fresh record with its defaults.
+    static UserData() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_inst = null;
+
     /// <summary>The single record, created with its defaults on first access.</summary>
     public static UserData inst
     {
@@ -42,13 +45,15 @@ public sealed class UserData
     public string UserUniqueID { get => _userUniqueID; set => _userUniqueID = value; }
 
     // ---- Balances ----
-    private float _userCoinsNum;
-    /// <summary>Cash balance in coins (10,000 coins = 1 yuan).</summary>
-    public float userCoinsNum { get => _userCoinsNum; set => _userCoinsNum = value; }
+    // Held as 64-bit reals: a 32-bit real counts whole coins only up to 16,777,216 (about 1,677 yuan) and would
+    // lose coins below the 2000-yuan withdrawal; a 64-bit real counts them exactly far past any balance.
+    private double _userCoinsNum;
+    /// <summary>Cash balance in coins (10,000 coins = 1 yuan), exact for whole coins.</summary>
+    public double userCoinsNum { get => _userCoinsNum; set => _userCoinsNum = value; }
 
-    private float _userCoinsNumV2;
+    private double _userCoinsNumV2;
     /// <summary>Red-envelope account's available amount.</summary>
-    public float userCoinsNumV2 { get => _userCoinsNumV2; set => _userCoinsNumV2 = value; }
+    public double userCoinsNumV2 { get => _userCoinsNumV2; set => _userCoinsNumV2 = value; }
 
     private string? _userEcpmAmount;
     public string? userEcpmAmount { get => _userEcpmAmount; set => _userEcpmAmount = value; }
@@ -270,7 +275,7 @@ public sealed class UserData
         }
         store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
         bool wantRatio;
-        try { wantRatio = UserContentUpload.RatioRefreshWanted?.Invoke() ?? false; }
+        try { wantRatio = UserContentUpload.RatioRefresh?.RatioRefreshWanted ?? false; }
         catch (Exception ex)
         {
             Log.Error($"Ratio refresh check failed: {ex.Message}");

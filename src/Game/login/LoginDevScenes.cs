@@ -11,27 +11,30 @@ public static class LoginDevScenes
     public const string AgreeName = "test:login-agree";
     public const string CertificationName = "test:login-certification";
 
-    public static void Register(Action<string, int> registerName)
+    /// <summary>Registers both under their names (a taken name or index is refused).</summary>
+    public static void Register()
     {
-        SceneManager.Register(AgreeIndex, "LoginAgreeTest", static () =>
-        {
-            LoginScene.Build();
-            GameObject.FindObjectOfType<LoginPanel>()?.AgreeObj?.SetActive(true);
-        });
-        registerName(AgreeName, AgreeIndex);
-        SceneManager.Register(CertificationIndex, "LoginCertificationTest", static () =>
-        {
-            LoginScene.Build();
-            var panel = GameObject.FindObjectOfType<LoginPanel>();
-            panel?.loginPanel?.SetActive(false);
-            panel?.IsShowCertifictionFunc(1);
-            var cert = GameObject.FindObjectOfType<CertifictionPanel>();
-            if (cert?.ZSXM != null)
-            {
-                cert.ZSXM.text = "张三";
-                cert.ZSXM.ActivateInputField();
-            }
-        });
-        registerName(CertificationName, CertificationIndex);
+        SceneManager.RegisterDevelopment(AgreeName, AgreeIndex, s_agree);
+        SceneManager.RegisterDevelopment(CertificationName, CertificationIndex, s_certification);
     }
+
+    private static readonly Action s_agree = static () =>
+    {
+        LoginScene.Build();
+        GameObject.FindObjectOfType<LoginPanel>()?.AgreeObj?.SetActive(true);
+    };
+
+    private static readonly Action s_certification = static () =>
+    {
+        LoginScene.Build();
+        var panel = GameObject.FindObjectOfType<LoginPanel>();
+        panel?.loginPanel?.SetActive(false);
+        panel?.IsShowCertifictionFunc(1);
+        var cert = GameObject.FindObjectOfType<CertifictionPanel>();
+        if (cert?.ZSXM != null)
+        {
+            cert.ZSXM.text = "张三";
+            cert.ZSXM.ActivateInputField();
+        }
+    };
 }

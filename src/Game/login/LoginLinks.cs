@@ -4,10 +4,17 @@
 /// </summary>
 public static class LoginLinks
 {
-    /// <summary>The server facade's login and synchronisation calls.</summary>
+    // An engine reset empties both slots.
+    static LoginLinks() => Quillane.Engine.Core.Runtime.ResetHooks += static () =>
+    {
+        Server = null;
+        Native = null;
+    };
+
+    /// <summary>The server facade's login and synchronisation calls; filled by the server client's <c>WebDataManager</c>.</summary>
     public static ILoginServer? Server { get; set; }
 
-    /// <summary>The native SDK: host activity dialogs, analytics and attribution start-up, analytics events.</summary>
+    /// <summary>The native SDK: host activity dialogs, analytics and attribution start-up, analytics events; filled by the device SDK's <c>SDKManager</c>.</summary>
     public static ILoginNative? Native { get; set; }
 }
 

@@ -61,6 +61,9 @@ public sealed class LoginPanel : BaseView
     /// <summary>The panel of the loaded login scene, if any.</summary>
     public static LoginPanel? Current { get; private set; }
 
+    // An engine reset forgets the panel, so no run finds one left by an earlier one.
+    static LoginPanel() => Quillane.Engine.Core.Runtime.ResetHooks += static () => Current = null;
+
     private static LocalDataManager Store => LocalDataManager.Instance;
 
     public override void OnEnter()

@@ -18,6 +18,9 @@ public static class LoginScene
     /// <summary>Runs after the scene's objects exist (the SDK manager, autoplay); set by the program.</summary>
     public static Action? Built { get; set; }
 
+    // An engine reset forgets the program's hook.
+    static LoginScene() => Runtime.ResetHooks += static () => Built = null;
+
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
 
     public static void Build()

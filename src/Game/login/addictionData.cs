@@ -18,6 +18,6 @@ public static class addictionData
     public static string getVerifyDate()
     {
         var stored = LocalDataManager.Instance.LoadData<string>(VerifyDateKey);
-        return string.IsNullOrEmpty(stored) ? DateTime.Now.ToString(CultureInfo.InvariantCulture) : stored;
+        return string.IsNullOrEmpty(stored) ? Quillane.Engine.Time.WallClock.Now.ToString(CultureInfo.InvariantCulture) : stored;
     }
 }

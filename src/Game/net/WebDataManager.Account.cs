@@ -110,7 +110,7 @@ public partial class WebDataManager
         var store = LocalDataManager.Instance;
         store.SaveData(LocalDataManager.Keys.FirstLogOn, 1);
         bool boardWants;
-        try { boardWants = UserContentUpload.RatioRefreshWanted?.Invoke() ?? false; }
+        try { boardWants = UserContentUpload.RatioRefresh?.RatioRefreshWanted ?? false; }
         catch (Exception ex)
         {
             Log.Error($"Ratio refresh check failed: {ex.Message}");

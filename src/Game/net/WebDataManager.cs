@@ -30,8 +30,8 @@ public partial class WebDataManager : Behaviour
         }
     }
 
-    /// <summary>Forgets the instance, so the next test makes its own.</summary>
-    internal static void ResetForTests() => s_inst = null;
+    // An engine reset forgets the instance, so the next use makes its own.
+    static WebDataManager() => Runtime.ResetHooks += static () => s_inst = null;
 
     protected override void Awake()
     {

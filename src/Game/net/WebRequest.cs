@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quillane.Engine.Diagnostics;
@@ -38,8 +39,10 @@ public sealed class WebRequest
 
     public static WebRequest inst => s_inst ??= new WebRequest(FullRetryBudget);
 
-    /// <summary>Forgets the instance and the login values it remembers (tests).</summary>
-    internal static void ResetForTests()
+    // An engine reset forgets the instance and the login values it remembers.
+    static WebRequest() => Quillane.Engine.Core.Runtime.ResetHooks += Reset;
+
+    private static void Reset()
     {
         s_inst = null;
         ttttk = "";
@@ -173,12 +176,15 @@ public sealed class WebRequest
             Log.Error("Device ID: " + device);
         }
         else Sign(common).Apply(req);
-        Fun.Log("HttpPost:" + address + "?Post:" + body);
+        // The login code is a credential: the log gets a redacted form of it, never the whole.
+        string shownAddress = login ? globalData.formalUrl + apiUrl + "?" + ToUrlParams(WithRedactedCode(common)) : address;
+        string shownBody = login ? ToUrlParams(WithRedactedCode(postdata)) : body;
+        Fun.Log("HttpPost:" + shownAddress + "?Post:" + shownBody);
         yield return req.Send();
 
         if (req.IsTransportError)
         {
-            Fun.Log("web请求错误:" + req.Error + "," + address);
+            Fun.Log("web请求错误:" + req.Error + "," + shownAddress);
             if (--retryTimes >= 1)
             {
                 yield return new WaitForSeconds(RetryDelaySeconds);
@@ -190,7 +196,7 @@ public sealed class WebRequest
         }
         KeepToken(req, post: true);
         if (login) KeepSigningKey(req.GetResponseHeader("st"));
-        Answer(req, address, apiUrl, post: true, callback, customParam);
+        Answer(req, shownAddress, apiUrl, post: true, callback, customParam);
     }
 
     /// <summary>An unsigned request with a JSON body to a complete address; the answer is read as an envelope.</summary>
@@ -260,7 +266,9 @@ public sealed class WebRequest
 
     private Signature Sign(OrderedDictionary<string, object?> common)
     {
-        string nonce = CFunc.myRandom(100000, 900000).ToString(CultureInfo.InvariantCulture);
+        // Not from the game's seeded generator: seeded runs would repeat their nonces (the server refuses a repeated
+        // one), and draws made whenever an answer happens to arrive would shift the board's sequence.
+        string nonce = RandomNumberGenerator.GetInt32(100000, 900000).ToString(CultureInfo.InvariantCulture);
         string ts = GetCurrentTimestampAsString();
         string text = "nonce=" + nonce + "&timestamp=" + ts + "&" + DicToStrA(common) + "key=" + StoredSigningKey();
         return new Signature(ts, nonce, Fun.Md5Sum(text), Preferences.GetString(TokenKey));
@@ -271,6 +279,14 @@ public sealed class WebRequest
     /// key itself, so the stored text is decoded first (text that is not Base64 is used as it is).
     /// </summary>
     private static string StoredSigningKey() => CFunc.DecodeBase64(Preferences.GetString(SigningKeyKey));
+
+    private static OrderedDictionary<string, object?> WithRedactedCode(IDictionary<string, object?>? map)
+    {
+        var shown = new OrderedDictionary<string, object?>();
+        if (map == null) return shown;
+        foreach (var (k, v) in map) shown[k] = k == "code" ? RedactToken(CFunc.ObjToStr(v)) : v;
+        return shown;
+    }
 
     /// <summary>The first four characters and the length, for logs.</summary>
     public static string RedactToken(string? token)

@@ -21,9 +21,8 @@ namespace Kestrany;
 /// and its ticker stays within the floor. The spawn point sits so that the largest candy the draw holds there
 /// (kind 4, 0.58 units to the edge of its picture) ends below the controls, at y 2.88; the line sits under that
 /// candy's bottom (y 1.72), so a held candy never touches it. That leaves 5.7 units from floor to line. The pile
-/// watch measures a candy's top as its centre plus the collider's unscaled radius, about 1.84 times the drawn
-/// radius, so a pile ends the game roughly 0.84 drawn radii before its candies reach the line; the tutorial boards
-/// start with every top (measured that way) more than 3.8 units under it.
+/// watch measures a candy's top as drawn (centre plus radius times scale), so a game ends when a picture stands at
+/// the line; the tutorial boards start with every top well under it.
 /// </para>
 /// </summary>
 public static class GameScene
@@ -38,8 +37,8 @@ public static class GameScene
 
     private static bool s_resourcesRegistered;
 
-    /// <summary>Tests clear the resources between cases; the next build registers the board's again.</summary>
-    internal static void ResetForTests() => s_resourcesRegistered = false;
+    // An engine reset clears the resources; the next build registers the board's again.
+    static GameScene() => Runtime.ResetHooks += static () => s_resourcesRegistered = false;
 
     /// <summary>Registers the scene with the scene manager.</summary>
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
@@ -156,8 +155,19 @@ public static class GameScene
         for (int i = 0; i < 9; i++)
         {
             config.floatingImageSprites[i] = BoardArt.Praise(i);
-            config.floatingAudios[i] = Resources.Load<AudioClip>("Audios/" + SoundBank.PraiseNames[i]);
+            SetWhenMade(config, i, SoundBank.PraiseNames[i]);
         }
+    }
+
+    // A praise sound plays only after a chain of merges: the board does not wait for it at start.
+    private static void SetWhenMade(GameConfig config, int index, string name)
+    {
+        var making = SoundBank.MakeInBackground(name);
+        if (making.IsCompleted) { config.floatingAudios[index] = Resources.Load<AudioClip>("Audios/" + name); return; }
+        making.ContinueWith(_ => Runtime.Post(() =>
+        {
+            if (config) config.floatingAudios[index] = Resources.Load<AudioClip>("Audios/" + name);
+        }), TaskScheduler.Default);
     }
 
     /// <summary>Registers the board's sounds and templates, again if the registry was cleared since.</summary>
@@ -166,12 +176,18 @@ public static class GameScene
         if (s_resourcesRegistered && Resources.Exists(EffectManager.EffectPath)) return;
         s_resourcesRegistered = true;
         // The board's pictures share an atlas page with the candies: the board draws in a handful of calls.
+        CandyTemplates.PackPictures();
         TextureAtlas.AddSprites(new[] { BoardArt.Background, BoardArt.Floor, BoardArt.Wall, BoardArt.Warning, BoardArt.Aim, BoardArt.Sparkle, BoardArt.Marker });
+        // Sounds are made on workers while the first frames draw (the 96-second music loop alone takes a good part
+        // of a second); a sound asked for before its worker is done is made on the spot, except the music, which
+        // starts once it is ready.
         foreach (var name in SoundBank.Names)
         {
             string n = name;
+            SoundBank.MakeInBackground(n);
             Resources.RegisterFactory("Audios/" + n, () => SoundBank.Make(n) is { } s ? AudioClip.Create(n, s, 1, SoundBank.SampleRate) : null);
         }
+        AudioManager.MakingInBackground(SoundBank.Music, SoundBank.MakeInBackground(SoundBank.Music));
         Resources.Register(EffectManager.EffectPath, MergeEffectTemplate());
     }
 

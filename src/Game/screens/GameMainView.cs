@@ -147,7 +147,7 @@ public class GameMainView : BaseView, IMainScreenRewards
     public void Refresh()
     {
         var u = UserData.inst;
-        RedShowNum = u.userCoinsNumV2 * u.GearCoinsV2ShowRatio;
+        RedShowNum = (float)(u.userCoinsNumV2 * u.GearCoinsV2ShowRatio);
         if (redEnvelopeBalanceText != null) redEnvelopeBalanceText.text = MainViewRules.RedEnvelopeBalanceText(RedShowNum);
         if (cashBalanceText != null) cashBalanceText.text = MainViewRules.CashBalanceText(u.userCoinsNum);
 
@@ -212,7 +212,7 @@ public class GameMainView : BaseView, IMainScreenRewards
     }
 
     /// <summary>The picture of a candy kind, from the board's tuning; null while there is none.</summary>
-    internal static Sprite? CandySprite(int kind) => MainViewLinks.CandySprite?.Invoke(kind);
+    internal static Sprite? CandySprite(int kind) => MainViewLinks.Board?.CandySprite(kind);
 
     // ---- ticker ----
 
@@ -301,7 +301,7 @@ public class GameMainView : BaseView, IMainScreenRewards
 
     // ---- buttons ----
 
-    private static void PlayButtonSound() => MainViewLinks.PlaySound?.Invoke("button");
+    private static void PlayButtonSound() => MainViewLinks.Board?.PlaySound("button");
 
     public void OnClickUserBtn()
     {
@@ -323,7 +323,7 @@ public class GameMainView : BaseView, IMainScreenRewards
             button.SetParent(transform, true);
             if (redEnvelopeBalancePos != null) button.position = redEnvelopeBalancePos.position;
             button.SetAsFirstSibling();
-            MainViewLinks.GuideStep?.Invoke(4);
+            MainViewLinks.Guide?.Gudiances(4);
         }
         UIManager.Instance.ShowView(UIType.Game_Withdraw_Red_Envelope, UIViewAniType.ShowMove, false);
     }
@@ -358,7 +358,7 @@ public class GameMainView : BaseView, IMainScreenRewards
     {
         if (Quillane.Engine.Storage.Preferences.GetInt("ADDPermission") == 0)
         {
-            MainViewLinks.ShowLocationDialog?.Invoke();
+            MainViewLinks.Host?.ShowLocationDialog();
             Quillane.Engine.Storage.Preferences.SetInt("ADDPermission", 1);
         }
         UIManager.Instance.ShowView(UIType.Game_Lucky_Red_Envelope_View, UIViewAniType.ShowEnlarge, false);

@@ -13,8 +13,8 @@ public class GameString : BaseView
     /// <summary>The live instance; the latest one created wins.</summary>
     public static GameString? Ins { get; private set; }
 
-    /// <summary>Forgets the instance, so a test never finds one left by an earlier test.</summary>
-    internal static void ResetForTests() => Ins = null;
+    // An engine reset forgets the instance, so no run finds one left by an earlier one.
+    static GameString() => Quillane.Engine.Core.Runtime.ResetHooks += static () => Ins = null;
 
     public override void OnEnter() => Ins = this;
 

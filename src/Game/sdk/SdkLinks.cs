@@ -15,6 +15,13 @@ public static class SdkLinks
     private static readonly BoardAnalytics s_analytics = new();
     private static readonly Haptics s_haptics = new();
     private static readonly LoginNative s_login = new();
+    private static readonly MainViewHost s_host = new();
+
+    /// <summary>The host activity's dialogs the main screen asks for.</summary>
+    private sealed class MainViewHost : IMainViewHost
+    {
+        public void ShowLocationDialog() => SDKManager.HostActivity?.Call("showLocationDialog");
+    }
 
     public static void Register()
     {
@@ -22,7 +29,7 @@ public static class SdkLinks
         BoardLinks.Haptics = s_haptics;
         BoardLinks.CrashReporter = CrashReporter.Instance;
         MainViewLinks.Analytics = s_analytics;
-        MainViewLinks.ShowLocationDialog = static () => SDKManager.HostActivity?.Call("showLocationDialog");
+        MainViewLinks.Host = s_host;
         LoginLinks.Native = s_login;
         WebRequest.Device = s_device;
     }

@@ -185,6 +185,17 @@ internal static class SoftBodyMath
         }
     }
 
+    /// <summary>Adds one joint's displacement into the accumulators of the vertices it reaches (their indices and weights).</summary>
+    public static void AddWeighted(Vector3 delta, ReadOnlySpan<int> vertices, ReadOnlySpan<float> weights, Span<Vector3> sums)
+    {
+        if (delta == Vector3.Zero) return;
+        for (int k = 0; k < vertices.Length; k++)
+        {
+            int v = vertices[k];
+            if ((uint)v < (uint)sums.Length) sums[v] += delta * weights[k];
+        }
+    }
+
     /// <summary>Turns accumulated displacements into final positions: divided by the vertex's weight sum, plus its rest position.</summary>
     public static void FinishWeighted(Span<Vector3> sums, ReadOnlySpan<float> affected, ReadOnlySpan<Vector3> rest)
     {

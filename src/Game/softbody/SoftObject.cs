@@ -80,6 +80,9 @@ public class SoftObject : Behaviour
     private int[] _vertexJoint = Array.Empty<int>();
     private readonly List<Vector2> _layout = new();
 
+    // Set once the mesh has been bent to the pose its sleeping bodies hold: until one of them wakes it stays right.
+    private bool _restingPoseDrawn;
+
     /// <summary>The mesh's rest shape (read only).</summary>
     public ReadOnlySpan<Vector3> RestVertices => startVertices;
 
@@ -161,6 +164,7 @@ public class SoftObject : Behaviour
         foreach (var j in Joints) j.StartLocalPosition = j.Transform!.localPosition;
         CalcJointsWeights();
         CalcVertsWeight();
+        _restingPoseDrawn = false;
         IgnoreCollisions();
         OnInitializeCompleted?.Invoke();
         canUpdate = true;
@@ -416,6 +420,17 @@ public class SoftObject : Behaviour
 
     protected override void FixedUpdate() => Deform();
 
+    /// <summary>True when the root and every joint body sleep (a static root counts only with its joints asleep).</summary>
+    private bool IsResting()
+    {
+        var root = thisRigidbody;
+        if (root == null || root.IsAwake()) return false;
+        var joints = Joints;
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i]?.Rigidbody2D is { } body && body.IsAwake()) return false;
+        return true;
+    }
+
     /// <summary>Moves the mesh vertices after the joints' displacements from rest.</summary>
     internal void Deform()
     {
@@ -424,6 +439,13 @@ public class SoftObject : Behaviour
         int n = startVertices.Length;
         if (deformed.Length != n) return;
         var joints = Joints;
+        // A resting candy costs nothing: once bent to where its sleeping bodies lie, its mesh stays as it is.
+        if (IsResting())
+        {
+            if (_restingPoseDrawn) return;
+            _restingPoseDrawn = true;
+        }
+        else _restingPoseDrawn = false;
 
         if (Filling == FillType.Rectangle)
         {
@@ -443,7 +465,8 @@ public class SoftObject : Behaviour
             {
                 var joint = joints[i];
                 if (joint?.Transform == null || joint.gameObject!.IsDestroyed) continue;
-                SoftBodyMath.AddWeighted(joint.Transform.localPosition - joint.StartLocalPosition, joint.Weights, deformed);
+                joint.EnsureSparse();
+                SoftBodyMath.AddWeighted(joint.Transform.localPosition - joint.StartLocalPosition, joint.Affected, joint.AffectedWeights, deformed);
             }
             SoftBodyMath.FinishWeighted(deformed, vertsAffected, startVertices);
         }

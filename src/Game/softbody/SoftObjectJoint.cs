@@ -17,6 +17,24 @@ public sealed class SoftObjectJoint
     /// <summary>Rest position relative to the soft object's root.</summary>
     public Vector3 StartLocalPosition;
 
+    // The vertices this joint moves and their weights, from Weights (most weights are zero: a joint reaches only
+    // the vertices near it), rebuilt whenever Weights is replaced.
+    internal int[] Affected = Array.Empty<int>();
+    internal float[] AffectedWeights = Array.Empty<float>();
+    private float[]? _sparseOf;
+
+    internal void EnsureSparse()
+    {
+        if (ReferenceEquals(_sparseOf, Weights)) return;
+        _sparseOf = Weights;
+        int n = 0;
+        foreach (float w in Weights) if (w > 0) n++;
+        Affected = new int[n];
+        AffectedWeights = new float[n];
+        for (int v = 0, k = 0; v < Weights.Length; v++)
+            if (Weights[v] > 0) { Affected[k] = v; AffectedWeights[k++] = Weights[v]; }
+    }
+
     /// <summary>True while the joint's object exists.</summary>
     public bool IsAlive => gameObject != null && !gameObject.IsDestroyed;
 }

@@ -1,5 +1,6 @@
 using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Physics;
 
 /// <summary>
@@ -37,7 +38,7 @@ public class SoftObjectSoundHelper : Behaviour
         if (speed <= MinVelocityForSound) return;
         var clips = demo?.CollideSounds;
         if (clips == null || clips.Count == 0) return;
-        var clip = clips[Random.Shared.Next(clips.Count)];
+        var clip = clips[GameRandom.Next(clips.Count)];
         if (clip == null) return;
         audioSource.clip = clip;
         audioSource.volume = Math.Min(speed / MaxVelocityForSound, 1f);

@@ -35,7 +35,8 @@ public sealed class OfflineBanner : Behaviour
     /// <summary>Whether the banner shows now.</summary>
     public bool IsShown => _panel != null && _panel.activeSelf;
 
-    internal static void ResetForTests() => s_instance = null;
+    // An engine reset forgets the banner, so the next install makes its own.
+    static OfflineBanner() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_instance = null;
 
     private void Build(RectTransform root)
     {

@@ -80,6 +80,8 @@ public class SoftBoardTests : PhysicsTestBase
         // Dropped onto the floor: the ring lands with it and keeps its shape.
         Box(5);
         candy.GetComponent<Rigidbody2D>()!.bodyType = RigidbodyType2D.Dynamic;
+        // Dropped, as the board drops candies: guarded against tunnelling until it settles.
+        foreach (var rb in candy.GetComponentsInChildren<Rigidbody2D>()) rb.GuardAgainstTunnelling();
         Steps(200);
         var rootPos = candy.GetComponent<Rigidbody2D>()!.position;
         Assert.InRange(rootPos.Y, 0.4f, 0.8f);

@@ -27,7 +27,6 @@ public class AdvertHookTests : BoardTestBase
         GameManager.callbacksAdded = false;
         var ads = new CountingAdverts();
         BoardLinks.Adverts = ads;
-        GameScene.Register();
         SceneManager.LoadNow(GameScene.BuildIndex);
         Step(2);
         var first = GameManager.Instance;

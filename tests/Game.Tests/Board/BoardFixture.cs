@@ -22,7 +22,6 @@ public abstract class BoardFixture : BoardTestBase
     protected BoardFixture()
     {
         for (int k = 0; k < 11; k++) Resources.Register(FruitManager.PrefabFolder + (FruitSeriesType)k, StandIn((FruitSeriesType)k));
-        GameScene.Register();
         SceneManager.LoadNow(GameScene.BuildIndex);
         Step(2); // first frame: bind and initialise
     }

@@ -12,8 +12,7 @@ public abstract class BoardTestBase : GameFixture
     protected BoardTestBase()
     {
         UserData.inst = new UserData { GuidanceSteps = 10 };
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>

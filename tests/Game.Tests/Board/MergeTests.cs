@@ -96,4 +96,25 @@ public class MergeTests : BoardFixture
         Assert.Equal(1, Gm.m_EffectManager.IdleCount);
         Assert.Equal(0, Gm.m_ScoreManager!.Score); // two SoftCandy add nothing
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.02f, true)] // two pixels apart: the soft rims touch, the roots do not
+    [InlineData(0.1f, false)]
+    public void Twins_at_rest_whose_pictures_touch_merge_within_half_a_second_even_with_their_reports_spent(float gap, bool merges)
+    {
+        const FruitSeriesType kind = FruitSeriesType.SoftCandy3;
+        float r = RadiusOf(kind) * GameConfig.FRUIT_SCALE;
+        float y = GameScene.FloorTop + r + 0.001f;
+        var a = Place(kind, -r - gap / 2, y);
+        var b = Place(kind, r + gap / 2, y);
+        // No report left: only a look at the resting board can bring them together.
+        a.triggeredCompoundCount = b.triggeredCompoundCount = 2;
+        StepSeconds(0.5f);
+        Assert.Equal(merges ? 1 : 0, MergeLines());
+        if (!merges) return;
+        StepSeconds(1f);
+        Assert.Equal(1, CandiesOf(kind + 1));
+        Assert.Equal(0, CandiesOf(kind));
+    }
 }

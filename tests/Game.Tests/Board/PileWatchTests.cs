@@ -7,13 +7,26 @@ public class PileWatchTests : BoardFixture
 {
     private float Line => Gm.m_Warningline!.position.Y;
 
-    /// <summary>A frozen candy whose top (centre + collider radius) is <paramref name="below"/> units under the line.</summary>
+    /// <summary>A frozen candy whose drawn top (centre + radius × scale) is <paramref name="below"/> units under the line.</summary>
     private Fruit TopBelowLine(FruitSeriesType kind, float x, float below)
     {
         var f = Place(kind, x, 0, frozen: true);
         f.CircleCollider2D!.enabled = true; // counts for the watch, but holds still
-        f.transform.position = new Vector3(x, Line - below - RadiusOf(kind), 0);
+        f.transform.position = new Vector3(x, Line - below - RadiusOf(kind) * f.transform.lossyScale.Y, 0);
         return f;
+    }
+
+    [Fact]
+    public void The_top_is_the_drawn_top_so_a_candy_whose_picture_stays_under_the_line_never_ends_the_game()
+    {
+        TopBelowLine(FruitSeriesType.SoftCandy2, 0f, 1.4f);
+        var high = TopBelowLine(FruitSeriesType.SoftCandy4, 1.8f, 0.05f);
+        Assert.InRange(high.transform.lossyScale.Y, 0.49f, 0.51f); // the board's candy scale
+        StepSeconds(2f);
+        Assert.False(Gm.GameOver);
+        high.transform.position += new Vector3(0, 0.1f, 0);
+        StepSeconds(1.1f);
+        Assert.True(Gm.GameOver);
     }
 
     [Fact]

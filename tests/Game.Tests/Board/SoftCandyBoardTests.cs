@@ -11,8 +11,6 @@ public class SoftCandyBoardTests : BoardTestBase
     [Fact]
     public void Soft_candies_dropped_on_each_other_merge_into_the_next_kind()
     {
-        CandyTemplates.Register();
-        GameScene.Register();
         SceneManager.LoadNow(GameScene.BuildIndex);
         Step(2);
         var fm = GameManager.Instance.m_FruitManager!;
@@ -32,5 +30,18 @@ public class SoftCandyBoardTests : BoardTestBase
         Assert.Equal(GameConfig.FRUIT_SCALE, merged!.transform.localScale.X, 3);
         Assert.True(merged.transform.position.Y < -2.5f); // it rests on the floor, in one piece
         Assert.NotNull(FruitArt.SpriteOf(merged));
+    }
+
+    [Fact]
+    public void Praise_pictures_are_there_at_once_and_painted_by_a_worker_before_a_frame_needs_them()
+    {
+        var sprite = BoardArt.Praise(4);
+        Assert.True(sprite.texture.width > 100 && sprite.texture.height > 100);
+        // The worker's pixels are put in place on the main thread at a frame start; a frame takes about a millisecond here.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!BoardArt.PraisePainted(4) && clock.Elapsed < TimeSpan.FromSeconds(20)) Step(1);
+        Assert.True(BoardArt.PraisePainted(4));
+        Assert.Same(sprite, BoardArt.Praise(4));
+        Assert.Contains(sprite.texture.Pixels, p => p.a == 255);
     }
 }

@@ -20,6 +20,8 @@ public class TaskTests : BoardFixture
         UserData.inst.SyntheticTaskNum = t;
         Fm.isShowMultiple = true;
         var f = Place(kind, 0, 0, frozen: true);
+        // The main screen marked an upload when it opened; watch only what the task does.
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 0);
         Fm.JudgeTask(f);
         Assert.Equal(after, UserData.inst.SyntheticTaskNum);
         Assert.Equal(!cleared, Fm.isShowMultiple);

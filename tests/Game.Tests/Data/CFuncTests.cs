@@ -104,10 +104,19 @@ public class CFuncTests : DataTestBase
     public void ObjToInt32_of_a_real_rounds_halves_to_even(double value, int expected) => Assert.Equal(expected, CFunc.ObjToInt32(value));
 
     [Fact]
-    public void FloatToInt100_floors_the_single_precision_product()
+    public void FloatToInt100_floors_the_product_and_converts_every_two_decimal_yuan_amount_to_its_cents_exactly()
     {
         Assert.Equal(29, CFunc.FloatToInt100(0.29f, 100));
         Assert.Equal(123, CFunc.FloatToInt100(1.239f, 100));
+        Assert.Equal(53, CFunc.FloatToInt100(0.53f, 100));
+        Assert.Equal(105, CFunc.FloatToInt100(1.05f, 100));
+        Assert.Equal(0, CFunc.FloatToInt100(float.NaN, 100));
+        // Every amount a two-decimal text can hold up to well past the 2000-yuan threshold.
+        for (int cents = 0; cents <= 500_000; cents++)
+        {
+            float yuan = float.Parse((cents / 100m).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+            if (CFunc.FloatToInt100(yuan, 100) != cents) Assert.Fail($"{cents / 100m} yuan converts to {CFunc.FloatToInt100(yuan, 100)} cents");
+        }
     }
 
     [Fact]

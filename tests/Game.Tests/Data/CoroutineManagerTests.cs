@@ -22,8 +22,8 @@ public class CoroutineManagerTests : DataTestBase
         var ticks = new List<int>();
         var handle = CoroutineManager.Instance.StartMyCoroutine(Count(ticks));
         Assert.Equal("CoroutineManager", CoroutineManager.Instance.gameObject.name);
-        SceneManager.Register(1, "Other", () => { });
-        SceneManager.LoadScene(1);
+        SceneManager.Register(9, "Other", () => { });
+        SceneManager.LoadScene(9);
         Step(61, 1f / 30f);
         Assert.True(ticks.Count >= 3);
         CoroutineManager.Instance.StopMyCoroutine(handle);

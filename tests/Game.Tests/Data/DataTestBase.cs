@@ -8,8 +8,7 @@ public abstract class DataTestBase : GameFixture
 {
     protected DataTestBase()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 
     /// <summary>A language holder in the scene with the given messages.</summary>

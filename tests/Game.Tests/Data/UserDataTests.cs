@@ -22,6 +22,11 @@ public class UserDataTests : DataTestBase
         public void GetUserCurrentRatio() => RatioRequests++;
     }
 
+    private sealed class WantsRatio : IRatioRefreshSource
+    {
+        public bool RatioRefreshWanted => true;
+    }
+
     [Fact]
     public void A_fresh_record_has_the_first_launch_defaults()
     {
@@ -152,7 +157,7 @@ public class UserDataTests : DataTestBase
     {
         var up = new RecordingUploader();
         UserContentUpload.Uploader = up;
-        UserContentUpload.RatioRefreshWanted = () => true;
+        UserContentUpload.RatioRefresh = new WantsRatio();
         UserData.inst.SaveDataFun("doc");
         Assert.Empty(up.Uploads);
         Assert.Equal(1, up.RatioRequests);

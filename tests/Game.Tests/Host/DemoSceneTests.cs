@@ -13,8 +13,7 @@ public sealed class DemoSceneTests : GameFixture
 {
     public DemoSceneTests()
     {
-        Program.RegisterScenes();
-        SceneManager.LoadNow(Program.DemoSceneIndex);
+        SceneManager.LoadNow(GameSetup.DemoSceneIndex);
         Step(3);
     }
 

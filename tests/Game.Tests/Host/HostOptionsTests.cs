@@ -8,12 +8,13 @@ public class HostOptionsTests
     public void Host_options_are_read_and_the_rest_passes_through_in_order()
     {
         Assert.True(HostOptions.TryParse(new[] { "--autoplay", "--frames", "120", "--screenshot=out/s.png", "--server", "http://127.0.0.1:5000",
-            "--data-dir", "d", "--scene", "demo", "--width", "720", "--height=1280", "--verbose" }, out var o, out var error), error);
+            "--data-dir", "d", "--scene", "demo", "--width", "720", "--height=1280", "--seed", "-42", "--verbose" }, out var o, out var error), error);
         Assert.Equal(120, o.Frames);
         Assert.True(o.Deterministic);
         Assert.Equal(Path.GetFullPath("out/s.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);
         Assert.Equal("demo", o.SceneName);
+        Assert.Equal(-42, o.Seed);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(new[] { "--autoplay", "--server", "http://127.0.0.1:5000", "--verbose" }, o.GameArgs);
         Assert.True(o.HasFlag("--autoplay"));
@@ -29,6 +30,7 @@ public class HostOptionsTests
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.False(o.Deterministic);
         Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Seed);
         Assert.Empty(o.GameArgs);
     }
 
@@ -40,6 +42,8 @@ public class HostOptionsTests
     [InlineData("--height", "99999")]
     [InlineData("--screenshot", "--frames")]
     [InlineData("--data-dir", "")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
     public void Malformed_host_options_are_refused_with_a_reason(string name, string value)
     {
         Assert.False(HostOptions.TryParse(new[] { name, value }, out _, out var error));

@@ -17,8 +17,7 @@ public abstract class LoginTestBase : GameFixture
     {
         LoginLinks.Server = Server;
         LoginLinks.Native = Native;
-        LoginScene.Register();
-        SceneManager.Register(LoginPanel.GameSceneIndex, "GameStandIn", () => { });
+        SceneManager.Replace(LoginPanel.GameSceneIndex, "GameStandIn", static () => { });
     }
 
     protected static void LoadLogin()

@@ -29,7 +29,6 @@ public class GameMainViewTests : MainViewTestBase
     public GameMainViewTests()
     {
         Http.Transport = _http;
-        MainViewTemplate.Register();
     }
 
     private GameMainView Open()
@@ -188,15 +187,11 @@ public class GameMainViewTests : MainViewTestBase
     public void The_lucky_button_asks_for_location_once()
     {
         var v = Open();
-        int asked = 0;
-        MainViewLinks.ShowLocationDialog = () => asked++;
-        try
-        {
-            v.luckyBtn!.onClick.Invoke();
-            v.luckyBtn.onClick.Invoke();
-        }
-        finally { MainViewLinks.ShowLocationDialog = null; }
-        Assert.Equal(1, asked);
+        var host = new RecordingHost();
+        MainViewLinks.Host = host;
+        v.luckyBtn!.onClick.Invoke();
+        v.luckyBtn.onClick.Invoke();
+        Assert.Equal(1, host.LocationDialogs);
         Assert.Equal(1, Preferences.GetInt("ADDPermission"));
         Assert.True(LoggedContaining("请在UIType=Game_Lucky_Red_Envelope_View"));
     }
@@ -213,10 +208,10 @@ public class GameMainViewTests : MainViewTestBase
         btn.SetParent(lifted.transform, true);
         btn.position += new Vector3(100, 0, 0);
         U.GuidanceSteps = 3;
-        int guided = 0;
-        MainViewLinks.GuideStep = s => guided = s;
-        try { v.redEnvelopeBalanceBtn.onClick.Invoke(); }
-        finally { MainViewLinks.GuideStep = null; }
+        var guide = new RecordingGuide();
+        MainViewLinks.Guide = guide;
+        v.redEnvelopeBalanceBtn.onClick.Invoke();
+        int guided = guide.Step;
 
         Assert.False(hand.activeSelf);
         Assert.Equal(4, U.GuidanceSteps);
@@ -237,5 +232,17 @@ public class GameMainViewTests : MainViewTestBase
         StepSeconds(0.6f);
         Assert.False(v.synthesisPopupObj.activeSelf);
         Assert.Same(v.transform, v.synthesisPopupObj.transform.parent);
+    }
+
+    private sealed class RecordingHost : IMainViewHost
+    {
+        public int LocationDialogs;
+        public void ShowLocationDialog() => LocationDialogs++;
+    }
+
+    private sealed class RecordingGuide : IMainViewGuide
+    {
+        public int Step;
+        public void Gudiances(int step) => Step = step;
     }
 }

@@ -25,9 +25,6 @@ public class MainViewOnBoardTests : MainViewTestBase
         Http.Transport = new DeadTransport();
         UserData.inst.GuidanceSteps = 10;  // tutorial over: the board starts empty
         UserData.inst.SyntheticTaskNum = 2; // the task shows kind 8
-        CandyTemplates.Register();
-        MainViewTemplate.Register();
-        GameScene.Register();
     }
 
     private static GameManager Gm => GameManager.Instance;
@@ -44,9 +41,6 @@ public class MainViewOnBoardTests : MainViewTestBase
     {
         Screen.SetSize(HostSize.X, HostSize.Y);
         base.Dispose();
-        // The board unlinks these when it unloads; make sure no later test sees them.
-        MainViewLinks.PlaySound = null;
-        MainViewLinks.CandySprite = null;
     }
 
     private static readonly (int X, int Y) HostSize = (540, 960);
@@ -77,7 +71,7 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.Equal("GameSoundGroup", sound.outputAudioMixerGroup?.name);
 
         // The reward seams are there for the board to call, and credit nothing yet.
-        float coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
+        double coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
         Fm.MainScreen!.SingleSyntheticRewards(Vector2.Zero);
         Fm.MainScreen.MultipleSyntheticRewards();
         Assert.Equal(coins, UserData.inst.userCoinsNum);

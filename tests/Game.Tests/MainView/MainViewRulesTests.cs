@@ -12,12 +12,34 @@ public class MainViewRulesTests
     public void Cash_balance_shows_whole_yuan_rounded_down(float coins, string expected)
         => Assert.Equal(expected, MainViewRules.CashBalanceText(coins));
 
-    [Fact]
-    public void Bubble_one_counts_the_money_still_to_earn()
+    [Theory]
+    [InlineData(19_995_000, "0.50")]
+    [InlineData(19_999_999, "0.01")] // one coin short: never "0.00"
+    [InlineData(19_999_900, "0.01")]
+    [InlineData(16_777_217, "322.28")] // past the last whole coin a 32-bit real can hold
+    [InlineData(0, "2000.00")]
+    public void Bubble_one_counts_the_money_still_to_earn(double coins, string toEarn)
     {
-        var (state, text) = MainViewRules.CashPopup(19_995_000f, 0);
+        var (state, text) = MainViewRules.CashPopup(coins, 0);
         Assert.Equal(CashPopupState.EarnMore, state);
-        Assert.Equal("再赚<color=#FFE340>0.50</color>元可提现<color=#FFE340>2000元</color>", text);
+        Assert.Equal($"再赚<color=#FFE340>{toEarn}</color>元可提现<color=#FFE340>2000元</color>", text);
+    }
+
+    [Fact]
+    public void The_balance_is_exact_coin_by_coin_past_the_threshold_and_the_bubble_and_the_balance_add_up_to_it()
+    {
+        var u = new UserData();
+        // Merge rewards credited one coin at a time across the range where a 32-bit real starts dropping coins.
+        u.userCoinsNum = 16_777_000;
+        for (int i = 0; i < 1000; i++) u.userCoinsNum += 1;
+        Assert.Equal(16_778_000d, u.userCoinsNum);
+        for (double coins = 19_990_000; coins < 20_000_000; coins += 37)
+        {
+            var (_, text) = MainViewRules.CashPopup(coins, 0);
+            decimal toEarn = decimal.Parse(text.Split('>')[1].Split('<')[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(2000m, MainViewRules.HeldHundredths(coins) / 100m + toEarn);
+            Assert.True(toEarn > 0);
+        }
     }
 
     [Theory]

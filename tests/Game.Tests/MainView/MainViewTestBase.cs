@@ -10,8 +10,7 @@ public abstract class MainViewTestBase : GameFixture
 {
     protected MainViewTestBase()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>

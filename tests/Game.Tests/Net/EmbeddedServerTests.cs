@@ -23,7 +23,7 @@ public class EmbeddedServerTests : NetTestBase
 
     /// <summary>A development code; codes are per second and usable once, so a second login backdates its code.</summary>
     private static string Code(string openId, int secondsAgo = 0)
-        => DevelopmentLogin.MakeCode(openId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - secondsAgo, Settings.Get(Settings.DevelopmentLoginSecret));
+        => Quillane.Game.Native.WeChatAccounts.MakeCode(openId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - secondsAgo, Settings.Get(Settings.DevelopmentLoginSecret));
 
     private Heard Call(System.Collections.IEnumerator routine)
     {

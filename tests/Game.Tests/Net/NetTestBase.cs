@@ -23,8 +23,7 @@ public abstract class NetTestBase : GameFixture
 
     protected NetTestBase()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
         Http.Transport = new HttpClientTransport();
         WebRequest.Device = new FixedDevice(Version, DeviceId);
         WebRequest.TimeoutSeconds = 2f;
@@ -70,12 +69,6 @@ public abstract class NetTestBase : GameFixture
         Preferences.SetString(WebRequest.TokenKey, token);
         Preferences.SetString(WebRequest.SigningKeyKey, CFunc.EncodeBase64(key));
         Preferences.Save();
-    }
-
-    public override void Dispose()
-    {
-        WebRequest.ResetForTests();
-        base.Dispose();
     }
 
     protected sealed class FixedDevice(string version, string id) : IDeviceIdentity

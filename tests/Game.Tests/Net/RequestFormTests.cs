@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Game.Tests.Net;
@@ -65,6 +66,19 @@ public class RequestFormTests : NetTestBase
     }
 
     [Fact]
+    public void Requests_leave_the_games_seeded_sequence_alone()
+    {
+        GameRandom.Reseed(7);
+        int first = GameRandom.Range(0, 1_000_000);
+        GameRandom.Reseed(7);
+        Web.GetRate();
+        Web.GetPassNum();
+        Only("/rate/getRate");
+        Only("/pass/get/num");
+        Assert.Equal(first, GameRandom.Range(0, 1_000_000));
+    }
+
+    [Fact]
     public void A_caller_cannot_override_pn_or_v()
     {
         Run(WebRequest.inst.GetQueue(new Dictionary<string, object?> { ["v"] = "9.9", ["pn"] = "evil", ["page"] = 2 }, "/x", null, null));
@@ -90,14 +104,20 @@ public class RequestFormTests : NetTestBase
     [Fact]
     public void The_login_post_sends_the_device_and_no_signature_with_its_parameters_in_address_and_body()
     {
-        Web.WxLogin("code-1");
+        const string code = "wx-me.1766000000.5f2b9c";
+        Web.WxLogin(code);
         var r = Only("/login");
-        Assert.Equal("/login?pn=com.quillane.game&v=1.2.3&code=code-1&androidId=device-0001", r.Target);
-        Assert.Equal("code=code-1&androidId=device-0001", r.Body);
+        Assert.Equal("/login?pn=com.quillane.game&v=1.2.3&code=" + code + "&androidId=device-0001", r.Target);
+        Assert.Equal("code=" + code + "&androidId=device-0001", r.Body);
+        StepUntil(() => LoggedContaining("HttpPostQueueGet:"));
+        Assert.True(LoggedAt(LogLevel.Info, "Print:HttpPost:" + _server.Origin + "/login?pn=com.quillane.game&v=1.2.3&code=wx-m…(23)&androidId=device-0001?Post:code=wx-m…(23)&androidId=device-0001"));
+        Assert.DoesNotContain(Logged, l => l.text.Contains(code, StringComparison.Ordinal)); // the code is a credential
         Assert.Equal(DeviceId, r.Header("dv"));
         foreach (var h in new[] { "ts", "nc", "sg", "Authorization" }) Assert.False(r.HasHeader(h), h);
         Assert.True(LoggedAt(LogLevel.Error, "Device ID: device-0001"));
-        Assert.DoesNotContain(Logged, l => l.text.StartsWith("ts:", StringComparison.Ordinal));
+        // Its answer starts the eight account reads; those are signed, the login is not.
+        StepUntil(() => _server.Requests.Count == 9);
+        Assert.Equal(8, CountLogged(l => l.StartsWith("ts:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -31,8 +31,7 @@ public abstract class SdkTestBase : GameFixture
 {
     protected SdkTestBase()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 
     /// <summary>Registers a recording stand-in for a class.</summary>

@@ -23,14 +23,6 @@ public class GameSceneSnapshotTests : BoardTestBase
         RegexOptions.CultureInvariant);
     private static readonly Regex s_key = new(@"^SoftCandy\d*_\d+$", RegexOptions.CultureInvariant);
 
-    public GameSceneSnapshotTests() => RegisterGame();
-
-    private static void RegisterGame()
-    {
-        CandyTemplates.Register();
-        GameScene.Register();
-    }
-
     private FruitManager Fm => GameManager.Instance.m_FruitManager!;
     private Transform Container => GameManager.Instance.m_SpawnFruitTrans!;
     private static string SnapshotText => File.ReadAllText(BoardSnapshot.SnapshotPath);
@@ -206,8 +198,9 @@ public class GameSceneSnapshotTests : BoardTestBase
 
         if (wholeEngine)
         {
+            // A restart: the one reset, then the composition root again, on the same data folder.
             Runtime.ResetForTests();
-            RegisterGame();
+            Quillane.Game.GameSetup.Register();
         }
         StartGame(5);
 

@@ -15,12 +15,6 @@ public class RestartTests : BoardTestBase
 {
     private const string EmptyBoard = "{\"fruitPositions\":{},\"fruitRotations\":{}}";
 
-    public RestartTests()
-    {
-        CandyTemplates.Register();
-        GameScene.Register();
-    }
-
     private static FruitManager Fm => GameManager.Instance.m_FruitManager!;
     private static Transform Container => GameManager.Instance.m_SpawnFruitTrans!;
     private static string SnapshotText => File.ReadAllText(BoardSnapshot.SnapshotPath);
@@ -72,8 +66,7 @@ public class RestartTests : BoardTestBase
 
         // The next launch, without the option, reads it back before the board lays out: the saved board, not the tutorial.
         Runtime.ResetForTests();
-        CandyTemplates.Register();
-        GameScene.Register();
+        Quillane.Game.GameSetup.Register();
         Launch();
         Assert.Equal(5, UserData.inst.GuidanceSteps);
         Assert.Equal(3, UserData.inst.CurLevel);
@@ -108,8 +101,7 @@ public class RestartTests : BoardTestBase
         Assert.True(LoggedContaining("2 candies saved at quit"));
 
         Runtime.ResetForTests();
-        CandyTemplates.Register();
-        GameScene.Register();
+        Quillane.Game.GameSetup.Register();
         Launch();
         Assert.Equal(new[] { big.name, small.name }, Board().Select(f => f.name));
     }
@@ -131,8 +123,7 @@ public class RestartTests : BoardTestBase
 
         // Killed here: the next launch has one largest candy counted and no pair to merge again.
         Runtime.ResetForTests();
-        CandyTemplates.Register();
-        GameScene.Register();
+        Quillane.Game.GameSetup.Register();
         Launch();
         Assert.Empty(Board());
         Assert.Equal(1, UserData.inst.CurLevel);

@@ -11,8 +11,6 @@ public class SoftBodyPhysicsTests : SoftBodyTestBase
     // Candies rest on the board at half their template scale.
     private const float BoardScale = 0.5f;
 
-    public SoftBodyPhysicsTests() => CandyTemplates.Register();
-
     private static void Box(string name, Vector2 centre, Vector2 size)
     {
         var go = new GameObject(name);
@@ -25,6 +23,8 @@ public class SoftBodyPhysicsTests : SoftBodyTestBase
         var template = Resources.Load<GameObject>(CandyTemplates.PathPrefix + CandyTemplates.KindName(kind))!;
         var candy = GameObject.Instantiate(template, new Vector3(at, 0), Quaternion.Identity);
         candy.transform.localScale = new Vector3(BoardScale, BoardScale, 1);
+        // Dropped, as the board drops them: guarded against tunnelling until they settle.
+        foreach (var rb in candy.GetComponentsInChildren<Rigidbody2D>()) rb.GuardAgainstTunnelling();
         return candy;
     }
 

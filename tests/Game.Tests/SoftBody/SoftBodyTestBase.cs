@@ -11,7 +11,6 @@ public abstract class SoftBodyTestBase : GameFixture
 
     protected SoftBodyTestBase()
     {
-        SceneManager.Register(0, "SoftBodyTest", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 }

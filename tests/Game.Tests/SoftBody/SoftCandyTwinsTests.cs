@@ -14,8 +14,6 @@ public class SoftCandyTwinsTests : SoftBodyTestBase
     public void Twins_set_down_side_by_side_just_touching_merge_on_their_own(FruitSeriesType kind)
     {
         UserData.inst = new UserData { GuidanceSteps = 10 };
-        CandyTemplates.Register();
-        GameScene.Register();
         SceneManager.LoadNow(GameScene.BuildIndex);
         Step(2);
         var fm = GameManager.Instance.m_FruitManager!;

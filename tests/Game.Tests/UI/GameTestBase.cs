@@ -12,7 +12,6 @@ public abstract class GameTestBase : GameFixture
 {
     protected GameTestBase()
     {
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
     }
 }

@@ -73,7 +73,7 @@ public class UIManagerTests : ViewTestBase
             Enumerable.Range(0, root.transform.childCount).Select(i => root.transform.GetChild(i).gameObject.name));
         Assert.NotNull(M.UICamera);
         Assert.Equal(-1, M.CurTopViewID);
-        SceneManager.LoadNow(0);
+        SceneManager.LoadNow(EmptySceneIndex);
         Assert.True(root.IsAlive);
     }
 
@@ -191,7 +191,7 @@ public class UIManagerTests : ViewTestBase
         var main = Show(UIType.Game_Main_View);
         var cash = Show(UIType.Game_Cash_View);
         M.CloseView(cash.GetViewID());
-        SceneManager.LoadNow(0);
+        SceneManager.LoadNow(EmptySceneIndex);
         Assert.True(cash.IsDestroyed);
         Assert.True(main.IsAlive);
         var cash2 = Show(UIType.Game_Cash_View);
@@ -231,8 +231,7 @@ public class UIManagerTests : ViewTestBase
         Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text.Contains("two rows"));
 
         Runtime.ResetForTests();
-        SceneManager.Register(0, "Test", () => { });
-        SceneManager.LoadNow(0);
+        LoadEmptyScene();
         Resources.Register(UIManager.ConfigPath, new TextAsset("UIConfig", "{ \"Datas\": [ {"));
         Assert.Null(UIManager.Instance.ShowView(UIType.Game_Cash_View));
         Assert.Contains(Logged, l => l.level == LogLevel.Error && l.text.Contains("cannot be read"));

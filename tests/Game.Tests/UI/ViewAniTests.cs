@@ -128,7 +128,7 @@ public class ViewAniTests : ViewTestBase
         Assert.Null(ani.canvas);
         Assert.Same(ani, ViewAni.Instance);
 
-        SceneManager.LoadNow(0);
+        SceneManager.LoadNow(EmptySceneIndex);
         var scene = SceneViewAni();
         Assert.Same(scene, ViewAni.Instance);
     }

@@ -17,6 +17,8 @@ public sealed class XMLRoot : Behaviour
 {
     private static XMLRoot? _instance;
 
+    static XMLRoot() => Runtime.ResetHooks += static () => _instance = null;
+
     public static XMLRoot? inst
     {
         get => _instance;
@@ -64,7 +66,7 @@ public sealed class XMLRoot : Behaviour
     public bool loadxmling;
     public bool loaderror;
     public int errornum;
-    public DateTime serverTime = DateTime.Now;
+    public DateTime serverTime = Quillane.Engine.Time.WallClock.Now;
     public float startTime;
     public string ConfigCdnVer = "";
     public BuffObj? buffObj;

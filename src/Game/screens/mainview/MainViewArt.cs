@@ -13,6 +13,9 @@ internal static class MainViewArt
 {
     private static readonly Dictionary<string, Sprite> s_cache = new();
 
+    // An engine reset forgets the pictures, so a picture changed by one run never shows in the next.
+    static MainViewArt() => Quillane.Engine.Core.Runtime.ResetHooks += static () => { lock (s_cache) s_cache.Clear(); };
+
     /// <summary>A white rounded rectangle, sliced at its corners; tint it with the image colour.</summary>
     public static Sprite Panel(int radius = 24) => Cached("panel" + radius, () =>
     {

@@ -42,35 +42,48 @@ internal static class MainViewRules
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static double CashYuan(float coins) => coins / (double)CoinsPerYuan;
+    public static double CashYuan(double coins) => coins / CoinsPerYuan;
+
+    /// <summary>Coins at which the first withdrawal opens (2000 yuan).</summary>
+    public const double WithdrawTargetCoins = 20_000_000;
+
+    /// <summary>The balance in whole hundredths of a yuan (rounded down): what any display of the balance shows at most.</summary>
+    public static long HeldHundredths(double coins) => coins > 0 ? (long)Math.Floor(coins / 100.0) : 0;
 
     /// <summary>The shown red-envelope balance, two decimals and "元".</summary>
     public static string RedEnvelopeBalanceText(float redShowNum) => redShowNum.ToString("F2", Inv) + "元";
 
     /// <summary>The cash balance in whole yuan, rounded down.</summary>
-    public static string CashBalanceText(float coins) => Math.Floor(CashYuan(coins)).ToString("F0", Inv) + "元";
+    public static string CashBalanceText(double coins) => Math.Floor(CashYuan(coins)).ToString("F0", Inv) + "元";
 
-    public static bool ShowLevelBadge(float coins, int eightiethNum) => CashYuan(coins) >= 888 && eightiethNum >= EightiethGoal;
+    public static bool ShowLevelBadge(double coins, int eightiethNum) => CashYuan(coins) >= 888 && eightiethNum >= EightiethGoal;
 
     /// <summary>
     /// Whole hundredths of a yuan that can be withdrawn. Both inputs are 32-bit reals, so 37 × 0.01 arrives as
     /// 36.99999… hundredths; a relative tolerance of a millionth (a few float steps) keeps it at 37.
     /// </summary>
-    public static long WithdrawableHundredths(float coinsV2, float redRatio)
+    public static long WithdrawableHundredths(double coinsV2, float redRatio)
     {
-        double hundredths = (double)coinsV2 * redRatio * 100.0;
+        double hundredths = coinsV2 * redRatio * 100.0;
         if (!(hundredths > 0)) return 0;
         return (long)Math.Floor(hundredths + Math.Max(1e-9, hundredths * 1e-6));
     }
 
-    public static bool ShowWithdrawDecoration(float coinsV2, float redRatio)
+    public static bool ShowWithdrawDecoration(double coinsV2, float redRatio)
         => WithdrawableHundredths(coinsV2, redRatio) >= WithdrawDecorationHundredths;
 
-    /// <summary>The bubble decision and its text (empty for <see cref="CashPopupState.Keep"/>).</summary>
-    public static (CashPopupState state, string text) CashPopup(float coins, int eightiethNum)
+    /// <summary>
+    /// The bubble decision and its text (empty for <see cref="CashPopupState.Keep"/>). What is still to earn is the
+    /// target less the balance in whole hundredths, so the two always add up to the target and the bubble never says
+    /// 0.00 while the balance is still short of it.
+    /// </summary>
+    public static (CashPopupState state, string text) CashPopup(double coins, int eightiethNum)
     {
-        double c = CashYuan(coins);
-        if (c < WithdrawTarget) return (CashPopupState.EarnMore, string.Format(Inv, EarnMoreFormat, WithdrawTarget - c));
+        if (coins < WithdrawTargetCoins)
+        {
+            long toEarn = (long)(WithdrawTarget * 100) - HeldHundredths(coins);
+            return (CashPopupState.EarnMore, string.Format(Inv, EarnMoreFormat, toEarn / 100m));
+        }
         if (eightiethNum < EightiethGoal) return (CashPopupState.MergeMore, string.Format(Inv, MergeMoreFormat, EightiethGoal - eightiethNum));
         return (CashPopupState.Keep, "");
     }

@@ -102,7 +102,7 @@ public sealed class CrashReporter : ICrashReporter
         {
             var folder = Folder ?? Path.Combine(DataFolder.Path, FolderName);
             Directory.CreateDirectory(folder);
-            var now = DateTime.UtcNow;
+            var now = Quillane.Engine.Time.WallClock.UtcNow;
             var path = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + _written + ".txt");
             var sb = new StringBuilder();
             sb.Append("app: ").AppendLine(_appId);

@@ -57,3 +57,50 @@ internal static class DeviceArt
 
     public static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }
+
+/// <summary>The pictures of the advert for an invented drink, "Fizzlet".</summary>
+internal static class AdArt
+{
+    private static Sprite? s_backdrop, s_bottle, s_rays, s_bubble, s_orange;
+
+    public static Sprite Backdrop => s_backdrop ??= new PixelPainter(8, 256)
+        .RoundedRect(0, 0, 8, 256, 0, new PixelPainter.Fill(DeviceArt.Hex(0x2B1B5E), DeviceArt.Hex(0xFF7A59)))
+        .ToSprite("ad_backdrop");
+
+    /// <summary>Twelve soft rays around a centre, turned by the overlay.</summary>
+    public static Sprite Rays => s_rays ??= MakeRays();
+
+    public static Sprite Bottle => s_bottle ??= new PixelPainter(160, 360)
+        .RoundedRect(58, 0, 44, 34, 8, DeviceArt.Hex(0x1E9E5A))
+        .RoundedRect(50, 30, 60, 40, 14, new PixelPainter.Fill(new Color(1, 1, 1, 0.85f), new Color(0.85f, 0.95f, 1, 0.85f)))
+        .RoundedRect(10, 60, 140, 296, 44, new PixelPainter.Fill(DeviceArt.Hex(0xFFB347), DeviceArt.Hex(0xFF6A3D)))
+        .RoundedRect(10, 150, 140, 110, 0, new Color(1, 1, 1, 0.92f))
+        .Circle(80, 205, 38, new PixelPainter.Fill(DeviceArt.Hex(0xFFC93C), DeviceArt.Hex(0xFF8A00)))
+        .Circle(68, 193, 10, new Color(1, 1, 1, 0.7f))
+        .RoundedRect(24, 76, 18, 64, 9, new Color(1, 1, 1, 0.45f))
+        .ToSprite("ad_bottle");
+
+    public static Sprite Bubble => s_bubble ??= new PixelPainter(64, 64)
+        .Circle(32, 32, 30, new Color(1, 1, 1, 0.25f)).Ring(32, 32, 30, 4, new Color(1, 1, 1, 0.8f)).Circle(22, 22, 6, new Color(1, 1, 1, 0.9f))
+        .ToSprite("ad_bubble");
+
+    public static Sprite Orange => s_orange ??= new PixelPainter(128, 128)
+        .Circle(64, 68, 56, new PixelPainter.Fill(DeviceArt.Hex(0xFFC93C), DeviceArt.Hex(0xFF8A00)))
+        .Polygon(new Vector2[] { new(64, 14), new(96, 4), new(78, 26) }, DeviceArt.Hex(0x2E9E3E))
+        .Circle(46, 50, 12, new Color(1, 1, 1, 0.6f))
+        .ToSprite("ad_orange");
+
+    private static Sprite MakeRays()
+    {
+        var p = new PixelPainter(512, 512);
+        var c = new Vector2(256, 256);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6, w = MathF.PI / 18;
+            var tip1 = c + new Vector2(MathF.Cos(a - w), MathF.Sin(a - w)) * 256;
+            var tip2 = c + new Vector2(MathF.Cos(a + w), MathF.Sin(a + w)) * 256;
+            p.Polygon(new[] { c, tip1, tip2 }, new Color(1f, 0.95f, 0.7f, 0.22f));
+        }
+        return p.ToSprite("ad_rays");
+    }
+}

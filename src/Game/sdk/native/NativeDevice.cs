@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Storage;
 
 namespace Quillane.Game.Native;
@@ -34,12 +35,17 @@ public sealed class NativeDevice
     public DeviceIdentity Identity { get; }
     public AnalyticsJournal Journal { get; }
     public TimeProvider Clock { get; }
-    public Random Random { get; }
+
+    /// <summary>Load times and revenue figures: the game's seeded source unless the device was given its own.</summary>
+    public Random Random => _random ?? GameRandom.Source;
+
+    private readonly Random? _random;
     public HostActivity Activity { get; }
     public SimTools Tools { get; }
     public SimControl Control { get; }
     public SimAnalytics Analytics { get; }
     public SimAttribution Attribution { get; }
+    public SimAds Ads { get; }
 
     /// <summary>Location permission as the player last answered the location dialog.</summary>
     public bool LocationGranted { get; internal set; }
@@ -47,11 +53,11 @@ public sealed class NativeDevice
     /// <summary>Last text put on the clipboard (the device keeps its own).</summary>
     public string Clipboard { get; internal set; } = "";
 
-    private NativeDevice(string folder, TimeProvider clock, Random random)
+    private NativeDevice(string folder, TimeProvider clock, Random? random)
     {
         Folder = folder;
         Clock = clock;
-        Random = random;
+        _random = random;
         Identity = DeviceIdentity.LoadOrCreate(folder);
         Journal = new AnalyticsJournal(folder, Identity.DistinctId, clock);
         Activity = new HostActivity(this);
@@ -59,29 +65,29 @@ public sealed class NativeDevice
         Control = new SimControl(this);
         Analytics = new SimAnalytics(this);
         Attribution = new SimAttribution(this);
+        Ads = new SimAds(this);
+        Control.Adverts = Ads;
     }
 
     /// <summary>
-    /// Installs the device in <paramref name="folder"/> (the data folder by default), registering its classes. The
-    /// random source drives load times and revenue figures; pass the game's seeded one so runs repeat.
+    /// Installs the device in <paramref name="folder"/> (the data folder by default), registering its classes. Its
+    /// draws come from the game's seeded source, so runs repeat; tests may pass a generator of their own.
     /// </summary>
     public static NativeDevice Install(string? folder = null, TimeProvider? clock = null, Random? random = null)
     {
         folder ??= DataFolder.Ensure();
         Directory.CreateDirectory(folder);
-        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random ?? new Random(DefaultSeed));
+        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random);
         NativeBridge.Register(NativeBridge.PlayerClassName, new PlayerClass(device.Activity));
         NativeBridge.Register(ToolsClass, device.Tools);
         NativeBridge.Register(ControlClass, device.Control);
         NativeBridge.Register(AnalyticsClass, device.Analytics);
         NativeBridge.Register(AttributionClass, device.Attribution);
+        NativeBridge.Register(AdsClass, device.Ads);
         s_current = device;
         Log.Info($"Simulated device ready in {folder}");
         return device;
     }
-
-    /// <summary>Seed of the device's own generator when the game passes none.</summary>
-    public const int DefaultSeed = 7205;
 
     /// <summary>Sends an SDK message {"m": name, "d": data} to <see cref="CallbackObject"/> on a later frame.</summary>
     public static void SendCallback(string name, string data)
