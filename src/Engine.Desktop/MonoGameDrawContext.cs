@@ -125,23 +125,31 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
                 try
                 {
                     if (whole) g.Texture.SetData(texture.Pixels);
-                    else if (w > 0 && h > 0)
-                    {
-                        if (_region.Length < w * h) _region = new EColor32[Math.Max(w * h, _region.Length * 2)];
-                        for (int row = 0; row < h; row++) Array.Copy(texture.Pixels, (y + row) * texture.width + x, _region, row * w, w);
-                        g.Texture.SetData(0, new XRectangle(x, y, w, h), _region, 0, w * h);
-                    }
+                    else if (w > 0 && h > 0) SetRegion(g.Texture, texture, x, y, w, h);
                 }
                 finally { LibraryAllocations.Exit(); }
                 g.Version = texture.Version;
             }
             return g.Texture;
         }
-        texture.TakeChanges(out _, out _, out _, out _);
+        bool all = texture.TakeChanges(out int rx, out int ry, out int rw, out int rh);
         var t = new XTexture(_device, texture.width, texture.height, false, SurfaceFormat.Color);
-        t.SetData(texture.Pixels);
+        LibraryAllocations.Enter();
+        try
+        {
+            if (all) t.SetData(texture.Pixels);
+            else if (rw > 0 && rh > 0) SetRegion(t, texture, rx, ry, rw, rh);
+        }
+        finally { LibraryAllocations.Exit(); }
         texture.NativeHandle = new GpuTexture(t, texture.Version);
         return t;
+    }
+
+    private void SetRegion(XTexture target, Rendering.Texture2D texture, int x, int y, int w, int h)
+    {
+        if (_region.Length < w * h) _region = new EColor32[Math.Max(w * h, _region.Length * 2)];
+        for (int row = 0; row < h; row++) Array.Copy(texture.Pixels, (y + row) * texture.width + x, _region, row * w, w);
+        target.SetData(0, new XRectangle(x, y, w, h), _region, 0, w * h);
     }
 
     private sealed class GpuTexture

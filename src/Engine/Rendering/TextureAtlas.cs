@@ -34,6 +34,8 @@ public static class TextureAtlas
         {
             Smooth = smooth;
             Texture = new Texture2D(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)")) { Smooth = smooth, KeepOutOfAtlas = true };
+            // Only what is packed is ever sampled: the host uploads the packed rectangles, not the empty page.
+            Texture.TakeChanges(out _, out _, out _, out _);
         }
     }
 

@@ -65,16 +65,22 @@ public static class CandyTemplates
     /// <summary>Registers the eleven templates with the resources (idempotent); each is built on its first load, from pictures painted here.</summary>
     public static void Register()
     {
-        // Paint the pictures up front, so that the first merge into a new kind never waits for one.
-        CandyArt.PaintAll();
-        var pictures = new Texture2D[CandyArt.Count];
-        for (int k = 0; k < pictures.Length; k++) pictures[k] = CandyArt.GetSprite(k).texture;
-        TextureAtlas.AddAll(pictures);
+        // Paint the pictures up front on workers, so that neither start-up nor the first merge into a new kind waits
+        // for one; the board packs them into its atlas when it registers its resources.
+        CandyArt.PaintAllInBackground();
         for (int k = 0; k < CandyArt.Count; k++)
         {
             int kind = k;
             Resources.RegisterFactory(PathPrefix + KindName(kind), () => Build(kind));
         }
+    }
+
+    /// <summary>Packs the eleven pictures into the shared atlas, tallest first (any not painted yet are painted now).</summary>
+    public static void PackPictures()
+    {
+        var pictures = new Texture2D[CandyArt.Count];
+        for (int k = 0; k < pictures.Length; k++) pictures[k] = CandyArt.GetSprite(k).texture;
+        TextureAtlas.AddAll(pictures);
     }
 
     /// <summary>Builds the template of a kind (0 to 10).</summary>

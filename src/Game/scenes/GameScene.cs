@@ -155,8 +155,19 @@ public static class GameScene
         for (int i = 0; i < 9; i++)
         {
             config.floatingImageSprites[i] = BoardArt.Praise(i);
-            config.floatingAudios[i] = Resources.Load<AudioClip>("Audios/" + SoundBank.PraiseNames[i]);
+            SetWhenMade(config, i, SoundBank.PraiseNames[i]);
         }
+    }
+
+    // A praise sound plays only after a chain of merges: the board does not wait for it at start.
+    private static void SetWhenMade(GameConfig config, int index, string name)
+    {
+        var making = SoundBank.MakeInBackground(name);
+        if (making.IsCompleted) { config.floatingAudios[index] = Resources.Load<AudioClip>("Audios/" + name); return; }
+        making.ContinueWith(_ => Runtime.Post(() =>
+        {
+            if (config) config.floatingAudios[index] = Resources.Load<AudioClip>("Audios/" + name);
+        }), TaskScheduler.Default);
     }
 
     /// <summary>Registers the board's sounds and templates, again if the registry was cleared since.</summary>
@@ -165,12 +176,18 @@ public static class GameScene
         if (s_resourcesRegistered && Resources.Exists(EffectManager.EffectPath)) return;
         s_resourcesRegistered = true;
         // The board's pictures share an atlas page with the candies: the board draws in a handful of calls.
+        CandyTemplates.PackPictures();
         TextureAtlas.AddSprites(new[] { BoardArt.Background, BoardArt.Floor, BoardArt.Wall, BoardArt.Warning, BoardArt.Aim, BoardArt.Sparkle, BoardArt.Marker });
+        // Sounds are made on workers while the first frames draw (the 96-second music loop alone takes a good part
+        // of a second); a sound asked for before its worker is done is made on the spot, except the music, which
+        // starts once it is ready.
         foreach (var name in SoundBank.Names)
         {
             string n = name;
+            SoundBank.MakeInBackground(n);
             Resources.RegisterFactory("Audios/" + n, () => SoundBank.Make(n) is { } s ? AudioClip.Create(n, s, 1, SoundBank.SampleRate) : null);
         }
+        AudioManager.MakingInBackground(SoundBank.Music, SoundBank.MakeInBackground(SoundBank.Music));
         Resources.Register(EffectManager.EffectPath, MergeEffectTemplate());
     }
 

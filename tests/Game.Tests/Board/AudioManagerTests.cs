@@ -47,6 +47,31 @@ public class AudioManagerTests : BoardTestBase
     }
 
     [Fact]
+    public void A_sound_still_being_made_starts_once_it_is_ready_unless_it_was_stopped_meanwhile()
+    {
+        var made = new TaskCompletionSource();
+        AudioManager.MakingInBackground("loop", made.Task);
+        _audio.Play("loop", PriceType.BgMusic, true);
+        Assert.True(_audio.IsPlaying("loop")); // the game does not start a second copy meanwhile
+        Step(3);
+        var waiting = _audio.transform.GetChild(0).gameObject;
+        Assert.Null(waiting.GetComponent<AudioSource>());
+        made.SetResult();
+        Step(1);
+        var source = waiting.GetComponent<AudioSource>()!;
+        Assert.True(source.isPlaying && source.loop);
+        Assert.Equal("BGSoundGroup", source.outputAudioMixerGroup!.name);
+
+        var later = new TaskCompletionSource();
+        AudioManager.MakingInBackground("voiceA", later.Task);
+        _audio.Play("voiceA", PriceType.Voice, false);
+        _audio.Stop("voiceA");
+        later.SetResult();
+        Step(2);
+        Assert.Equal(0, Sounds("voiceA"));
+    }
+
+    [Fact]
     public void Missing_clip_warns_and_a_new_voice_cuts_the_previous()
     {
         _audio.Play("nothing here", PriceType.GameSound, false);

@@ -31,4 +31,17 @@ public class SoftCandyBoardTests : BoardTestBase
         Assert.True(merged.transform.position.Y < -2.5f); // it rests on the floor, in one piece
         Assert.NotNull(FruitArt.SpriteOf(merged));
     }
+
+    [Fact]
+    public void Praise_pictures_are_there_at_once_and_painted_by_a_worker_before_a_frame_needs_them()
+    {
+        var sprite = BoardArt.Praise(4);
+        Assert.True(sprite.texture.width > 100 && sprite.texture.height > 100);
+        // The worker's pixels are put in place on the main thread at a frame start; a frame takes about a millisecond here.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!BoardArt.PraisePainted(4) && clock.Elapsed < TimeSpan.FromSeconds(20)) Step(1);
+        Assert.True(BoardArt.PraisePainted(4));
+        Assert.Same(sprite, BoardArt.Praise(4));
+        Assert.Contains(sprite.texture.Pixels, p => p.a == 255);
+    }
 }

@@ -23,8 +23,12 @@ public class AudioManager : Behaviour
 
     public static AudioManager? instance { get; private set; }
 
-    // An engine reset forgets the manager, so the next board makes its own.
-    static AudioManager() => Runtime.ResetHooks += static () => instance = null;
+    // An engine reset forgets the manager, so the next board makes its own, and the sounds it was waiting for.
+    static AudioManager() => Runtime.ResetHooks += static () =>
+    {
+        instance = null;
+        s_making.Clear();
+    };
 
     /// <summary>The mixer with the groups "BGSoundGroup", "GameSoundGroup" and "VoiceGroup".</summary>
     public AudioMixer? audioMixer;
@@ -75,8 +79,28 @@ public class AudioManager : Behaviour
         return found.Length > 0 ? found[0] : null;
     }
 
+    // Sounds still being made on a worker (the long music loop), by name: playing one starts it once it is ready.
+    private static readonly Dictionary<string, Task> s_making = new();
+
+    /// <summary>
+    /// Tells the manager that the clip "Audios/" + <paramref name="soundName"/> is being made by <paramref name="making"/>:
+    /// until that ends, playing the sound makes its object at once and starts it when the clip is ready, so start-up
+    /// never waits for it. The clip's resource must not be loaded before then (its factory would wait).
+    /// </summary>
+    public static void MakingInBackground(string soundName, Task making) => s_making[soundName] = making;
+
     public void Play(string soundName, PriceType priceType, bool loop)
     {
+        if (s_making.TryGetValue(soundName, out var making))
+        {
+            if (!making.IsCompleted)
+            {
+                var waiting = new GameObject("Sound_" + soundName, transform) { tag = SoundTag };
+                StartCoroutine(PlayWhenMade(waiting, soundName, making, priceType, loop));
+                return;
+            }
+            s_making.Remove(soundName);
+        }
         var clip = Resources.Load<AudioClip>("Audios/" + soundName);
         if (clip == null)
         {
@@ -94,7 +118,27 @@ public class AudioManager : Behaviour
                     DestroyImmediate(child);
             }
         }
-        var go = new GameObject("Sound_" + soundName, transform) { tag = SoundTag };
+        StartSound(new GameObject("Sound_" + soundName, transform) { tag = SoundTag }, clip, priceType, loop);
+    }
+
+    private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, Task making, PriceType priceType, bool loop)
+    {
+        while (!making.IsCompleted) yield return null;
+        s_making.Remove(soundName);
+        // Stopped while it was being made: its object is gone and nothing plays.
+        if (!go || go.IsPendingDestroy) yield break;
+        var clip = Resources.Load<AudioClip>("Audios/" + soundName);
+        if (clip == null)
+        {
+            Log.Warning("Sound: " + soundName + " not found!");
+            DestroyImmediate(go);
+            yield break;
+        }
+        StartSound(go, clip, priceType, loop);
+    }
+
+    private void StartSound(GameObject go, AudioClip clip, PriceType priceType, bool loop)
+    {
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.clip = clip;

@@ -45,12 +45,30 @@ public static class SoundBank
     /// </summary>
     public static float[]? Make(string name)
     {
+        lock (s_made) if (s_made.TryGetValue(name, out var made)) return made;
+        // Made outside the lock, so that workers make different sounds at once; the first one made is kept.
+        var s = Synthesize(name);
+        if (s == null) return null;
         lock (s_made)
         {
-            if (s_made.TryGetValue(name, out var made)) return made;
-            var s = Synthesize(name);
-            if (s != null) s_made[name] = s;
+            if (s_made.TryGetValue(name, out var first)) return first;
+            s_made[name] = s;
             return s;
+        }
+    }
+
+    private static readonly Dictionary<string, Task> s_making = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts making the named sound on a worker (once per process) and answers the work, which ends once
+    /// <see cref="Make"/> has it; a <see cref="Make"/> before then makes it on the spot instead of waiting.
+    /// </summary>
+    public static Task MakeInBackground(string name)
+    {
+        lock (s_making)
+        {
+            if (!s_making.TryGetValue(name, out var task)) s_making[name] = task = Task.Run(() => Make(name));
+            return task;
         }
     }
 

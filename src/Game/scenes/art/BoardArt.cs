@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
 
@@ -39,8 +41,47 @@ public static class BoardArt
     /// <summary>The tutorial marker: a rounded frame.</summary>
     public static Sprite Marker => s_marker ??= MakeMarker();
 
-    /// <summary>Praise picture of a level index 0 … 8.</summary>
-    public static Sprite Praise(int index) => s_praise[index] ??= MakePraise(index);
+    /// <summary>
+    /// Praise picture of a level index 0 … 8. The sprite is there at once; its pixels are painted on a worker and put
+    /// in place on the main thread at the next frame, so start-up never waits for them (a praise shows only after a
+    /// chain of merges, long after).
+    /// </summary>
+    public static Sprite Praise(int index)
+    {
+        var sprite = s_praise[index] ??= StartPraise(index);
+        // A frame reset may have dropped the posted hand-over: finish it here.
+        PutPraise(index);
+        return sprite;
+    }
+
+    // Pixels painted by a worker and not yet put in place, per praise picture.
+    private static readonly Color32[]?[] s_praisePixels = new Color32[]?[9];
+    private static readonly bool[] s_praiseDone = new bool[9];
+
+    /// <summary>True once the praise picture's pixels are in place (tests).</summary>
+    internal static bool PraisePainted(int index) => s_praiseDone[index];
+
+    private static Sprite StartPraise(int index)
+    {
+        var (w, h) = PraiseSize(index);
+        var sprite = Make(new Texture2D(w, h, "praise_" + index), 100f);
+        Task.Run(() =>
+        {
+            try { Volatile.Write(ref s_praisePixels[index], PaintPraise(index)); }
+            catch (Exception ex) { Log.Error($"Praise picture {index} could not be painted: {ex.Message}"); }
+            Runtime.Post(() => PutPraise(index));
+        });
+        return sprite;
+    }
+
+    private static void PutPraise(int index)
+    {
+        var pixels = Interlocked.Exchange(ref s_praisePixels[index], null);
+        if (pixels == null || s_praise[index] is not { } sprite) return;
+        pixels.CopyTo(sprite.texture.Pixels, 0);
+        sprite.texture.Apply();
+        s_praiseDone[index] = true;
+    }
 
     private delegate Color32 Shader(float u, float v);
 
@@ -212,7 +253,16 @@ public static class BoardArt
         ['!'] = new[] { "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "     ", "  #  " },
     };
 
-    private static Sprite MakePraise(int index)
+    private const float PraiseCell = 11f;
+
+    private static (int w, int h) PraiseSize(int index)
+    {
+        int cols = (PraiseWords[index].Length + 1) * 6 - 1;
+        return ((int)(cols * PraiseCell + 80), (int)(7 * PraiseCell + 90));
+    }
+
+    // Pure: runs on a worker, reading only constant tables.
+    private static Color32[] PaintPraise(int index)
     {
         string word = PraiseWords[index] + "!";
         int chain = index / 3, size = index % 3;
@@ -222,9 +272,9 @@ public static class BoardArt
         var rim = Color.FromBytes(120, 40, 90);
         var burst = (Color)Mix(Color.FromBytes(255, 250, 200), Color.FromBytes(255, 200, 240), size / 2f);
 
-        const float cell = 11f, dot = 6.5f, outline = 3.5f;
+        const float cell = PraiseCell, dot = 6.5f, outline = 3.5f;
         int cols = word.Length * 6 - 1;
-        int W = (int)(cols * cell + 80), H = (int)(7 * cell + 90);
+        var (W, H) = PraiseSize(index);
         float ox = (W - cols * cell) * 0.5f, oy = (H - 7 * cell) * 0.5f;
         int rays = 10 + 2 * chain;
 
@@ -248,7 +298,7 @@ public static class BoardArt
                 }
         }
 
-        var tex = new Texture2D(W, H, "praise_" + index);
+        var pixels = new Color32[W * H];
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
@@ -280,10 +330,9 @@ public static class BoardArt
                     lc.a = 1 - Smooth(dot + outline - 1.2f, dot + outline, best);
                     c = Over(lc, c);
                 }
-                tex.Pixels[y * W + x] = c;
+                pixels[y * W + x] = c;
             }
-        tex.Apply();
-        return Make(tex, 100f);
+        return pixels;
     }
 
     private static Color Over(Color top, Color under)

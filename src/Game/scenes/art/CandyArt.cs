@@ -60,15 +60,32 @@ public static class CandyArt
     public static Sprite GetSprite(int kind)
     {
         kind = Math.Clamp(kind, 0, Count - 1);
-        return s_sprites[kind] ??= Paint(kind);
+        // Asked for before the start-up painters got to it: painted here, and the first one stored is kept.
+        return Volatile.Read(ref s_sprites[kind]) ?? Interlocked.CompareExchange(ref s_sprites[kind], Paint(kind), null) ?? s_sprites[kind]!;
+    }
+
+    /// <summary>True when every picture is painted.</summary>
+    public static bool AllPainted
+    {
+        get
+        {
+            for (int k = 0; k < Count; k++) if (Volatile.Read(ref s_sprites[k]) == null) return false;
+            return true;
+        }
     }
 
     /// <summary>Paints every picture not painted yet, kinds in parallel (start-up, so that no merge waits for one).</summary>
-    public static void PaintAll()
+    public static void PaintAll() => Parallel.For(0, Count, k =>
     {
-        var painted = new Sprite?[Count];
-        Parallel.For(0, Count, k => { if (s_sprites[k] == null) painted[k] = Paint(k); });
-        for (int k = 0; k < Count; k++) s_sprites[k] ??= painted[k];
+        if (Volatile.Read(ref s_sprites[k]) == null) Interlocked.CompareExchange(ref s_sprites[k], Paint(k), null);
+    });
+
+    private static Task? s_painting;
+
+    /// <summary>Starts <see cref="PaintAll"/> on workers and returns at once (the window opens meanwhile).</summary>
+    public static void PaintAllInBackground()
+    {
+        if (s_painting == null && !AllPainted) s_painting = Task.Run(PaintAll);
     }
 
     private static Sprite Paint(int kind)
