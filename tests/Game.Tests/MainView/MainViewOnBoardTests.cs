@@ -118,6 +118,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(big.activeSelf);
         Assert.True(Vector3.Distance(icon.position, big.transform.position) < 0.5f,
             $"it landed at {big.transform.position}, the icon is at {icon.position}");
+        // ...at the size of the icon's picture.
+        var iconRect = (Quillane.Engine.UI.RectTransform)icon;
+        var bigRect = (Quillane.Engine.UI.RectTransform)big.transform;
+        Assert.Equal(iconRect.rect.width * iconRect.lossyScale.X, bigRect.rect.width * bigRect.lossyScale.X, 1);
         Assert.Equal(1, UserData.inst.CurLevel);
         Assert.False(lower.IsAlive || upper.IsAlive);
     }
