@@ -24,9 +24,3 @@ public interface IWithdrawRecordView
 {
     void RecherUI();
 }
-
-/// <summary>A screen that the cash and red-envelope balances redraw while it is open (the withdrawal screens).</summary>
-public interface IAccountView
-{
-    void Refresh();
-}
