@@ -28,20 +28,21 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
-        int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
+        // The game opens on the login scene and reaches the board only through it.
+        int code = DesktopHost.Run(options, LoginScene.BuildIndex, () =>
         {
+            // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
             VantorSDK.SdkStartup.Boot();
             // The bot cannot press a video's close button; finished videos close by themselves.
             if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
-            // The login scene starts analytics and adverts; until the game opens on it, start them here.
-            VantorSDK.SDKManager.InitAnalytics();
-            VantorSDK.SDKManager.InitAds(true);
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
-            // Development scenes show one piece on its own; only the game itself signs in.
-            if (options.SceneName == null) DevelopmentLogin.Start();
-            if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
+            if (options.HasFlag("--autoplay"))
+            {
+                LoginAutoplay.Install();
+                Kestrany.BoardAutoplay.Install();
+            }
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();

@@ -100,7 +100,8 @@ public class ProcessResetTests : GameFixture
         {
             Http.Transport = S;
             Http.DecodeImage = static _ => null;
-            return () => Http.Transport is HttpClientTransport && Http.DecodeImage == null;
+            Http.SettleEachFrame = true;
+            return () => Http.Transport is HttpClientTransport && Http.DecodeImage == null && !Http.SettleEachFrame;
         }),
         new(typeof(Application), () => { Application.ReportFocus(false); return () => Application.isFocused; }),
         new(typeof(Time), () => { Time.timeScale = 0.25f; return () => Time.timeScale == 1f; }),
@@ -181,6 +182,7 @@ public class ProcessResetTests : GameFixture
             LoginLinks.Native = new Login.RecordingNative();
             return () => LoginLinks.Server == null && LoginLinks.Native == null;
         }),
+        new(typeof(LoginAutoplay), () => { LoginAutoplay.NativeButtons = static () => null; return () => LoginAutoplay.NativeButtons == null; }),
         new(typeof(LoginScene), () => { LoginScene.Built = static () => { }; return () => LoginScene.Built == null; }),
         new(typeof(LoginPanel), () =>
         {
