@@ -10,16 +10,28 @@ public static class Program
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
+    /// <summary>The game's own options, as "--help" lists them after the host's.</summary>
+    public const string GameUsage =
+        "Game options:\n" +
+        "  --autoplay          a bot aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
+        "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
+        "  --server URL        use this game server instead of the embedded one\n" +
+        "  --real-pointer      with --scene test:click: wait for the real pointer instead of a script";
+
     public static int Main(string[] args)
     {
+        DesktopHost.GameUsage = GameUsage;
+        // Registered before the options are read, so that "--help" can name the development scenes.
+        try { GameSetup.Register(); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"quillane: {ex.Message}");
+            return DesktopHost.ExitCannotStart;
+        }
         var options = DesktopHost.ParseOrExit(args, out int exitCode);
         if (options == null) return exitCode;
         Options = options;
-        try
-        {
-            GameSetup.Register();
-            GameSetup.ConnectServices();
-        }
+        try { GameSetup.ConnectServices(); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"quillane: {ex.Message}");

@@ -196,6 +196,11 @@ public class ProcessResetTests : GameFixture
             var check = NewInstanceAfter(() => WebRequest.inst);
             return () => check() && WebRequest.ttttk == "" && WebRequest.TimeoutSeconds == WebRequest.DefaultTimeoutSeconds;
         }),
+        new(typeof(ClearRewardClaims), () =>
+        {
+            ClearRewardClaims.Claim(1.01m);
+            return () => StaticField(typeof(ClearRewardClaims), "s_claims") == null && !ClearRewardClaims.InFlight;
+        }),
         new(typeof(WebDataManager), () => { _ = WebDataManager.inst; return () => StaticField(typeof(WebDataManager), "s_inst") == null; }),
         new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
@@ -229,6 +234,7 @@ public class ProcessResetTests : GameFixture
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
         [typeof(Quillane.Game.Native.AdArt)] = "advert pictures painted from code: the same on every paint",
+        [typeof(PauseOverlay)] = "the pause panel's picture painted from code: the same on every paint",
     };
 
     [Fact]
