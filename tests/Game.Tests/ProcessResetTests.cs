@@ -196,6 +196,11 @@ public class ProcessResetTests : GameFixture
             var check = NewInstanceAfter(() => WebRequest.inst);
             return () => check() && WebRequest.ttttk == "" && WebRequest.TimeoutSeconds == WebRequest.DefaultTimeoutSeconds;
         }),
+        new(typeof(ClearRewardClaims), () =>
+        {
+            ClearRewardClaims.Claim(1.01m);
+            return () => StaticField(typeof(ClearRewardClaims), "s_claims") == null && !ClearRewardClaims.InFlight;
+        }),
         new(typeof(WebDataManager), () => { _ = WebDataManager.inst; return () => StaticField(typeof(WebDataManager), "s_inst") == null; }),
         new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),

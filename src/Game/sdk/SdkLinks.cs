@@ -68,7 +68,14 @@ public static class SdkLinks
         public void ShowAgreeDialog() => SDKManager.HostActivity?.Call("showAgreeDialog");
         public void WechatLogin() => SDKManager.HostActivity?.Call("WechatLogin");
         public void SetWXOpenId(string openId) => AdsManager.instance?.SetWXOpenId(openId);
-        public void InitAnalytics() => SDKManager.InitAnalytics();
+        // The login view starts analytics on its first frame; after a log-out destroyed the manager's object, this
+        // brings it back, so the SDK's messages have their receiver again.
+        public void InitAnalytics()
+        {
+            SdkStartup.Boot();
+            SDKManager.InitAnalytics();
+        }
+
         public void InitAttribution() => SDKManager.InitAttribution();
         public void InitAds(bool isAutoLoaded) => SDKManager.InitAds(isAutoLoaded);
 

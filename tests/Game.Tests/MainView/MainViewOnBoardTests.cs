@@ -70,12 +70,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(sound!.loop);
         Assert.Equal("GameSoundGroup", sound.outputAudioMixerGroup?.name);
 
-        // The reward seams are there for the board to call, and credit nothing yet.
-        double coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
+        // The board's merge reaches the screen's merge cash: a new player's first merge is 0.04 yuan.
+        double coins = UserData.inst.userCoinsNum;
         Fm.MainScreen!.SingleSyntheticRewards(Vector2.Zero);
-        Fm.MainScreen.MultipleSyntheticRewards();
-        Assert.Equal(coins, UserData.inst.userCoinsNum);
-        Assert.Equal(coinsV2, UserData.inst.userCoinsNumV2);
+        Assert.Equal(coins + 400, UserData.inst.userCoinsNum, 3);
     }
 
     [Fact]
