@@ -46,7 +46,7 @@ internal static class Cloning
             var list = new List<FieldFixer>();
             for (var x = t; x != null && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(EngineObject) && x != typeof(object); x = x.BaseType)
                 foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.FieldType.IsValueType && !typeof(Delegate).IsAssignableFrom(fi.FieldType))
+                    if (!fi.FieldType.IsValueType && !typeof(Delegate).IsAssignableFrom(fi.FieldType) && !fi.IsDefined(typeof(SharedWhenClonedAttribute), false))
                         list.Add(new FieldFixer(fi));
             return s_fixers[t] = list.ToArray();
         }
