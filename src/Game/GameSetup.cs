@@ -39,7 +39,7 @@ public static class GameSetup
     public const int MainViewSceneIndex = 110;
 
     /// <summary>
-    /// Index of the drag development scene ("test:drag"); the login's development scenes hold 120 and 121, the
+    /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 and 151, the
     /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
     /// </summary>
     public const int DragTestSceneIndex = 130;
@@ -61,7 +61,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment("demo", DemoSceneIndex, DemoScene.Build);
         SceneManager.RegisterDevelopment("ui-gallery", UiGallerySceneIndex, UiGalleryScene.Build);
         SceneManager.RegisterDevelopment("test:click", UiGallerySceneIndex + 1, UiGalleryScene.BuildClickTest);
-        SceneManager.RegisterDevelopment(MainViewDevScene.Name, MainViewSceneIndex, s_mainViewOverDemo);
+        s_mainViewSteps.Register(MainViewSceneIndex);
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
@@ -75,8 +75,9 @@ public static class GameSetup
     {
         VantorSDK.SdkLinks.Register();
         WebDataLinks.Connect();
+        WebDataLoginLink.Connect();
     }
 
-    private static readonly Action s_mainViewOverDemo = static () => MainViewDevScene.Build(DemoScene.Build);
+    private static readonly MainViewDevScene.Steps s_mainViewSteps = new(DemoScene.Build);
     private static readonly Action s_mainViewOverBoard = static () => MainViewDevScene.BuildBoard(GameScene.Build);
 }

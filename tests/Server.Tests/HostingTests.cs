@@ -1,4 +1,6 @@
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Options;
 using Quillane.Server.Hosting;
 using Quillane.Server.Storage.Sqlite;
 using Quillane.Server.Tests.Support;
@@ -46,11 +48,17 @@ public sealed class HostingTests : IDisposable
     }
 
     [Fact]
-    public async Task A_corrupt_database_is_moved_aside_and_the_server_starts_clean()
+    public async Task A_corrupt_database_stops_the_start_unless_moving_it_aside_is_chosen()
     {
         Directory.CreateDirectory(_dir);
-        await File.WriteAllTextAsync(Path.Combine(_dir, SqliteGameStore.FileName), "this is not a database, just some bytes that fill the header page");
-        await using var server = await StartAsync();
+        var path = Path.Combine(_dir, SqliteGameStore.FileName);
+        const string junk = "this is not a database, just some bytes that fill the header page";
+        await File.WriteAllTextAsync(path, junk);
+        var refused = await Assert.ThrowsAsync<DatabaseUnreadableException>(() => StartAsync());
+        Assert.Contains("Quillane:OnCorruptDatabase", refused.Message);
+        Assert.Equal(junk, await File.ReadAllTextAsync(path));
+
+        await using var server = await StartAsync(new() { ["Quillane:OnCorruptDatabase"] = "moveAside" });
         Assert.Single(Directory.GetFiles(_dir, SqliteGameStore.FileName + ".corrupt-*"));
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         Assert.Equal(6000, (await new GameClient(http, _clock, "o-fresh", "d").LoginAsync()).Code);
@@ -72,6 +80,94 @@ public sealed class HostingTests : IDisposable
         await c.LoginAsync();
         Assert.Equal(1, (await c.GetAsync("/project/getIndulgeStatus")).Records.GetProperty("status").GetInt32());
         Assert.Equal(77, (await c.GetAsync("/rate/getRate")).Records.GetProperty("rate").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_request_accepted_before_a_restart_is_refused_after_it()
+    {
+        string token, key;
+        const string nonce = "424242";
+        var ts = _clock.GetUtcNow().ToUnixTimeSeconds() + 1;
+        async Task<int> Send(EmbeddedServer server, string? n = null, long? t = null)
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseUrl };
+            var c = new GameClient(http, _clock, "o-replay", "d-replay") { Token = token, Key = key };
+            return (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: t ?? ts, nonce: n ?? nonce)).Code;
+        }
+
+        await using (var server = await StartAsync())
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseUrl };
+            var c = new GameClient(http, _clock, "o-replay", "d-replay");
+            Assert.Equal(6000, (await c.LoginAsync()).Code);
+            (token, key) = (c.Token, c.Key);
+            Assert.Equal(6000, await Send(server));
+        }
+        // a clean stop carries the guard over
+        await using (var server = await StartAsync())
+        {
+            Assert.Equal(8003, await Send(server));
+            Assert.Equal(6000, await Send(server, n: "424243"));
+        }
+        // after an unclean stop nothing was carried over: every timestamp before the start is refused
+        File.Delete(Path.Combine(_dir, ReplayGuardFile.FileName));
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        await using (var server = await StartAsync())
+        {
+            Assert.Equal(8003, await Send(server));
+            Assert.Equal(8003, await Send(server, n: "515151", t: _clock.GetUtcNow().ToUnixTimeSeconds() - 1));
+            Assert.Equal(6000, await Send(server, n: "515151", t: _clock.GetUtcNow().ToUnixTimeSeconds()));
+        }
+    }
+
+    private static WebApplication Standalone(params string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", .. args]);
+        builder.AddQuillaneServer();
+        return builder.Build();
+    }
+
+    [Fact]
+    public async Task The_standalone_server_refuses_the_built_in_secrets_outside_development_and_names_the_settings()
+    {
+        await using (var production = Standalone("--environment", "Production", $"--Quillane:DataDirectory={_dir}"))
+        {
+            var ex = Assert.Throws<OptionsValidationException>(() => production.MapQuillaneServer());
+            foreach (var setting in new[] { "Quillane:AdRevenue:SdkSecret", "Quillane:Authoriser:DevelopmentSecret", "Quillane:IdentityCheck:AppKey", "Quillane:PublicBaseUrl" })
+                Assert.Contains(setting, ex.Message);
+        }
+        await using (var development = Standalone("--environment", "Development", $"--Quillane:DataDirectory={_dir}"))
+        {
+            development.MapQuillaneServer();
+            await development.StartAsync();
+            await development.StopAsync();
+        }
+        await using (var configured = Standalone("--environment", "Production", $"--Quillane:DataDirectory={_dir}",
+            "--Quillane:AdRevenue:SdkSecret=s1", "--Quillane:Authoriser:DevelopmentSecret=s2",
+            "--Quillane:IdentityCheck:AppKey=00112233445566778899aabbccddeeff", "--Quillane:PublicBaseUrl=https://game.example.com"))
+        {
+            configured.MapQuillaneServer();
+            await configured.StartAsync();
+            await configured.StopAsync();
+        }
+        // the embedding program keeps its development secrets
+        await using var embedded = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = _dir });
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://game.example.com/")]
+    public async Task Head_image_addresses_come_from_the_public_address_not_the_host_header(string? publicUrl)
+    {
+        await using var server = await StartAsync(new() { ["Quillane:PublicBaseUrl"] = publicUrl });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var c = new GameClient(http, _clock, "o-host", "d-host");
+        await c.LoginAsync();
+        using var req = c.BuildSigned(HttpMethod.Get, "/user/info", [], null);
+        req.Headers.Host = "evil.example";
+        var url = (await c.SendAsync(req)).Records.GetProperty("headImgUrl").GetString()!;
+        var expected = publicUrl?.TrimEnd('/') ?? server.BaseUrl.ToString().TrimEnd('/');
+        Assert.StartsWith(expected + "/avatar/", url);
     }
 
     public void Dispose()

@@ -53,25 +53,33 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Clear_reward_is_refused_above_the_batch_limit_and_sooner_than_merging_allows()
+    public async Task Merge_cash_is_paid_out_of_what_play_time_at_the_fastest_merging_allows()
     {
+        // defaults: 0.01 yuan a merge at 36 merges a minute fills the budget by 0.006 yuan/s, up to 2.1 yuan;
+        // a new player starts with 0.35 (the first merges pay more)
         var c = await server.LoggedInAsync();
-        // 1.01 yuan needs 5.05 s of the fastest merging (0.2 yuan/s) since the account was made
-        Assert.Equal(9105, (await c.GetAsync("/pass/clear/reward", ("amount", "1.01"))).Code);
-        server.Clock.Advance(TimeSpan.FromSeconds(6));
-        Assert.Equal(9104, (await c.GetAsync("/pass/clear/reward", ("amount", "1.06"))).Code);
-        Assert.Equal(6000, (await c.GetAsync("/pass/clear/reward", ("amount", "1.01"))).Code);
-        Assert.Equal(10_100, await Play.BalanceAsync(c, "/account/info"));
+        async Task<int> Claim(string amount) => (await c.GetAsync("/pass/clear/reward", ("amount", amount))).Code;
+        Assert.Equal(9105, await Claim("1.01"));
+        Assert.Equal(6000, await Claim("0.35"));
+        Assert.Equal(9104, await Claim("1.06"));
+        server.Clock.Advance(TimeSpan.FromSeconds(168));
+        Assert.Equal(9105, await Claim("1.01"));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(6000, await Claim("1.0099999"));
 
-        server.Clock.Advance(TimeSpan.FromSeconds(4));
-        Assert.Equal(9105, (await c.GetAsync("/pass/clear/reward", ("amount", "1.03"))).Code);
+        // a long pause banks no more than the cap
+        server.Clock.Advance(TimeSpan.FromHours(10));
+        Assert.Equal(6000, await Claim("1.05"));
+        Assert.Equal(6000, await Claim("1.05"));
+        Assert.Equal(9105, await Claim("0.01"));
         server.Clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal(6000, (await c.GetAsync("/pass/clear/reward", ("amount", "1.0299999"))).Code);
-        Assert.Equal(20_400, await Play.BalanceAsync(c, "/account/info"));
+        Assert.Equal(6000, await Claim("0.01"));
+        Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
 
+        server.Clock.Advance(TimeSpan.FromHours(1));
         foreach (var bad in new[] { "0", "-1", "abc", "1e3", "" })
-            Assert.Equal(6001, (await c.GetAsync("/pass/clear/reward", ("amount", bad))).Code);
-        Assert.Equal(20_400, await Play.BalanceAsync(c, "/account/info"));
+            Assert.Equal(6001, await Claim(bad));
+        Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
     }
 
     [Fact]
@@ -110,18 +118,30 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Cash_tasks_pay_once_per_stage_reached()
+    public async Task Cash_tasks_pay_their_configured_stages_once_and_the_doubling_needs_an_unused_advert()
     {
         var c = await server.LoggedInAsync();
-        Assert.Equal(9112, (await c.GetAsync("/pass/reward", ("passNum", "1"))).Code);
+        async Task<Answer> Task(string stage, bool ad = false) =>
+            ad ? await c.GetAsync("/pass/reward", ("passNum", stage), ("type", "ad")) : await c.GetAsync("/pass/reward", ("passNum", stage));
+        Assert.Equal(9112, (await Task("1")).Code);
         await Play.PassesAsync(server, c, 3);
-        var paid = await c.GetAsync("/pass/reward", ("passNum", "3"), ("type", "ad"));
-        Assert.Equal("10000", paid.Records.GetProperty("amount").GetString()); // 5000 doubled by the advert
-        Assert.Equal(9106, (await c.GetAsync("/pass/reward", ("passNum", "3"))).Code);
-        Assert.Equal("3000", (await c.GetAsync("/pass/reward", ("passNum", "1"))).Records.GetProperty("amount").GetString());
-        Assert.Equal(9112, (await c.GetAsync("/pass/reward", ("passNum", "4"))).Code);
+
+        // no advert watched: no doubling, and the stage is still there to claim
+        Assert.Equal(9110, (await Task("3", ad: true)).Code);
+        Assert.Equal("5000", (await Task("3")).Records.GetProperty("amount").GetString());
+        Assert.Equal(9106, (await Task("3")).Code);
+
+        // one verified advert of this player doubles one task
+        Assert.Equal(6000, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody("t-double-" + c.OpenId, "10"))).Code);
+        Assert.Equal("6000", (await Task("2", ad: true)).Records.GetProperty("amount").GetString());
+        Assert.Equal(9110, (await Task("1", ad: true)).Code);
+        Assert.Equal("3000", (await Task("1")).Records.GetProperty("amount").GetString());
+
+        // only the stages of the table, and only once reached
+        Assert.Equal(6001, (await Task("4")).Code);
+        Assert.Equal(9112, (await Task("5")).Code);
         Assert.Equal(6001, (await c.GetAsync("/pass/reward", ("passNum", "2"), ("type", "bonus"))).Code);
-        Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+        Assert.Equal(14_000, await Play.BalanceAsync(c, "/account/info"));
     }
 
     [Fact]

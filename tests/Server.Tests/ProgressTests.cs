@@ -26,12 +26,25 @@ public sealed class ProgressTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Passes_closer_together_than_a_game_allows_are_refused()
+    public async Task Passes_come_no_faster_than_a_largest_candy_can_be_made()
     {
         var c = await server.LoggedInAsync();
-        await Play.PassesAsync(server, c, 1);
-        Assert.Equal((int)ResultCode.PassTooEarly, (await c.GetAsync("/pass/add/num")).Code);
-        Assert.Equal(1, await Today(c));
+        async Task<int> Pass() => (await c.GetAsync("/pass/add/num")).Code;
+        // two finished at once are fine; a third right after is not
+        Assert.Equal(6000, await Pass());
+        Assert.Equal(6000, await Pass());
+        Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
+        // a largest candy takes 63 merges at least, 105 s at the fastest merging
+        server.Clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
+        server.Clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(6000, await Pass());
+        Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
+        // idle hours bank no more than the burst
+        server.Clock.Advance(TimeSpan.FromHours(5));
+        Assert.Equal(6000, await Pass());
+        Assert.Equal(6000, await Pass());
+        Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
     }
 
     [Fact]

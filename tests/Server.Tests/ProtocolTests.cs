@@ -161,29 +161,24 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
     }
 }
 
-/// <summary>A server whose development authoriser is switched off, as on a public address.</summary>
+/// <summary>A server started without the switch: the development authoriser is off unless turned on explicitly.</summary>
 public sealed class NoDevAuthServer : TestServer
 {
-    protected override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["Quillane:Authoriser:Development"] = "off" };
+    public override async Task InitializeAsync()
+    {
+        var settings = BaseSettings();
+        settings.Remove("Quillane:Authoriser:Development");
+        await StartAsync(settings);
+    }
 }
 
 public sealed class AuthoriserSwitchTests(NoDevAuthServer server) : IClassFixture<NoDevAuthServer>
 {
     [Fact]
-    public async Task Development_codes_are_refused_when_the_authoriser_is_off()
+    public async Task Development_codes_are_refused_on_loopback_too_unless_the_switch_is_on()
     {
+        Assert.Equal("127.0.0.1", server.Server.BaseUrl.Host);
         var c = server.NewClient();
         Assert.Equal(7003, (await c.LoginAsync()).Code);
     }
-
-    [Theory]
-    [InlineData("http://127.0.0.1:5080", true)]
-    [InlineData("http://localhost:5000", true)]
-    [InlineData("http://[::1]:80", true)]
-    [InlineData("http://0.0.0.0:80", false)]
-    [InlineData("http://*:80", false)]
-    [InlineData("http://+:80", false)]
-    [InlineData("http://192.168.1.5:80", false)]
-    public void Auto_mode_counts_only_loopback_addresses(string address, bool loopback) =>
-        Assert.Equal(loopback, Auth.DevelopmentAuthoriser.IsLoopback(address));
 }

@@ -56,8 +56,43 @@ public sealed class StorageTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, SqliteGameStore.FileName), new string('x', 8192));
-        Assert.Throws<SqliteException>(() => SqliteGameStore.Open(_dir, false, NullLogger.Instance));
+        var ex = Assert.Throws<DatabaseUnreadableException>(() => SqliteGameStore.Open(_dir, false, NullLogger.Instance));
+        Assert.Contains("OnCorruptDatabase", ex.Message);
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        // the refused start let go of the folder: moving aside is then the explicit choice
+        using var store = SqliteGameStore.Open(_dir, true, NullLogger.Instance);
+        Assert.Single(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public async Task A_backup_taken_during_writes_restores_consistent_books()
+    {
+        var backup = Path.Combine(_dir, "backup.db");
+        long user;
+        using (var store = SqliteGameStore.Open(_dir, false, NullLogger.Instance))
+        {
+            user = (await store.WriteAsync(w => w.CreateUserAsync("o1", "d1", "n", T))).Id;
+            using var stop = new CancellationTokenSource();
+            var writer = Task.Run(async () =>
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                    await store.WriteAsync(async w => { await w.ApplyAsync(new LedgerEntry(user, AccountKind.Cash, 100, "test", "c" + i, T)); return 0; });
+            });
+            while ((await store.GetAccountAsync(user, AccountKind.Cash)).BalanceCoins < 5_000) await Task.Yield();
+            SqliteGameStore.Backup(_dir, backup);
+            // the data folder is held by the running store: no restore under it
+            Assert.Throws<IOException>(() => SqliteGameStore.Restore(backup, _dir));
+            await stop.CancelAsync();
+            await writer;
+            Assert.Throws<IOException>(() => SqliteGameStore.Backup(_dir, backup));
+        }
+
+        var aside = SqliteGameStore.Restore(backup, _dir);
+        Assert.True(File.Exists(aside));
+        using var restored = SqliteGameStore.Open(_dir, false, NullLogger.Instance);
+        var balance = (await restored.GetAccountAsync(user, AccountKind.Cash)).BalanceCoins;
+        Assert.True(balance >= 5_000);
+        Assert.Equal(balance, await restored.SumLedgerAsync(user, AccountKind.Cash));
     }
 
     public void Dispose()

@@ -60,6 +60,7 @@ public static class Runtime
         T.frameTime += dt;
         Input.Input.BeginFrame();
 
+        Net.Http.Settle();
         while (s_posted.TryDequeue(out var posted)) Guard(posted, static a => a(), "posted work");
 
         RunStarts();

@@ -70,6 +70,7 @@ public sealed class HttpRequest : IYieldInstruction
     {
         if (IsSent) return this;
         IsSent = true;
+        Http.BeginFlight();
         _ = RunAsync();
         return this;
     }
@@ -88,6 +89,7 @@ public sealed class HttpRequest : IYieldInstruction
             if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
         Runtime.Post(() => Complete(result, tex));
+        Http.EndFlight();
     }
 
     private void Complete(HttpResult r, Texture2D? tex)
@@ -127,7 +129,55 @@ public static class Http
     {
         Transport = s_defaultTransport;
         DecodeImage = null;
+        SettleEachFrame = false;
     };
+
+    private static int s_inFlight;
+    private static readonly object s_flightLock = new();
+
+    /// <summary>
+    /// When set, a frame begins only once every request in flight has its answer (or its failure), so each answer is
+    /// handled in the frame after the one that sent it, whatever the network's pace: frame-counted runs then repeat
+    /// exactly. The host sets it for runs with a frame budget; a played game never waits.
+    /// </summary>
+    public static bool SettleEachFrame { get; set; }
+
+    /// <summary>Longest a frame waits for answers while <see cref="SettleEachFrame"/> is set.</summary>
+    public static float SettleTimeoutSeconds { get; set; } = 30f;
+
+    /// <summary>Requests sent and not yet handed back to the frame loop.</summary>
+    public static int InFlight { get { lock (s_flightLock) return s_inFlight; } }
+
+    internal static void BeginFlight() { lock (s_flightLock) s_inFlight++; }
+
+    internal static void EndFlight()
+    {
+        lock (s_flightLock)
+        {
+            s_inFlight--;
+            if (s_inFlight <= 0) Monitor.PulseAll(s_flightLock);
+        }
+    }
+
+    /// <summary>Called by the frame loop before it hands answers back: waits for the requests in flight, when asked to.</summary>
+    internal static void Settle()
+    {
+        if (!SettleEachFrame) return;
+        lock (s_flightLock)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var limit = TimeSpan.FromSeconds(SettleTimeoutSeconds);
+            while (s_inFlight > 0)
+            {
+                var left = limit - waited.Elapsed;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(s_flightLock, left))
+                {
+                    Diagnostics.Log.Warning($"{s_inFlight} request(s) still in flight after {SettleTimeoutSeconds:F0} s; the frame goes on without them");
+                    return;
+                }
+            }
+        }
+    }
 
     /// <summary>Where requests go; the real transport over one shared HttpClient unless a test sets a fake.</summary>
     public static IHttpTransport Transport { get; set; } = s_defaultTransport;

@@ -36,6 +36,7 @@ public sealed class BoardAutoplay : Behaviour
     protected override void Update()
     {
         var gm = GameManager.Instance;
+        if (gm.IsPaused) return; // a player cannot aim a paused game either
         var fm = gm.m_FruitManager;
         if (gm.GameOver)
         {

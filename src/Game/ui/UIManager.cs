@@ -195,6 +195,9 @@ public class UIManager
         return view;
     }
 
+    /// <summary>True when the configuration has a row for the view type.</summary>
+    public bool IsConfigured(UIType uiType) => _dicUIConfigs.ContainsKey(uiType);
+
     /// <summary>The most recently opened open view of the type, as <typeparamref name="T"/>; cached views are not found.</summary>
     public T? GetView<T>(UIType uiType) where T : class
     {

@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
 using Quillane.Server.Protocol;
 using Quillane.Server.Settings;
@@ -14,38 +11,18 @@ namespace Quillane.Server.Auth;
 /// <summary>
 /// Accepts the codes of the simulated device SDK: openid + "." + issuedAt + "." + hex HMAC-SHA256 of
 /// openid + "." + issuedAt under the development secret; valid for a few minutes and usable once.
-/// It refuses everything unless switched on, and "auto" switches it on only for a server that
-/// listens on loopback addresses alone, so a public server never takes forgeable codes.
+/// It refuses everything unless "Quillane:Authoriser:Development" is "on", which only the program
+/// that embeds the server (or an operator, explicitly) sets: it is never inferred from where the
+/// server listens, since a reverse proxy on the same machine makes every caller look local.
 /// </summary>
 public sealed class DevelopmentAuthoriser(
     IOptions<ServerSettings> options,
     IGameStore store,
-    TimeProvider clock,
-    IServer server,
-    ILogger<DevelopmentAuthoriser> logger) : IWeChatAuthoriser
+    TimeProvider clock) : IWeChatAuthoriser
 {
     private readonly ServerSettings _settings = options.Value;
-    private bool? _enabled;
 
-    public bool Enabled => _enabled ??= Decide();
-
-    private bool Decide()
-    {
-        var mode = _settings.Authoriser.Development;
-        if (mode == "on") return true;
-        if (mode == "off") return false;
-        var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        var loopbackOnly = addresses.Count > 0 && addresses.All(IsLoopback);
-        logger.LogInformation("Development authoriser {State} (listening on {Addresses})", loopbackOnly ? "on" : "off", string.Join(", ", addresses));
-        return loopbackOnly;
-    }
-
-    internal static bool IsLoopback(string address)
-    {
-        if (!Uri.TryCreate(address.Replace("://+", "://any").Replace("://*", "://any"), UriKind.Absolute, out var uri)) return false;
-        if (uri.Host == "localhost") return true;
-        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
-    }
+    public bool Enabled => _settings.Authoriser.Development == "on";
 
     public static string MakeCode(string openId, long issuedAt, string secret)
     {

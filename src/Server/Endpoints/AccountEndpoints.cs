@@ -112,12 +112,12 @@ public static class AccountEndpoints
     {
         if (!Money.TryParseInt(call.Form["num"], out var num) || num is < 1 or > 100) return Reply.Fail(ResultCode.BadParameters);
         var recent = await game.Store.RecentWithdrawalsAsync(num, call.Http.RequestAborted);
-        var list = recent.Select(r => new TickerRecord(Nicknames.Mask(r.Nickname), GameContext.Url(call.Http, $"/avatar/u{r.UserId}.png"))).ToList();
+        var list = recent.Select(r => new TickerRecord(Nicknames.Mask(r.Nickname), game.Url($"/avatar/u{r.UserId}.png"))).ToList();
         var seedStart = (int)(call.Now.ToUnixTimeSeconds() / 3600 % Nicknames.Seeded.Count);
         for (var i = 0; list.Count < num; i++)
         {
             var n = (seedStart + i) % Nicknames.Seeded.Count;
-            list.Add(new TickerRecord(Nicknames.Seeded[n], GameContext.Url(call.Http, $"/avatar/s{n}.png")));
+            list.Add(new TickerRecord(Nicknames.Seeded[n], game.Url($"/avatar/s{n}.png")));
         }
         return Reply.Ok(list);
     }

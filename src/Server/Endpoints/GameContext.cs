@@ -6,7 +6,7 @@ using Quillane.Server.Storage;
 namespace Quillane.Server.Endpoints;
 
 /// <summary>What the handlers share: settings, storage, the gears and a logger.</summary>
-public sealed class GameContext(IOptions<ServerSettings> options, IGameStore store, ILogger<GameContext> logger)
+public sealed class GameContext(IOptions<ServerSettings> options, IGameStore store, Hosting.PublicAddress address, ILogger<GameContext> logger)
 {
     public ServerSettings Settings { get; } = options.Value;
     public IGameStore Store { get; } = store;
@@ -18,6 +18,6 @@ public sealed class GameContext(IOptions<ServerSettings> options, IGameStore sto
     public string LocalTime(DateTimeOffset t, string format) =>
         t.ToOffset(Settings.DayOffset).ToString(format, System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Absolute address of a file this server serves, as seen by the caller.</summary>
-    public static string Url(HttpContext http, string path) => $"{http.Request.Scheme}://{http.Request.Host}{path}";
+    /// <summary>Absolute address of a file this server serves, built from its public address (never the request's Host header).</summary>
+    public string Url(string path) => address.Url(path);
 }

@@ -14,7 +14,7 @@ public static class IdentityEndpoints
     public const string Path = "/anti/identity/check";
 
     public static void MapIdentityCheck(this IEndpointRouteBuilder routes) =>
-        routes.MapGame(HttpMethods.Post, Path, Access.Open, Check);
+        routes.Map(Path, Check).WithMetadata(new GameRoute(HttpMethods.Post, Access.Open, AnswerStyle.TextCode));
 
     public sealed record CheckRequest(
         [property: JsonPropertyName("packageName")] string? PackageName,
@@ -45,7 +45,6 @@ public static class IdentityEndpoints
 
     public static async Task<IResult> Check(HttpContext http, GameContext game, TimeProvider clock)
     {
-        if (!HttpMethods.IsPost(http.Request.Method)) return Answer("6004", ResultMessages.For(ResultCode.WrongMethod));
         if (http.Request.ContentLength > 4096) return Answer("6005", ResultMessages.For(ResultCode.BodyTooLarge));
         CheckRequest? req;
         try

@@ -15,7 +15,7 @@ public static class LoginEndpoints
     /// "code" and "androidId" come in both query and body (and the device id again as "dv"); all
     /// copies must agree. On success the token goes out in "tk" and the signing key in "st".
     /// </summary>
-    public static async Task<EnvelopeResult> Login(Call call, IWeChatAuthoriser authoriser, Sessions sessions, GameContext game)
+    public static async Task<EnvelopeResult> Login(Call call, IWeChatAuthoriser authoriser, Sessions sessions, GameContext game, RefusalLog refusals)
     {
         var code = call.Query["code"];
         var device = call.Query["androidId"];
@@ -27,7 +27,7 @@ public static class LoginEndpoints
         var auth = await authoriser.AuthoriseAsync(code, call.Http.RequestAborted);
         if (!auth.Succeeded)
         {
-            game.Log.LogInformation("Login refused: {Code}", (int)auth.Code);
+            refusals.Count(auth.Code, "/login");
             return Reply.Fail(auth.Code);
         }
 
@@ -52,7 +52,7 @@ public static class LoginEndpoints
         });
         if (outcome.Code != ResultCode.Success)
         {
-            game.Log.LogWarning("Login refused: this WeChat identity is bound to another device");
+            refusals.Count(outcome.Code, "/login");
             return Reply.Fail(outcome.Code);
         }
 

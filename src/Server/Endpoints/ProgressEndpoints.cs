@@ -19,16 +19,21 @@ public static class ProgressEndpoints
         routes.MapSignedGet("/rate/getRate", Rate);
     }
 
-    /// <summary>One pass (a largest candy); passes closer together than any real game allows are refused.</summary>
+    /// <summary>
+    /// One pass (a largest candy). Passes come no faster than a largest candy can be made, with a small
+    /// burst for two finished at once; beyond that they are refused.
+    /// </summary>
     public static async Task<EnvelopeResult> AddPass(Call call, GameContext game)
     {
-        var min = TimeSpan.FromSeconds(game.Settings.Passes.MinSecondsBetweenPasses);
+        var limits = game.Settings.Passes;
+        var rate = 1m / limits.SecondsPerPass;
         var result = await game.Store.WriteAsync(async w =>
         {
-            var last = await w.GetMarkAsync(call.UserId, "pass");
-            if (last is { } t && call.Now - t < min) return ((ResultCode, int))(ResultCode.PassTooEarly, 0);
-            await w.SetMarkAsync(call.UserId, "pass", call.Now);
-            var stats = await w.AddPassAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
+            var mark = await w.GetMarkAsync(call.UserId, "pass") ?? Allowance.Full(call.Now, rate, limits.PassBurst);
+            var next = Allowance.Spend(mark, call.Now, rate, limits.PassBurst, 1);
+            if (next is null) return ((ResultCode, int))(ResultCode.PassTooEarly, 0);
+            await w.SetMarkAsync(call.UserId, "pass", next.Value);
+            var stats = await w.AddPassAsync(call.UserId, game.Today(call.Now), limits.DailyPassesForCounter);
             return (ResultCode.Success, stats.Today);
         });
         return result.Item1 == ResultCode.Success ? Reply.Ok(new PassNumRecord(result.Item2)) : Reply.Fail(result.Item1);

@@ -38,6 +38,14 @@ public static class RewardEndpoints
         {
             if (scene.DailyLimit > 0 && await w.GetDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day) >= scene.DailyLimit)
                 return new Credit(ResultCode.DailyLimitReached);
+            DateTimeOffset? next = null;
+            if (scene.MinSecondsBetween > 0)
+            {
+                // offered by the game no faster than merging can bring the offer round
+                var rate = 1m / scene.MinSecondsBetween;
+                next = Allowance.Spend(await w.GetMarkAsync(call.UserId, "scene:" + scene.SceneCode) ?? Allowance.Full(call.Now, rate, 1), call.Now, rate, 1, 1);
+                if (next is null) return new Credit(ResultCode.ClaimTooEarly);
+            }
             var claimKey = scene.Once switch
             {
                 "user" => "scene:" + scene.SceneCode,
@@ -47,28 +55,37 @@ public static class RewardEndpoints
             if (claimKey is not null && !await w.TryClaimAsync(call.UserId, claimKey, call.Now))
                 return new Credit(ResultCode.AlreadyClaimed);
             if (scene.DailyLimit > 0) await w.IncrementDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day);
+            if (next is not null) await w.SetMarkAsync(call.UserId, "scene:" + scene.SceneCode, next.Value);
             await w.ApplyAsync(new LedgerEntry(call.UserId, account, scene.Coins, "scene", claimKey ?? "scene:" + scene.SceneCode, call.Now));
             return new Credit(ResultCode.Success, scene.Coins);
         });
         return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
     }
 
-    /// <summary>A cash task of the cash screen: once per stage, and only once the player has that many passes.</summary>
+    /// <summary>
+    /// A cash task of the cash screen: only the configured stages, once each, once the player's passes
+    /// have reached it. The advert doubling needs an advert of this player, verified by its reward
+    /// claim, that has doubled nothing before.
+    /// </summary>
     public static async Task<EnvelopeResult> PassReward(Call call, GameContext game)
     {
         if (!Money.TryParseInt(call.Query["passNum"], out var stage) || stage < 1) return Reply.Fail(ResultCode.BadParameters);
         var type = call.Query["type"];
         if (type is not (null or "ad")) return Reply.Fail(ResultCode.BadParameters);
         var rewards = game.Settings.PassRewards;
-        var coins = rewards.Stages.TryGetValue(stage.ToString(CultureInfo.InvariantCulture), out var c) ? c : rewards.DefaultCoins;
-        if (type == "ad") coins *= Math.Max(1, rewards.AdMultiplier);
+        var key = "pass:" + stage.ToString(CultureInfo.InvariantCulture);
+        if (!rewards.Stages.TryGetValue(stage.ToString(CultureInfo.InvariantCulture), out var coins)) return Reply.Fail(ResultCode.BadParameters);
+        var doubled = type == "ad" && rewards.AdMultiplier > 1;
+        if (doubled) coins *= rewards.AdMultiplier;
 
         var credit = await game.Store.WriteAsync(async w =>
         {
             var passes = await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
             if (passes.Total < stage) return new Credit(ResultCode.StageNotReached);
-            var key = "pass:" + stage.ToString(CultureInfo.InvariantCulture);
+            string? advert = null;
+            if (doubled && (advert = await w.FindUnusedAdvertAsync(call.UserId)) is null) return new Credit(ResultCode.BadAdSignature);
             if (!await w.TryClaimAsync(call.UserId, key, call.Now)) return new Credit(ResultCode.AlreadyClaimed);
+            if (advert is not null) await w.UseAdvertAsync(advert, key);
             await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "pass", key, call.Now));
             return new Credit(ResultCode.Success, coins);
         });
@@ -76,9 +93,9 @@ public static class RewardEndpoints
     }
 
     /// <summary>
-    /// The batch claim of merge cash, in yuan. Refused above the largest batch merges can build, and
-    /// when it comes sooner after the previous claim (or the account's creation) than merging at
-    /// its fastest could have earned it.
+    /// The batch claim of merge cash, in yuan, paid out of a budget that play time fills at the fastest
+    /// merging the board allows (see <see cref="Allowance"/>). Refused above the largest batch the client
+    /// builds, and beyond what the time since the player's first login can have earned.
     /// </summary>
     public static async Task<EnvelopeResult> ClearReward(Call call, GameContext game)
     {
@@ -87,15 +104,14 @@ public static class RewardEndpoints
         if (coins <= 0) return Reply.Fail(ResultCode.BadParameters);
         var limits = game.Settings.ClearReward;
         if (coins > Money.YuanToCoins(limits.MaxClaimYuan)) return Reply.Fail(ResultCode.ClaimTooLarge);
-        var needed = TimeSpan.FromSeconds((double)(Money.ToYuan(coins) / limits.MaxMergeYuanPerSecond));
 
         var credit = await game.Store.WriteAsync(async w =>
         {
-            var previous = await w.GetMarkAsync(call.UserId, "clear")
-                ?? (await game.Store.GetUserAsync(call.UserId))?.CreatedAt
-                ?? call.Now;
-            if (call.Now - previous < needed) return new Credit(ResultCode.ClaimTooEarly);
-            await w.SetMarkAsync(call.UserId, "clear", call.Now);
+            var mark = await w.GetMarkAsync(call.UserId, "clear")
+                ?? Allowance.HoldingAt((await game.Store.GetUserAsync(call.UserId))?.CreatedAt ?? call.Now, limits.YuanPerSecond, limits.NewPlayerYuan);
+            var next = Allowance.Spend(mark, call.Now, limits.YuanPerSecond, limits.BankYuan, Money.ToYuan(coins));
+            if (next is null) return new Credit(ResultCode.ClaimTooEarly);
+            await w.SetMarkAsync(call.UserId, "clear", next.Value);
             await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "clear", "merge", call.Now));
             return new Credit(ResultCode.Success, coins);
         });
@@ -124,14 +140,24 @@ public static class RewardEndpoints
         if (!RequestSignature.Matches(AdSignature(transId, ecpmText!, ad.SdkSecret), sign)) return Reply.Fail(ResultCode.BadAdSignature);
         if (ecpm > ad.MaxEcpm) return Reply.Fail(ResultCode.BadParameters);
 
+        var gap = (decimal)ad.MinSecondsBetweenAdverts;
         var credit = await game.Store.WriteAsync(async w =>
         {
+            // one rewarded video at a time: no player finishes them faster than they last
+            DateTimeOffset? next = null;
+            if (gap > 0)
+            {
+                var mark = await w.GetMarkAsync(call.UserId, "advert") ?? Allowance.Full(call.Now, 1 / gap, 1);
+                next = Allowance.Spend(mark, call.Now, 1 / gap, 1, 1);
+                if (next is null) return new Credit(ResultCode.ClaimTooEarly);
+            }
             var passes = await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
             var ratio = Gears.Ratio(game.Gears.Current(passes.Total));
             // eCPM is revenue per thousand impressions in yuan
             var coins = (long)Math.Floor(ecpm / 1000m * ad.RevenueShare * Money.CoinsPerYuan / ratio);
             if (!await w.TryRecordAdTransactionAsync(transId, call.UserId, ecpmText!, coins, call.Now))
                 return new Credit(ResultCode.TransactionReplayed);
+            if (next is not null) await w.SetMarkAsync(call.UserId, "advert", next.Value);
             await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Red, coins, "ad", transId, call.Now));
             return new Credit(ResultCode.Success, coins);
         });

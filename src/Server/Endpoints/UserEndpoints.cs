@@ -20,7 +20,7 @@ public static class UserEndpoints
         if (user is null) return Reply.Fail(ResultCode.TokenInvalid);
         return Reply.Ok(new UserInfoRecords(
             Nickname: user.Nickname,
-            HeadImgUrl: GameContext.Url(call.Http, $"/avatar/u{user.Id}.png"),
+            HeadImgUrl: game.Url($"/avatar/u{user.Id}.png"),
             City: "", Province: "", Country: "",
             Sex: "0",
             InvitationCode: "", Referrer: "",

@@ -62,7 +62,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         };
         builder.Configuration.AddInMemoryCollection(overrides);
         if (options.Clock is not null) builder.Services.AddSingleton(options.Clock);
-        builder.AddQuillaneServer();
+        builder.AddQuillaneServer(ServerRole.Embedded);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
 
         var app = builder.Build();

@@ -6,7 +6,7 @@ namespace Quillane.Server.Hosting;
 /// Last line of defence: an unexpected failure is logged and answered with a code, never an HTTP 500.
 /// Money changes run in transactions, so a failure in the middle of one leaves nothing behind.
 /// </summary>
-public sealed class FailSafe(RequestDelegate next, ILogger<FailSafe> logger)
+public sealed class FailSafe(RequestDelegate next, RefusalLog refusals, ILogger<FailSafe> logger)
 {
     public async Task InvokeAsync(HttpContext http)
     {
@@ -26,8 +26,9 @@ public sealed class FailSafe(RequestDelegate next, ILogger<FailSafe> logger)
         }
         catch (BadHttpRequestException ex)
         {
-            logger.LogInformation("Bad request on {Path}: {Error}", http.Request.Path.Value, ex.Message);
-            if (!http.Response.HasStarted) await Reply.Fail(ex.StatusCode == 413 ? ResultCode.BodyTooLarge : ResultCode.BadParameters).ExecuteAsync(http);
+            var code = ex.StatusCode == 413 ? ResultCode.BodyTooLarge : ResultCode.BadParameters;
+            refusals.Count(code, http.Request.Path.Value);
+            if (!http.Response.HasStarted) await Reply.Fail(code).ExecuteAsync(http);
         }
         catch (Exception ex)
         {

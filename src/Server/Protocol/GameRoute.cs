@@ -10,5 +10,12 @@ public enum Access
     Signed,
 }
 
-/// <summary>Endpoint metadata that tells the protocol gate how to admit a request.</summary>
-public sealed record GameRoute(string Method, Access Access);
+/// <summary>How a route answers a refusal: the game envelope, or the identity check's envelope with text codes.</summary>
+public enum AnswerStyle
+{
+    Envelope,
+    TextCode,
+}
+
+/// <summary>Endpoint metadata that tells the gates how to admit a request and how to refuse it.</summary>
+public sealed record GameRoute(string Method, Access Access, AnswerStyle Style = AnswerStyle.Envelope);

@@ -8,17 +8,17 @@ using Quillane.Server.Settings;
 namespace Quillane.Server.Protocol;
 
 /// <summary>
-/// Admits game requests before their handler runs: method, "pn"/"v", the form body, and for signed
-/// routes the token, timestamp window, signature and nonce. A refused request gets its code and
-/// never reaches a handler, so nothing is written for it.
+/// Admits game requests before their handler runs: "pn"/"v", the form body, and for signed routes the
+/// token, timestamp window, signature and nonce (the method and the rate were judged before). A
+/// refused request gets its code and never reaches a handler, so nothing is written for it; it is
+/// counted, not logged one by one.
 /// </summary>
 public sealed class ProtocolGate(
     RequestDelegate next,
     IOptions<ServerSettings> options,
-    Sessions sessions,
     IReplayGuard replay,
     TimeProvider clock,
-    ILogger<ProtocolGate> logger)
+    RefusalLog refusals)
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly ServerSettings _settings = options.Value;
@@ -34,7 +34,7 @@ public sealed class ProtocolGate(
         var (code, call) = await AdmitAsync(http, route);
         if (code != ResultCode.Success)
         {
-            logger.LogInformation("Refused {Method} {Path}: {Code}", http.Request.Method, http.Request.Path.Value, (int)code);
+            refusals.Count(code, http.Request.Path.Value);
             await Reply.Fail(code).ExecuteAsync(http);
             return;
         }
@@ -45,7 +45,6 @@ public sealed class ProtocolGate(
     private async Task<(ResultCode, Call?)> AdmitAsync(HttpContext http, GameRoute route)
     {
         var request = http.Request;
-        if (!HttpMethods.Equals(request.Method, route.Method)) return (ResultCode.WrongMethod, null);
         if (!RawParameters.TryParse(request.QueryString.Value, out var query)) return (ResultCode.BadParameters, null);
         var pn = query["pn"];
         if (pn is null || pn != _settings.ApplicationId) return (ResultCode.WrongApplication, null);
@@ -66,23 +65,23 @@ public sealed class ProtocolGate(
         long userId = 0;
         if (route.Access == Access.Signed)
         {
-            var auth = request.Headers.Authorization.ToString();
-            const string bearer = "Bearer ";
-            var token = auth.StartsWith(bearer, StringComparison.Ordinal) ? auth[bearer.Length..].Trim() : "";
-            if (token.Length == 0 || token.Length > 256) return (ResultCode.TokenInvalid, null);
-            var session = await sessions.FindAsync(token, http.RequestAborted);
-            if (session is null) return (ResultCode.TokenInvalid, null);
+            // looked up by the route gate, so the rate limiter could count it per player
+            if (http.Items[RouteGate.SessionKey] is not Storage.SessionRecord session) return (ResultCode.TokenInvalid, null);
 
             var ts = request.Headers["ts"].ToString();
             var nc = request.Headers["nc"].ToString();
             var sg = request.Headers["sg"].ToString();
-            if (ts.Length == 0 || nc.Length == 0 || sg.Length == 0 || nc.Length > 32) return (ResultCode.BadSignature, null);
+            if (ts.Length == 0 || sg.Length == 0 || !MemoryReplayGuard.TryParseNonce(nc, out var nonce)) return (ResultCode.BadSignature, null);
             if (!long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out var tsValue)
                 || Math.Abs(now.ToUnixTimeSeconds() - tsValue) > _settings.TimestampWindowSeconds)
                 return (ResultCode.StaleTimestamp, null);
             var expected = RequestSignature.Compute(nc, ts, query, session.SigningKey);
             if (!RequestSignature.Matches(expected, sg)) return (ResultCode.BadSignature, null);
-            if (!replay.TryAccept(session.UserId, tsValue, nc, now)) return (ResultCode.ReplayedNonce, null);
+            switch (replay.TryAccept(session.UserId, tsValue, nonce, now))
+            {
+                case ReplayCheck.Replayed: return (ResultCode.ReplayedNonce, null);
+                case ReplayCheck.Full: return (ResultCode.TooManyRequests, null);
+            }
             userId = session.UserId;
         }
 

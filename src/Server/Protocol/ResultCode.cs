@@ -10,6 +10,7 @@ public enum ResultCode
     WrongMethod = 6004,
     BodyTooLarge = 6005,
     ContentTooLarge = 6006,
+    TooManyRequests = 6007,
     ServerBusy = 6500,
 
     DeviceConflict = 7001,
@@ -47,6 +48,7 @@ public static class ResultMessages
         ResultCode.WrongMethod => "请求方式错误",
         ResultCode.BodyTooLarge => "请求内容过大",
         ResultCode.ContentTooLarge => "内容超出长度限制",
+        ResultCode.TooManyRequests => "请求过于频繁，请稍后再试",
         ResultCode.ServerBusy => "服务器繁忙，请稍后再试",
         ResultCode.DeviceConflict => "当前微信已绑定过其他设备",
         ResultCode.InvalidAuthCode => "微信授权码无效",

@@ -25,8 +25,19 @@ public sealed class ServerSettings
     public int IndulgeStatus { get; set; }
     public int Rate { get; set; }
 
-    /// <summary>"moveAside" keeps an unreadable database file next to a fresh one; "fail" refuses to start.</summary>
-    public string OnCorruptDatabase { get; set; } = "moveAside";
+    /// <summary>"fail" refuses to start on an unreadable database file; "moveAside" keeps it next to a fresh one.</summary>
+    public string OnCorruptDatabase { get; set; } = "fail";
+
+    /// <summary>Address the clients reach this server at, for the addresses it hands out (head images); empty: the address it listens on.</summary>
+    public string PublicBaseUrl { get; set => field = value ?? ""; } = "";
+
+    /// <summary>Largest number of requests the replay guard remembers at once (16 bytes or less each).</summary>
+    public long ReplayCapacity { get; set; }
+
+    /// <summary>Shortest time between two summary lines of refused requests of one reason.</summary>
+    public int RefusalLogSeconds { get; set; } = 5;
+
+    public RateLimitSettings RateLimits { get; set; } = new();
 
     public AuthoriserSettings Authoriser { get; set; } = new();
     public IdentityCheckSettings IdentityCheck { get; set; } = new();
@@ -54,11 +65,25 @@ public sealed class ServerSettings
         if (MaxBodyBytes <= 0) problems.Add("MaxBodyBytes must be positive");
         if (MaxContentChars <= 0) problems.Add("MaxContentChars must be positive");
         if (string.IsNullOrEmpty(Authoriser.DevelopmentSecret)) problems.Add("Authoriser.DevelopmentSecret is empty");
-        if (Authoriser.Development is not ("auto" or "on" or "off")) problems.Add("Authoriser.Development must be auto, on or off");
+        if (Authoriser.Development is not ("on" or "off")) problems.Add("Authoriser.Development must be on or off");
+        if (OnCorruptDatabase is not ("fail" or "moveAside")) problems.Add("OnCorruptDatabase must be fail or moveAside");
+        if (PublicBaseUrl.Length > 0 && (!Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out var pub) || pub.Scheme is not ("http" or "https")))
+            problems.Add("PublicBaseUrl must be an absolute http or https address");
+        if (ReplayCapacity <= 0) problems.Add("ReplayCapacity must be positive");
+        if (RateLimits.PerTokenPerSecond <= 0 || RateLimits.PerTokenBurst <= 0 || RateLimits.PerAddressPerSecond <= 0 || RateLimits.PerAddressBurst <= 0)
+            problems.Add("RateLimits must be positive");
         if (IdentityCheck.AppKey.Length != 32) problems.Add("IdentityCheck.AppKey must have 32 characters");
         if (string.IsNullOrEmpty(AdRevenue.SdkSecret)) problems.Add("AdRevenue.SdkSecret is empty");
         if (AdRevenue.RevenueShare is <= 0 or > 1) problems.Add("AdRevenue.RevenueShare must be in (0, 1]");
-        if (ClearReward.MaxClaimYuan <= 0 || ClearReward.MaxMergeYuanPerSecond <= 0) problems.Add("ClearReward limits must be positive");
+        if (ClearReward.MaxClaimYuan <= 0 || ClearReward.YuanPerMerge <= 0 || ClearReward.MaxMergesPerMinute <= 0)
+            problems.Add("ClearReward limits must be positive");
+        if (ClearReward.BankYuan < ClearReward.MaxClaimYuan) problems.Add("ClearReward.BankYuan must be at least MaxClaimYuan");
+        if (Passes.SecondsPerPass <= 0 || Passes.PassBurst < 1) problems.Add("Passes.SecondsPerPass must be positive and PassBurst at least 1");
+        if (AdRevenue.MinSecondsBetweenAdverts < 0) problems.Add("AdRevenue.MinSecondsBetweenAdverts must not be negative");
+        if (PassRewards.Stages.Count == 0) problems.Add("PassRewards.Stages is empty");
+        foreach (var (stage, coins) in PassRewards.Stages)
+            if (!int.TryParse(stage, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1 || coins <= 0)
+                problems.Add($"PassRewards stage {stage} is not a positive stage with a positive amount");
         if (Gears.Count == 0) problems.Add("Gears is empty");
         foreach (var g in Gears)
         {
@@ -71,6 +96,7 @@ public sealed class ServerSettings
             if (s.Account is not ("cash" or "red")) problems.Add($"Scene {s.SceneCode} names an unknown account");
             if (s.Once is not ("none" or "user" or "qualify")) problems.Add($"Scene {s.SceneCode} has an unknown once rule");
             if (s.Coins < 0) problems.Add($"Scene {s.SceneCode} has a negative amount");
+            if (s.MinSecondsBetween < 0) problems.Add($"Scene {s.SceneCode} has a negative MinSecondsBetween");
         }
         return problems;
     }
@@ -78,8 +104,8 @@ public sealed class ServerSettings
 
 public sealed class AuthoriserSettings
 {
-    /// <summary>"auto": on only while every bound address is a loopback address.</summary>
-    public string Development { get; set; } = "auto";
+    /// <summary>"on" only where the embedding program or an operator turns it on explicitly; never inferred.</summary>
+    public string Development { get; set; } = "off";
     public string DevelopmentSecret { get; set; } = "";
     public int CodeLifetimeSeconds { get; set; } = 300;
 }
@@ -96,18 +122,31 @@ public sealed class AdRevenueSettings
     /// <summary>Share of the impression's revenue that goes to the player.</summary>
     public decimal RevenueShare { get; set; }
     public decimal MaxEcpm { get; set; }
+    /// <summary>A rewarded video lasts at least this long, so no player earns advert rewards faster.</summary>
+    public int MinSecondsBetweenAdverts { get; set; }
 }
 
 public sealed class ClearRewardSettings
 {
     public decimal MaxClaimYuan { get; set; }
-    /// <summary>The fastest rate at which merges can earn; a claim needs at least amount / rate seconds since the previous one.</summary>
-    public decimal MaxMergeYuanPerSecond { get; set; }
+    /// <summary>What one merge earns once a player's first merges are past.</summary>
+    public decimal YuanPerMerge { get; set; }
+    /// <summary>The fastest merging the board allows (one drop per spawn interval); with YuanPerMerge, the rate at which claims may earn.</summary>
+    public decimal MaxMergesPerMinute { get; set; }
+    /// <summary>Most that unclaimed play time can bank: a faster stretch or a late claim still pays, idle hours do not.</summary>
+    public decimal BankYuan { get; set; }
+    /// <summary>What a new player starts with in the bank: the first merges pay more than later ones.</summary>
+    public decimal NewPlayerYuan { get; set; }
+
+    public decimal YuanPerSecond => YuanPerMerge * MaxMergesPerMinute / 60m;
 }
 
 public sealed class PassSettings
 {
-    public int MinSecondsBetweenPasses { get; set; }
+    /// <summary>The fastest a largest candy can be made; passes earn at most one per this many seconds.</summary>
+    public int SecondsPerPass { get; set; }
+    /// <summary>Passes that may come close together (two largest candies finished at once).</summary>
+    public int PassBurst { get; set; } = 2;
     public int DailyPassesForCounter { get; set; } = 5;
 }
 
@@ -126,9 +165,19 @@ public sealed class CashWithdrawOption
 
 public sealed class PassRewardSettings
 {
-    public long DefaultCoins { get; set; }
     public int AdMultiplier { get; set; } = 1;
+    /// <summary>The cash tasks: coins by stage (passes needed). Only these stages pay.</summary>
     public Dictionary<string, long> Stages { get; set; } = [];
+}
+
+public sealed class RateLimitSettings
+{
+    /// <summary>Requests a logged-in player may make per second, on average, and at once.</summary>
+    public int PerTokenPerSecond { get; set; }
+    public int PerTokenBurst { get; set; }
+    /// <summary>The same for one client address (several players may share one behind a gateway).</summary>
+    public int PerAddressPerSecond { get; set; }
+    public int PerAddressBurst { get; set; }
 }
 
 public sealed class TurntableSettings
@@ -159,4 +208,6 @@ public sealed class SceneRewardSetting
     public int DailyLimit { get; set; }
     /// <summary>Largest qualify number accepted; 0 for no limit.</summary>
     public int MaxQualify { get; set; }
+    /// <summary>Shortest time between two claims of this scene, as fast as the game can offer it; 0 for none.</summary>
+    public int MinSecondsBetween { get; set; }
 }

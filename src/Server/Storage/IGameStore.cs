@@ -71,6 +71,12 @@ public interface IGameWriter
     /// <summary>Records an advert transaction id; false when any user used it before.</summary>
     Task<bool> TryRecordAdTransactionAsync(string transactionId, long userId, string ecpm, long coins, DateTimeOffset at);
 
+    /// <summary>The oldest recorded advert transaction of the user that has not backed a doubling yet, or null.</summary>
+    Task<string?> FindUnusedAdvertAsync(long userId);
+
+    /// <summary>Marks an advert transaction as having backed the reward <paramref name="usedFor"/>.</summary>
+    Task UseAdvertAsync(string transactionId, string usedFor);
+
     Task<int> GetDailyCounterAsync(long userId, string key, string day);
     Task<int> IncrementDailyCounterAsync(long userId, string key, string day);
 

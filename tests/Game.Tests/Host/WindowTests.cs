@@ -57,6 +57,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_step_scene_plays_its_steps_in_the_window_and_shows_where_they_end()
+    {
+        var shot = Path.Combine(_dir, "steps.png");
+        var data = Path.Combine(_dir, "steps");
+        var (code, _, stderr) = GameProcess.Run(new[] { "--scene", "test:mainview", "--frames", "150", "--screenshot", shot, "--data-dir", data });
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        Assert.Contains("steps of test:mainview passed", log);
+        // The last step leaves the explanation open: a cream card in the middle of the screen.
+        var png = PngImage.Read(shot);
+        var (colours, sd) = png.Stats(300, 600);
+        Assert.True(colours > 50 && sd > 5, $"the middle rows look flat: {colours} colours, luminance sd {sd:F1}");
+    }
+
+    [WindowFact]
     public void The_board_with_the_main_screen_draws_in_at_most_ten_calls_a_frame_and_reports_its_first_frame()
     {
         var data = Path.Combine(_dir, "board");

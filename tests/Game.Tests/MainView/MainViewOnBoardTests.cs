@@ -70,12 +70,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(sound!.loop);
         Assert.Equal("GameSoundGroup", sound.outputAudioMixerGroup?.name);
 
-        // The reward seams are there for the board to call, and credit nothing yet.
-        double coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
+        // The board's merge reaches the screen's merge cash: a new player's first merge is 0.04 yuan.
+        double coins = UserData.inst.userCoinsNum;
         Fm.MainScreen!.SingleSyntheticRewards(Vector2.Zero);
-        Fm.MainScreen.MultipleSyntheticRewards();
-        Assert.Equal(coins, UserData.inst.userCoinsNum);
-        Assert.Equal(coinsV2, UserData.inst.userCoinsNumV2);
+        Assert.Equal(coins + 400, UserData.inst.userCoinsNum, 3);
     }
 
     [Fact]
@@ -120,6 +118,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(big.activeSelf);
         Assert.True(Vector3.Distance(icon.position, big.transform.position) < 0.5f,
             $"it landed at {big.transform.position}, the icon is at {icon.position}");
+        // ...at the size of the icon's picture.
+        var iconRect = (Quillane.Engine.UI.RectTransform)icon;
+        var bigRect = (Quillane.Engine.UI.RectTransform)big.transform;
+        Assert.Equal(iconRect.rect.width * iconRect.lossyScale.X, bigRect.rect.width * bigRect.lossyScale.X, 1);
         Assert.Equal(1, UserData.inst.CurLevel);
         Assert.False(lower.IsAlive || upper.IsAlive);
     }

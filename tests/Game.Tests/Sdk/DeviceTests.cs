@@ -188,6 +188,31 @@ public class DeviceTests : SdkTestBase
     }
 
     [Fact]
+    public void The_login_scene_reaches_the_device_through_its_seam()
+    {
+        NativeDevice.Install(TempDir);
+        Manager();
+        SdkLinks.Register();
+        var native = LoginLinks.Native!;
+        native.ShowAgreeDialog();
+        Assert.NotNull(DeviceOverlay.Find<AgreementDialog>());
+        native.InitAnalytics();
+        native.SetThinkTrackEvent("AFlogin", null);
+        native.SetThinkTrackEvent("levelup", "{\"level\":2}");
+        native.login_complete(1);
+        var calls = AnalyticsJournal.ReadLines(TempDir).Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(e => e.GetProperty("call").GetString() + ":" + (e.TryGetProperty("event", out var n) ? n.GetString() : "")).ToList();
+        Assert.Equal(new[] { "initAnalytics:", "logThinkingDataEventArgs:AFlogin", "logThinkingDataEventArgs:levelup", "logTaskEvent:login_complete" }, calls);
+        Assert.Equal(NativeDevice.Current!.Identity.DistinctId, native.getThinkDataDistinctId());
+        Assert.Equal(NativeDevice.Current.Identity.DeviceId, WebRequest.Device.GetAndroidId());
+
+        // Logging out destroys the manager's object; the login view's start brings it back.
+        Quillane.Engine.Core.EngineObject.DestroyImmediate(SDKManager.instance!.gameObject);
+        native.InitAnalytics();
+        Assert.NotNull(Quillane.Engine.Core.GameObject.Find(SDKManager.ObjectName));
+    }
+
+    [Fact]
     public void Tools_answer_from_the_device()
     {
         var device = NativeDevice.Install(TempDir);

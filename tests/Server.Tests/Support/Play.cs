@@ -15,12 +15,12 @@ public static class Play
         ("ecpm", ecpm), ("placId", "p1"), ("groupId", "g1"),
     ];
 
-    /// <summary>Makes <paramref name="count"/> passes, moving the clock past the minimum gap each time.</summary>
+    /// <summary>Makes <paramref name="count"/> passes, moving the clock on by the time a largest candy takes each time.</summary>
     public static async Task PassesAsync(TestServer server, GameClient c, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            server.Clock.Advance(TimeSpan.FromSeconds(11));
+            server.Clock.Advance(TimeSpan.FromSeconds(106));
             var answer = await c.GetAsync("/pass/add/num");
             Assert.True(answer.Code == 6000, answer.ToString());
         }

@@ -24,12 +24,26 @@ public class TestServer : IAsyncLifetime
         ["Quillane:AdRevenue:SdkSecret"] = SdkSecret,
         ["Quillane:IdentityCheck:AppKey"] = IdentityKey,
         ["Quillane:IdentityCheck:PackageName"] = AppId,
+        ["Quillane:Authoriser:Development"] = "on",
+        // the rate limits have tests of their own; elsewhere they would only get in the way of bursts
+        ["Quillane:RateLimits:PerTokenPerSecond"] = "100000",
+        ["Quillane:RateLimits:PerTokenBurst"] = "100000",
+        ["Quillane:RateLimits:PerAddressPerSecond"] = "100000",
+        ["Quillane:RateLimits:PerAddressBurst"] = "100000",
+        // likewise the pace of adverts and red-envelope offers, which the economy tests check on a server of defaults
+        ["Quillane:AdRevenue:MinSecondsBetweenAdverts"] = "0",
+        ["Quillane:SceneRewards:0:MinSecondsBetween"] = "0",
     };
 
-    public virtual async Task InitializeAsync()
+    public virtual Task InitializeAsync()
     {
         var settings = BaseSettings();
         foreach (var kv in Settings) settings[kv.Key] = kv.Value;
+        return StartAsync(settings);
+    }
+
+    protected async Task StartAsync(Dictionary<string, string?> settings)
+    {
         Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = DataDirectory, Settings = settings, Clock = Clock });
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = Server.BaseUrl };
     }

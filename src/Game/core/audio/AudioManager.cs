@@ -158,14 +158,14 @@ public class AudioManager : Behaviour
         }
     }
 
-    /// <summary>True while a sound of this name has its object (a loop until stopped, a one-shot until it ends).</summary>
+    /// <summary>True while a sound of this name plays (a loop until stopped, a one-shot until it ends).</summary>
     public bool IsPlaying(string soundName)
     {
         string name = "Sound_" + soundName;
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
-            if (child.CompareTag(SoundTag) && child.name == name && !child.IsPendingDestroy) return true;
+            if (child.CompareTag(SoundTag) && child.name == name && child.GetComponent<AudioSource>() is { isPlaying: true }) return true;
         }
         return false;
     }

@@ -1,4 +1,5 @@
 using Quillane.Engine.Core;
+using Quillane.Engine.Development;
 using UIFrameWork;
 
 namespace UIView;
@@ -6,8 +7,9 @@ namespace UIView;
 /// <summary>
 /// Development scenes with a player whose balances show both balances, the level badge and a bubble, and a ticker
 /// filled with test withdrawals (no head-image addresses, so nothing is downloaded): "test:mainview", the main
-/// screen over another scene, and "test:board-mainview", the real board, which opens the screen itself. The test
-/// player is saved like any other, so run them with "--data-dir" on a folder of their own.
+/// screen over another scene, played as steps (<see cref="Steps"/>), and "test:board-mainview", the real board, which
+/// opens the screen itself. The test player is saved like any other, so run them with "--data-dir" on a folder of
+/// their own.
 /// </summary>
 internal static class MainViewDevScene
 {
@@ -31,6 +33,35 @@ internal static class MainViewDevScene
         FillTestData();
         MainViewTemplate.Register();
         UIManager.Instance.ShowView(UIType.Game_Main_View, UIViewAniType.None, false);
+    }
+
+    /// <summary>
+    /// "test:mainview" as steps over <paramref name="under"/>: the screen opens with the test player and shows both
+    /// balances, the bubble and the ticker; its explanation opens and closes; it ends with the explanation open, for
+    /// a look at it.
+    /// </summary>
+    public sealed class Steps(Action under) : StepScene
+    {
+        public override string Name => MainViewDevScene.Name;
+
+        private static GameMainView? View => UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
+
+        protected override void Build() => MainViewDevScene.Build(under);
+
+        protected override void WriteSteps(SceneSteps s) => s
+            .Until("the screen is open", static () => View is { } v && v.isActiveAndEnabled)
+            .Assert("the cash balance shows 1999 yuan", static () => View!.cashBalanceText?.text == "1999元")
+            .Assert("the bubble says 0.50 more to withdraw 2000", static () =>
+                View!.cashBalancePopupObj!.activeInHierarchy && View.cashBalancePopupText!.text.Contains("0.50", StringComparison.Ordinal))
+            .Assert("the red envelope balance shows", static () => !string.IsNullOrEmpty(View!.redEnvelopeBalanceText?.text))
+            .Until("the ticker shows a withdrawal", static () => !string.IsNullOrEmpty(View!.text1?.text) || !string.IsNullOrEmpty(View.text2?.text))
+            .Assert("the explanation is closed", static () => !View!.synthesisPopupObj!.activeSelf)
+            .Step("press the explanation button", static () => View!.allBigSynthesisNumBtn!.onClick.Invoke())
+            .Until("the explanation is open", static () => View!.synthesisPopupObj!.activeSelf && View.synthesisPopupObj.transform.localScale.X > 0.99f)
+            .Step("press its close button", static () => View!.closeSynthesisPopupBtn!.onClick.Invoke())
+            .Until("the explanation is closed again", static () => !View!.synthesisPopupObj!.activeSelf)
+            .Step("open the explanation to look at", static () => View!.allBigSynthesisNumBtn!.onClick.Invoke())
+            .Until("it is fully open", static () => View!.synthesisPopupObj!.activeSelf && View.synthesisPopupObj.transform.localScale.X > 0.99f);
     }
 
     /// <summary>A player in the middle of a game, and other players' withdrawals for the ticker.</summary>

@@ -15,39 +15,106 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 
     private SqliteGameStore(string connectionString) => _connectionString = connectionString;
 
+    private IDisposable? _folderLock;
+
     public string FilePath { get; private init; } = "";
 
     /// <summary>
     /// Opens (creating if needed) the database in <paramref name="dataDirectory"/> and applies missing
-    /// migrations. An unreadable file is moved aside when <paramref name="moveAsideCorrupt"/> is set.
+    /// migrations. An unreadable file stops the start with <see cref="DatabaseUnreadableException"/>,
+    /// unless <paramref name="moveAsideCorrupt"/> is set: then it is kept beside a fresh one.
     /// </summary>
     public static SqliteGameStore Open(string dataDirectory, bool moveAsideCorrupt, ILogger logger)
     {
         Directory.CreateDirectory(dataDirectory);
         var path = Path.Combine(dataDirectory, FileName);
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        var store = new SqliteGameStore(cs) { FilePath = path };
+        var folderLock = DataFolderLock.Take(dataDirectory);
+        var store = new SqliteGameStore(ConnectionString(path)) { FilePath = path, _folderLock = folderLock };
         try
         {
-            store.Migrate(logger);
+            try
+            {
+                store.Migrate(logger);
+            }
+            catch (SqliteException ex) when (IsCorruption(ex))
+            {
+                SqliteConnection.ClearAllPools();
+                if (!moveAsideCorrupt)
+                {
+                    logger.LogCritical("Database file {Path} is unreadable ({Error}); not starting", path, ex.Message);
+                    throw new DatabaseUnreadableException(path, ex);
+                }
+                var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+                logger.LogCritical("Database file {Path} is unreadable ({Error}); moved it to {Aside} and started a new one", path, ex.Message, aside);
+                MoveWithCompanions(path, aside);
+                store.Migrate(logger);
+            }
         }
-        catch (SqliteException ex) when (moveAsideCorrupt && IsCorruption(ex))
+        catch
         {
-            SqliteConnection.ClearAllPools();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            logger.LogCritical("Database file {Path} is unreadable ({Error}); moved it to {Aside} and started a new one", path, ex.Message, aside);
-            File.Move(path, aside);
-            foreach (var extra in new[] { "-wal", "-shm" })
-                if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
-            store.Migrate(logger);
+            store.Dispose();
+            throw;
         }
         return store;
+    }
+
+    private static string ConnectionString(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate, bool pooling = true) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        Pooling = pooling,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private static void MoveWithCompanions(string path, string target)
+    {
+        File.Move(path, target);
+        foreach (var extra in new[] { "-wal", "-shm" })
+            if (File.Exists(path + extra)) File.Move(path + extra, target + extra);
+    }
+
+    /// <summary>
+    /// A consistent copy of the live database, taken with SQLite's online backup while the server runs
+    /// (it reads one snapshot; writers are not stopped for long). The target must not exist yet.
+    /// </summary>
+    public static void Backup(string dataDirectory, string target)
+    {
+        var source = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(source)) throw new FileNotFoundException("no database in " + dataDirectory, source);
+        if (File.Exists(target)) throw new IOException("the backup file " + target + " exists already; name a new one");
+        using var from = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadWrite, pooling: false));
+        using var to = new SqliteConnection(ConnectionString(target, pooling: false));
+        from.Open();
+        to.Open();
+        from.BackupDatabase(to);
+    }
+
+    /// <summary>
+    /// Puts a backup in place of the database of a stopped server: the backup is checked first, and the
+    /// current file is kept beside it as quillane.db.before-restore-(time). Answers where the old file went.
+    /// </summary>
+    public static string? Restore(string backup, string dataDirectory)
+    {
+        if (!File.Exists(backup)) throw new FileNotFoundException("no backup file " + backup, backup);
+        using (var check = new SqliteConnection(ConnectionString(backup, SqliteOpenMode.ReadOnly, pooling: false)))
+        {
+            check.Open();
+            if (Scalar(check, "PRAGMA quick_check;") as string != "ok") throw new InvalidDataException(backup + " fails the integrity check");
+            if (Convert.ToInt32(Scalar(check, "PRAGMA user_version;")) > SqliteSchema.Migrations.Length)
+                throw new InvalidDataException(backup + " comes from a newer server");
+        }
+        Directory.CreateDirectory(dataDirectory);
+        // refuses while a server holds the folder
+        using var folderLock = DataFolderLock.Take(dataDirectory);
+        var path = Path.Combine(dataDirectory, FileName);
+        string? aside = null;
+        if (File.Exists(path))
+        {
+            aside = path + ".before-restore-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            MoveWithCompanions(path, aside);
+        }
+        File.Copy(backup, path);
+        return aside;
     }
 
     private static bool IsCorruption(SqliteException ex) =>
@@ -312,5 +379,39 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         while (_readers.TryTake(out var reader)) reader.Dispose();
         _writeLock.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        _folderLock?.Dispose();
     }
+}
+
+/// <summary>The database file cannot be read; the server does not start on it.</summary>
+public sealed class DatabaseUnreadableException(string path, Exception inner) : Exception(
+    $"The database file {path} cannot be read ({inner.Message}). The server does not start on it, so no money is lost: " +
+    "restore a backup (the \"restore\" command), or set Quillane:OnCorruptDatabase to \"moveAside\" to keep the file aside and start with an empty database.",
+    inner);
+
+/// <summary>
+/// One server per data folder: this store is the only writer of its file (the account cache relies on
+/// that), and a restore must not replace the file under a running server.
+/// </summary>
+internal sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "quillane.lock";
+    private readonly FileStream _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    public static DataFolderLock Take(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"Another server is using the data folder {dataDirectory} (its {FileName} is held); stop it first.", ex);
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
 }

@@ -77,6 +77,17 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
         Task.FromResult(Exec("INSERT OR IGNORE INTO ad_transactions (trans_id, user_id, ecpm, coins, created_at) VALUES ($i, $u, $e, $c, $t)",
             ("$i", transactionId), ("$u", userId), ("$e", ecpm), ("$c", coins), ("$t", ToMs(at))) == 1);
 
+    public Task<string?> FindUnusedAdvertAsync(long userId) =>
+        Task.FromResult(Scalar("SELECT trans_id FROM ad_transactions WHERE user_id = $u AND used_for IS NULL ORDER BY created_at LIMIT 1",
+            ("$u", userId)) as string);
+
+    public Task UseAdvertAsync(string transactionId, string usedFor)
+    {
+        if (Exec("UPDATE ad_transactions SET used_for = $f WHERE trans_id = $i AND used_for IS NULL", ("$f", usedFor), ("$i", transactionId)) != 1)
+            throw new InvalidOperationException("advert transaction was used already");
+        return Task.CompletedTask;
+    }
+
     public Task<int> GetDailyCounterAsync(long userId, string key, string day) =>
         Task.FromResult(Convert.ToInt32(Scalar("SELECT COALESCE((SELECT value FROM daily_counters WHERE user_id = $u AND key = $k AND day = $d), 0)",
             ("$u", userId), ("$k", key), ("$d", day))));

@@ -100,5 +100,10 @@ internal static class SqliteSchema
             credited = COALESCE((SELECT SUM(delta) FROM ledger l WHERE l.user_id = accounts.user_id AND l.account = accounts.account AND delta > 0), 0),
             withdrawn = COALESCE((SELECT SUM(paid_coins) FROM withdrawals w WHERE w.user_id = accounts.user_id AND w.account = accounts.account), 0);
         """,
+        // 3: an advert transaction backs at most one doubled cash-task reward
+        """
+        ALTER TABLE ad_transactions ADD COLUMN used_for TEXT;
+        CREATE INDEX ad_transactions_unused ON ad_transactions(user_id, created_at) WHERE used_for IS NULL;
+        """,
     ];
 }
