@@ -158,14 +158,16 @@ public class AudioManager : Behaviour
         }
     }
 
-    /// <summary>True while a sound of this name plays (a loop until stopped, a one-shot until it ends).</summary>
+    /// <summary>True while a sound of this name plays (a loop until stopped, a one-shot until it ends), or waits for its clip to be made.</summary>
     public bool IsPlaying(string soundName)
     {
         string name = "Sound_" + soundName;
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
-            if (child.CompareTag(SoundTag) && child.name == name && child.GetComponent<AudioSource>() is { isPlaying: true }) return true;
+            // A sound whose clip is still being made has no source yet: it plays as soon as it can.
+            if (child.CompareTag(SoundTag) && child.name == name && !child.IsPendingDestroy
+                && child.GetComponent<AudioSource>() is not { isPlaying: false }) return true;
         }
         return false;
     }
