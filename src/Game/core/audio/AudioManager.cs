@@ -166,8 +166,7 @@ public class AudioManager : Behaviour
         {
             var child = transform.GetChild(i).gameObject;
             // A sound whose clip is still being made has no source yet: it plays as soon as it can.
-            if (child.CompareTag(SoundTag) && child.name == name && !child.IsPendingDestroy
-                && child.GetComponent<AudioSource>() is not { isPlaying: false }) return true;
+            if (child.CompareTag(SoundTag) && child.name == name && child.GetComponent<AudioSource>() is not { isPlaying: false }) return true;
         }
         return false;
     }
