@@ -31,8 +31,10 @@ public static class SdkLinks
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.Host = s_host;
         LoginLinks.Native = s_login;
-        // What a player presses in the dialogs that stand in front of the login.
-        LoginAutoplay.NativeButtons = static () => Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton;
+        // What a player presses in the device's dialogs: those in front of the login, and the location dialog the
+        // main screen asks for once.
+        LoginAutoplay.NativeButtons = static () =>
+            Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton ?? Open<LocationDialog>()?.AllowButton;
         WebRequest.Device = s_device;
     }
 
