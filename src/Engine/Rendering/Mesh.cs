@@ -238,5 +238,6 @@ public sealed class Mesh
 
     private void Changed() => Version++;
 
+    /// <inheritdoc/>
     public override string ToString() => $"Mesh {name} ({_vertices.Length} vertices, {_triangles.Length / 3} triangles)";
 }
