@@ -36,6 +36,20 @@ public static class DesktopHost
         Path.Combine(AppContext.BaseDirectory, "resources", "fonts", "DroidSansFallbackFull.ttf"),
     };
 
+    /// <summary>Usage lines of the game's own options, printed after the host's by "--help" and after a bad option.</summary>
+    public static string GameUsage { get; set; } = "";
+
+    /// <summary>The whole usage text: the host's options, the game's, then the development scenes registered so far.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var text = GameUsage.Length == 0 ? HostOptions.Usage : HostOptions.Usage + "\n" + GameUsage.TrimEnd('\n');
+            var scenes = string.Join(", ", SceneManager.DevelopmentSceneNames.Order(StringComparer.Ordinal));
+            return scenes.Length == 0 ? text : text + "\nDevelopment scenes for --scene: " + scenes;
+        }
+    }
+
     /// <summary>Window title.</summary>
     public static string Title { get; set; } = "Quillane";
 
@@ -50,13 +64,13 @@ public static class DesktopHost
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"quillane: {error}");
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(Usage);
             exitCode = ExitCannotStart;
             return null;
         }
         if (options.ShowHelp)
         {
-            Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine(Usage);
             return null;
         }
         return options;

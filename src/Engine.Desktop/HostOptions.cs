@@ -48,8 +48,9 @@ public sealed class HostOptions
         "  --data-dir DIR      folder for saves and the log (also QUILLANE_DATA_DIR)\n" +
         "  --scene NAME        open a development scene\n" +
         "  --seed N            seed of the game's random draws (fixed by default under --frames)\n" +
-        "  --width W --height H  window size in pixels (default 540 x 960)\n" +
-        "  --help              this text";
+        "  --width W           window width in pixels (default 540)\n" +
+        "  --height H          window height in pixels (default 960); the game area stays 9:16, letterboxed\n" +
+        "  --help, -h          this text";
 
     /// <summary>Parses <paramref name="args"/>; on a malformed host option answers false with a one-line reason.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)

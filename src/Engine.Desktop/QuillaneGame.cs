@@ -69,6 +69,8 @@ internal sealed class QuillaneGame : Game
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = !options.Deterministic;
+        // A frame-counted run repeats exactly only if every answer lands in the same frame each time.
+        Net.Http.SettleEachFrame = options.Deterministic;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;

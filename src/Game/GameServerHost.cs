@@ -57,7 +57,13 @@ public static class GameServerHost
     internal static EmbeddedServerOptions Options() => new()
     {
         DataDirectory = DataFolder.Path,
-        Settings = new Dictionary<string, string?>
+        Settings = ServerSettings(),
+        ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
+    };
+
+    private static Dictionary<string, string?> ServerSettings()
+    {
+        var settings = new Dictionary<string, string?>
         {
             // The simulated device SDK signs its login codes for this authoriser; switched on explicitly.
             ["Quillane:Authoriser:Development"] = "on",
@@ -67,9 +73,12 @@ public static class GameServerHost
             ["Quillane:ApplicationId"] = globalData.applicationId,
             ["Quillane:IdentityCheck:AppKey"] = globalData.identityAppKey,
             ["Quillane:IdentityCheck:PackageName"] = globalData.identityPackageName,
-        },
-        ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
-    };
+        };
+        // "1" turns the real-name status on, so that the login asks for the real-name verification.
+        var indulge = Settings.Get(Settings.IndulgeStatus);
+        if (indulge.Length > 0) settings["Quillane:IndulgeStatus"] = indulge;
+        return settings;
+    }
 
     /// <summary>Stops the embedded server, if one runs.</summary>
     public static void Stop()

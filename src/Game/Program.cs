@@ -10,16 +10,29 @@ public static class Program
     /// <summary>The options of this run, for game code that reads its own (for example "--autoplay", "--server URL").</summary>
     public static HostOptions Options { get; private set; } = null!;
 
+    /// <summary>The game's own options, as "--help" lists them after the host's.</summary>
+    public const string GameUsage =
+        "Game options:\n" +
+        "  --autoplay          a bot logs in, then aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
+        "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
+        "  --server URL        use this game server instead of the embedded one\n" +
+        "  --ui-probe          log where each button can be pressed, in window pixels (tests that drive the real pointer)\n" +
+        "  --real-pointer      with --scene test:click: wait for the real pointer instead of a script";
+
     public static int Main(string[] args)
     {
+        DesktopHost.GameUsage = GameUsage;
+        // Registered before the options are read, so that "--help" can name the development scenes.
+        try { GameSetup.Register(); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"quillane: {ex.Message}");
+            return DesktopHost.ExitCannotStart;
+        }
         var options = DesktopHost.ParseOrExit(args, out int exitCode);
         if (options == null) return exitCode;
         Options = options;
-        try
-        {
-            GameSetup.Register();
-            GameSetup.ConnectServices();
-        }
+        try { GameSetup.ConnectServices(); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"quillane: {ex.Message}");
@@ -28,20 +41,22 @@ public static class Program
         DesktopImaging.Install();
         // Opens the sound device once the window exists; without one the game runs silent after one warning.
         DesktopHost.InitAudio = static () => DesktopAudio.Install();
-        int code = DesktopHost.Run(options, Kestrany.GameScene.BuildIndex, () =>
+        // The game opens on the login scene and reaches the board only through it.
+        int code = DesktopHost.Run(options, LoginScene.BuildIndex, () =>
         {
+            // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
             VantorSDK.SdkStartup.Boot();
             // The bot cannot press a video's close button; finished videos close by themselves.
             if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
-            // The login scene starts analytics and adverts; until the game opens on it, start them here.
-            VantorSDK.SDKManager.InitAnalytics();
-            VantorSDK.SDKManager.InitAds(true);
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
-            // Development scenes show one piece on its own; only the game itself signs in.
-            if (options.SceneName == null) DevelopmentLogin.Start();
-            if (options.HasFlag("--autoplay")) Kestrany.BoardAutoplay.Install();
+            if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
+            if (options.HasFlag("--autoplay"))
+            {
+                LoginAutoplay.Install();
+                Kestrany.BoardAutoplay.Install();
+            }
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();

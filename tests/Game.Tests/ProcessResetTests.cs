@@ -100,7 +100,8 @@ public class ProcessResetTests : GameFixture
         {
             Http.Transport = S;
             Http.DecodeImage = static _ => null;
-            return () => Http.Transport is HttpClientTransport && Http.DecodeImage == null;
+            Http.SettleEachFrame = true;
+            return () => Http.Transport is HttpClientTransport && Http.DecodeImage == null && !Http.SettleEachFrame;
         }),
         new(typeof(Application), () => { Application.ReportFocus(false); return () => Application.isFocused; }),
         new(typeof(Time), () => { Time.timeScale = 0.25f; return () => Time.timeScale == 1f; }),
@@ -181,6 +182,7 @@ public class ProcessResetTests : GameFixture
             LoginLinks.Native = new Login.RecordingNative();
             return () => LoginLinks.Server == null && LoginLinks.Native == null;
         }),
+        new(typeof(LoginAutoplay), () => { LoginAutoplay.NativeButtons = static () => null; return () => LoginAutoplay.NativeButtons == null; }),
         new(typeof(LoginScene), () => { LoginScene.Built = static () => { }; return () => LoginScene.Built == null; }),
         new(typeof(LoginPanel), () =>
         {
@@ -194,8 +196,13 @@ public class ProcessResetTests : GameFixture
             var check = NewInstanceAfter(() => WebRequest.inst);
             return () => check() && WebRequest.ttttk == "" && WebRequest.TimeoutSeconds == WebRequest.DefaultTimeoutSeconds;
         }),
+        new(typeof(ClearRewardClaims), () =>
+        {
+            ClearRewardClaims.Claim(1.01m);
+            return () => StaticField(typeof(ClearRewardClaims), "s_claims") == null && !ClearRewardClaims.InFlight;
+        }),
         new(typeof(WebDataManager), () => { _ = WebDataManager.inst; return () => StaticField(typeof(WebDataManager), "s_inst") == null; }),
-        new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
+        new(typeof(UIArt), () => NewInstanceAfter(() => UIArt.Get(UIArt.Coin)!)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
         new(typeof(ViewAni), () => NewInstanceAfter(() => ViewAni.Instance)),
     };
@@ -227,6 +234,7 @@ public class ProcessResetTests : GameFixture
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
         [typeof(Quillane.Game.Native.AdArt)] = "advert pictures painted from code: the same on every paint",
+        [typeof(PauseOverlay)] = "the pause panel's picture painted from code: the same on every paint",
     };
 
     [Fact]

@@ -44,6 +44,28 @@ public static class AudioEngine
         set => s_master = float.IsNaN(value) ? s_master : Math.Clamp(value, 0f, 1f);
     }
 
+    private static bool s_paused;
+
+    /// <summary>
+    /// Holds every sound where it is (a pause of the whole game), without touching each source's own pause; sounds
+    /// started meanwhile wait too. Clearing it resumes the sounds that are not paused on their own.
+    /// </summary>
+    public static bool paused
+    {
+        get => s_paused;
+        set
+        {
+            if (value == s_paused) return;
+            s_paused = value;
+            foreach (var v in s_voices)
+            {
+                if (v.backendId == 0 || v.paused) continue;
+                if (value) Call(v.backendId, static (b, id) => b.Pause(id));
+                else Call(v.backendId, static (b, id) => b.Resume(id));
+            }
+        }
+    }
+
     /// <summary>Number of sounds in flight (playing or paused).</summary>
     public static int ActiveVoiceCount => s_voices.Count;
 
@@ -63,7 +85,11 @@ public static class AudioEngine
         var b = s_backend;
         if (b != null)
         {
-            try { v.backendId = b.Play(clip, v.sentVolume, v.sentPitch, v.loop, v.position); }
+            try
+            {
+                v.backendId = b.Play(clip, v.sentVolume, v.sentPitch, v.loop, v.position);
+                if (s_paused && v.backendId != 0) b.Pause(v.backendId);
+            }
             catch (Exception ex) { Fail(ex); }
         }
         s_voices.Add(v);
@@ -85,7 +111,7 @@ public static class AudioEngine
         if (v.backendId != 0)
         {
             if (paused) Call(v.backendId, static (b, id) => b.Pause(id));
-            else Call(v.backendId, static (b, id) => b.Resume(id));
+            else if (!s_paused) Call(v.backendId, static (b, id) => b.Resume(id));
         }
     }
 
@@ -101,7 +127,7 @@ public static class AudioEngine
         {
             b.Stop(v.backendId);
             v.backendId = b.Play(clip, v.sentVolume, v.sentPitch, v.loop, v.position);
-            if (v.paused && v.backendId != 0) b.Pause(v.backendId);
+            if ((v.paused || s_paused) && v.backendId != 0) b.Pause(v.backendId);
         }
         catch (Exception ex) { Fail(ex); }
     }
@@ -138,7 +164,7 @@ public static class AudioEngine
             else
             {
                 ended = false;
-                if (!v.paused && frame != v.startFrame)
+                if (!v.paused && !s_paused && frame != v.startFrame)
                 {
                     v.position += dt * v.source!.ClampedPitch;
                     if (v.position >= clip.length)
@@ -242,6 +268,7 @@ public static class AudioEngine
         s_voices.Clear();
         s_registered = false; // the runtime has just dropped its systems
         s_master = 1f;
+        s_paused = false;
     }
 
     private sealed class FrameSystem : IFrameSystem

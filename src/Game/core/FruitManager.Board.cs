@@ -570,6 +570,8 @@ public partial class FruitManager
         }
         big.SetActive(true);
         var bt = big.transform;
+        // Measured before the flight moves anything: the layout is settled then.
+        var endScale = target != null && target.IsAlive ? FlightEndScale(bt, target) : Vector3.One;
         var startScale = new Vector3(0.2f, 0.2f, 1f);
         bt.localScale = startScale;
         var p0 = BoardViews.WorldToFixedLayerPoint(fruit.transform.position);
@@ -615,7 +617,7 @@ public partial class FruitManager
         if (target != null && target.IsAlive)
         {
             var tp = target.position;
-            var ts = target.localScale;
+            var ts = endScale;
             for (float e = 0; e < 1f;)
             {
                 e += T.deltaTime;
@@ -627,6 +629,21 @@ public partial class FruitManager
         }
         big.SetActive(false);
         SaveFruitPositions();
+    }
+
+    /// <summary>
+    /// The scale at which the flying candy covers the counter's picture exactly: the counter's world size over the
+    /// flying picture's own size in its parent's scale. (The counter's local scale alone would leave the flying
+    /// picture at its own, larger size.)
+    /// </summary>
+    internal static Vector3 FlightEndScale(Transform flying, Transform counter)
+    {
+        if (flying is not Quillane.Engine.UI.RectTransform f || counter is not Quillane.Engine.UI.RectTransform c) return counter.localScale;
+        float own = f.rect.width * MathF.Abs(flying.parent?.lossyScale.X ?? 1f);
+        float wanted = c.rect.width * MathF.Abs(counter.lossyScale.X);
+        if (!(own > 0) || !(wanted > 0)) return counter.localScale;
+        float k = wanted / own;
+        return new Vector3(k, k, 1f);
     }
 
     // ---- game over and board reset ----

@@ -1,5 +1,7 @@
 using Manager;
+using Quillane.Engine.Audio;
 using Quillane.Engine.Core;
+using Quillane.Engine.Input;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Rendering;
 using WebData;
@@ -22,6 +24,7 @@ public class GameManager : IManager
     {
         s_instance = null;
         callbacksAdded = false;
+        s_crashReporterStarted = false;
     };
 
     public FruitManager? m_FruitManager;
@@ -64,6 +67,10 @@ public class GameManager : IManager
         if (m_AudioManager != null && !m_AudioManager.IsPlaying(MusicName)) m_AudioManager.Play(MusicName, PriceType.BgMusic, true);
         Application.quitting -= s_SaveAtQuit;
         Application.quitting += s_SaveAtQuit;
+        Application.focusChanged -= s_OnFocus;
+        Application.focusChanged += s_OnFocus;
+        m_PauseOverlay = PauseOverlay.Create();
+        if (!Application.isFocused) SetPaused(PauseForFocus, true);
         UserContentUpload.RatioRefresh = BoardRatioRefresh.Instance;
         gameMainView = BoardViews.ShowMainView();
         BoardViews.CashViewRoundTrip(closeFirst: false);
@@ -124,7 +131,9 @@ public class GameManager : IManager
 
     public void Update()
     {
-        if (m_IsGameOVer || m_FruitManager == null) return;
+        if (Input.GetKeyDown(Key.Escape) && !m_IsGameOVer) SetPaused(PauseForKey, (m_PauseReasons & PauseForKey) == 0);
+        // Paused, the held candy and the aim line ignore the pointer and the keys.
+        if (IsPaused || m_IsGameOVer || m_FruitManager == null) return;
         m_FruitManager.UpdateFruitOperation();
         m_LineManager?.UpdateAimlineHandle();
         m_FruitManager.SweepTouchingTwins();
@@ -134,6 +143,10 @@ public class GameManager : IManager
     public void Destroy()
     {
         Application.quitting -= s_SaveAtQuit;
+        Application.focusChanged -= s_OnFocus;
+        // A new board starts running, whatever paused the old one; the focus is asked again at the next start.
+        if (m_PauseReasons != 0) SetPaused(PauseForFocus | PauseForKey, false);
+        m_PauseOverlay = null;
         if (UserContentUpload.RatioRefresh == BoardRatioRefresh.Instance) UserContentUpload.RatioRefresh = null;
         m_FruitManager?.Destroy();
         BoardViews.UnlinkMainView();
@@ -150,6 +163,46 @@ public class GameManager : IManager
         m_Cool = null;
         gameMainView = null;
         m_IsGameOVer = false;
+    }
+
+    // ---- pause ----
+
+    private const int PauseForFocus = 1, PauseForKey = 2;
+    private int m_PauseReasons;
+    private float m_TimeScaleBeforePause = 1f;
+    private PauseOverlay? m_PauseOverlay;
+    private static readonly Action<bool> s_OnFocus = static focused => Instance.SetPaused(PauseForFocus, !focused);
+
+    /// <summary>The game stands still: the window lost the focus, or the player pressed Escape.</summary>
+    public bool IsPaused => m_PauseReasons != 0;
+
+    /// <summary>
+    /// Adds or removes a reason to stand still. The first reason stops game time and holds every sound, the last one
+    /// gone resumes both; the overlay says which key or event brings the game back.
+    /// </summary>
+    private void SetPaused(int reasons, bool on)
+    {
+        int before = m_PauseReasons;
+        m_PauseReasons = on ? before | reasons : before & ~reasons;
+        if (before == 0 && m_PauseReasons != 0)
+        {
+            m_TimeScaleBeforePause = T.timeScale;
+            T.timeScale = 0f;
+            AudioEngine.paused = true;
+            Log.Info("Game paused");
+        }
+        else if (before != 0 && m_PauseReasons == 0)
+        {
+            T.timeScale = m_TimeScaleBeforePause;
+            AudioEngine.paused = false;
+            Log.Info("Game resumed");
+        }
+        var overlay = m_PauseOverlay;
+        if (overlay != null && overlay.IsAlive)
+        {
+            overlay.byKey = (m_PauseReasons & PauseForKey) != 0;
+            overlay.gameObject.SetActive(m_PauseReasons != 0);
+        }
     }
 
     // ---- the pile watch ----
@@ -171,6 +224,7 @@ public class GameManager : IManager
     {
         if (m_IsGameOVer) return;
         m_IsGameOVer = true;
+        Log.Info("Game over: the pile stood at the warning line");
         m_FruitManager?.CurFruit?.DisableFruit();
         if (m_FruitManager != null) m_FruitManager.isShowMultiple = false;
         OnGameOver();
@@ -209,12 +263,22 @@ public class GameManager : IManager
 
     // ---- rewarded videos ----
 
+    private static bool s_crashReporterStarted;
+
+    /// <summary>Starts the crash reporter once per process, as soon as it is wired, adverts or not.</summary>
+    private static void StartCrashReporter()
+    {
+        if (s_crashReporterStarted || BoardLinks.CrashReporter is not { } reporter) return;
+        reporter.Init(BoardLinks.CrashReportingAppId, true);
+        s_crashReporterStarted = true;
+    }
+
     public void PreparePlayAd()
     {
+        StartCrashReporter();
         if (callbacksAdded) return;
         var ads = BoardLinks.Adverts;
         if (ads == null) return; // nothing to listen to yet; a later load registers once adverts are wired
-        BoardLinks.CrashReporter?.Init(BoardLinks.CrashReportingAppId, true);
         ads.onRewardLoadFialed += () =>
         {
             Log.Info("激励视频加载失败");

@@ -3,6 +3,7 @@ using Quillane.Engine.Core;
 using Quillane.Engine.Input;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
+using Quillane.Engine.UI;
 
 namespace Kestrany;
 
@@ -13,8 +14,10 @@ namespace Kestrany;
 public sealed class PlayAgainPrompt : Renderer
 {
     private const string Title = "游戏结束";
-    private const string Action = "再来一局  Play again";
+    private const string Action = "再来一局";
     private static readonly Vector2 s_Size = new(4.2f, 2.2f);
+    private static readonly Vector2 s_Button = new(3.0f, 0.74f);
+    private static Texture2D? s_panel, s_button;
 
     /// <summary>The prompt on screen, if any.</summary>
     public static PlayAgainPrompt? Current { get; private set; }
@@ -27,6 +30,7 @@ public sealed class PlayAgainPrompt : Renderer
     public static PlayAgainPrompt Show()
     {
         if (Current != null && Current.IsAlive) return Current;
+        GameManager.Instance.m_AudioManager?.Play("fx_jelly_over", Manager.PriceType.GameSound, false);
         var go = new GameObject("PlayAgainPrompt");
         go.transform.position = new Vector3(0, 0.3f, 0);
         var p = go.AddComponent<PlayAgainPrompt>();
@@ -63,23 +67,37 @@ public sealed class PlayAgainPrompt : Renderer
 
     public override Bounds bounds => new(transform.position, new Vector3(s_Size, 0));
 
+    // Painted once at their own pixel size (100 pixels a unit): an opaque rounded card and a rounded button.
+    private static Texture2D Panel() => s_panel ??= new PixelPainter(420, 220)
+        .RoundedRect(0, 0, 420, 220, 44, Color.FromBytes(196, 86, 128))
+        .RoundedRect(7, 7, 406, 206, 38, new PixelPainter.Fill(Color.FromBytes(255, 250, 252), Color.FromBytes(255, 232, 241)))
+        .ToTexture("PlayAgainPanel");
+
+    private static Texture2D ButtonTexture() => s_button ??= new PixelPainter(300, 74)
+        .RoundedRect(0, 0, 300, 74, 37, Color.FromBytes(214, 74, 122))
+        .RoundedRect(4, 4, 292, 64, 32, new PixelPainter.Fill(Color.FromBytes(255, 138, 176), Color.FromBytes(244, 96, 146)))
+        .RoundedRect(26, 10, 248, 18, 9, new Color(1, 1, 1, 0.3f))
+        .ToTexture("PlayAgainButton");
+
+    private static void Quad(IDrawContext ctx, Texture2D tex, Vector3 c, Vector2 size, Color32 color)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        ctx.DrawQuad(tex, new Vector3(c.X - hx, c.Y - hy, 0), new Vector3(c.X + hx, c.Y - hy, 0),
+            new Vector3(c.X + hx, c.Y + hy, 0), new Vector3(c.X - hx, c.Y + hy, 0), new Rect(0, 0, 1, 1), color);
+    }
+
     protected override void Draw(IDrawContext ctx, Camera camera)
     {
         var c = transform.position;
-        float hx = s_Size.X * 0.5f, hy = s_Size.Y * 0.5f;
-        var shade = new Color32(0, 0, 0, 110);
         var view = camera.viewBounds;
         ctx.DrawQuad(Texture2D.White, new Vector3(view.min.X, view.min.Y, 0), new Vector3(view.max.X, view.min.Y, 0),
-            new Vector3(view.max.X, view.max.Y, 0), new Vector3(view.min.X, view.max.Y, 0), new Rect(0, 0, 1, 1), shade);
-        var panel = new Color32(255, 244, 248, 245);
-        ctx.DrawQuad(Texture2D.White, new Vector3(c.X - hx, c.Y - hy, 0), new Vector3(c.X + hx, c.Y - hy, 0),
-            new Vector3(c.X + hx, c.Y + hy, 0), new Vector3(c.X - hx, c.Y + hy, 0), new Rect(0, 0, 1, 1), panel);
-        var button = new Color32(255, 120, 160, 255);
-        ctx.DrawQuad(Texture2D.White, new Vector3(c.X - 1.8f, c.Y - 0.85f, 0), new Vector3(c.X + 1.8f, c.Y - 0.85f, 0),
-            new Vector3(c.X + 1.8f, c.Y - 0.15f, 0), new Vector3(c.X - 1.8f, c.Y - 0.15f, 0), new Rect(0, 0, 1, 1), button);
+            new Vector3(view.max.X, view.max.Y, 0), new Vector3(view.min.X, view.max.Y, 0), new Rect(0, 0, 1, 1), new Color32(20, 10, 24, 120));
+        var white = new Color32(255, 255, 255, 255);
+        Quad(ctx, Panel(), c, s_Size, white);
+        Quad(ctx, ButtonTexture(), new Vector3(c.X, c.Y - 0.5f, 0), s_Button, white);
         var m = RenderPipeline.TextMeasurer;
-        float ts = 0.5f, bs = 0.32f;
+        float ts = 0.5f, bs = 0.36f;
         ctx.DrawText(Title, new Vector2(c.X - m.MeasureWidth(Title, ts) * 0.5f, c.Y + 0.35f), ts, new Color32(150, 60, 100, 255));
-        ctx.DrawText(Action, new Vector2(c.X - m.MeasureWidth(Action, bs) * 0.5f, c.Y - 0.62f), bs, new Color32(255, 255, 255, 255));
+        ctx.DrawText(Action, new Vector2(c.X - m.MeasureWidth(Action, bs) * 0.5f, c.Y - 0.62f), bs, white);
     }
 }

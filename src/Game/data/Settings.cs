@@ -20,6 +20,7 @@ using Quillane.Engine.Diagnostics;
 /// <item><term>testIdentityName, testIdentityNumber (QUILLANE_TEST_IDENTITY_NAME, QUILLANE_TEST_IDENTITY_NUMBER)</term><description>test identity; empty disables it</description></item>
 /// <item><term>crashReportingAppId (QUILLANE_CRASH_REPORTING_APP_ID)</term><description>crash reporter id</description></item>
 /// <item><term>developmentLoginSecret (QUILLANE_DEVELOPMENT_LOGIN_SECRET)</term><description>key of the development login codes</description></item>
+/// <item><term>indulgeStatus (QUILLANE_INDULGE_STATUS)</term><description>the hosted server's real-name status: "1" = verification on; empty = the server's default (off)</description></item>
 /// <item><term>adLoadSeconds, adLoadFailRate, adEcpmRange, adVideoSeconds (QUILLANE_AD_LOAD_SECONDS, …)</term><description>the simulated adverts: load time range, share of failed loads, eCPM range, video length</description></item>
 /// <item><term>adSdkSecret (QUILLANE_AD_SDK_SECRET)</term><description>key of the simulated advert SDK's transaction signatures; the game server's advert secret</description></item>
 /// </list>
@@ -50,6 +51,8 @@ public static class Settings
     public const string CrashReportingAppId = "crashReportingAppId";
     /// <summary>Key of the simulated device SDK's login codes; the embedded server's development authoriser checks them with it.</summary>
     public const string DevelopmentLoginSecret = "developmentLoginSecret";
+    /// <summary>Real-name status the hosted server answers; empty leaves the server's default.</summary>
+    public const string IndulgeStatus = "indulgeStatus";
     /// <summary>Signs the simulated advert transactions; must equal the game server's advert secret.</summary>
     public const string AdSdkSecret = "adSdkSecret";
 

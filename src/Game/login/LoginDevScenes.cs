@@ -6,8 +6,8 @@ using Quillane.Engine.Core;
 /// </summary>
 public static class LoginDevScenes
 {
-    public const int AgreeIndex = 120;
-    public const int CertificationIndex = 121;
+    public const int AgreeIndex = 150;
+    public const int CertificationIndex = 151;
     public const string AgreeName = "test:login-agree";
     public const string CertificationName = "test:login-certification";
 

@@ -49,6 +49,12 @@ public interface ILoginServer
 /// <summary>What the login scene asks of the native SDK.</summary>
 public interface ILoginNative
 {
+    /// <summary>Host activity "WechatLogin": the WeChat sheet; its answer comes to the login panel's LoginFun.</summary>
+    void WechatLogin();
+
+    /// <summary>Hands the WeChat open id to the advertising SDK.</summary>
+    void SetWXOpenId(string openId);
+
     /// <summary>Host activity "showAgreeDialog".</summary>
     void ShowAgreeDialog();
     void InitAnalytics();

@@ -64,19 +64,6 @@ public partial class WebDataManager
 
     // ---- answers ----
 
-    private void OnWXLoginBack(int code, string msg, object? records, object? customParam)
-    {
-        if (code == 7001 || code == 9001)
-        {
-            Log.Error("当前微信已绑定过其他设备，请重新尝试");
-            return;
-        }
-        if (code != webRet.Success) return;
-        Read<WXCallBack>(records);
-        Log.Info("Logged in to the game server");
-        ReadAfterLogin();
-    }
-
     /// <summary>The reads that follow a login, all in flight at once; the token and key are stored by then.</summary>
     public void ReadAfterLogin()
     {
@@ -90,18 +77,6 @@ public partial class WebDataManager
         GetWithDrawUserList();
         GetSceneList();
     }
-
-    private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
-    {
-        Log.Error("是否开启防沉迷");
-        if (code != webRet.Success) return;
-        indulge = Read<IndulgeStatus>(records);
-    }
-
-    private void ReadUSerInfo(int code, string msg, object? records, object? customParam)
-        => Log.Error("登录返回code" + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    private void ReadUserContentInfo(int code, string msg, object? records, object? customParam) { }
 
     private void ReadUserContent(int code, string msg, object? records, object? customParam)
     {
@@ -123,10 +98,6 @@ public partial class WebDataManager
         }
     }
 
-    private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam) { }
-
-    private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam) { }
-
     private void ReadPassNum(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
@@ -147,6 +118,4 @@ public partial class WebDataManager
         var list = Read<List<SceneList>>(records);
         if (list != null) UserData.inst.SceneList = list;
     }
-
-    private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam) { }
 }

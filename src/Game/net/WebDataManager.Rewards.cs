@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Routines;
+using UIFrameWork;
+using UIView;
 using WebData;
 
 // Reward, advert-revenue and withdrawal calls.
@@ -29,11 +31,13 @@ public partial class WebDataManager
     public IEnumerator GetClearanceRewardInfo()
     {
         yield return s_rewardDelay;
+        var main = RewardMainView();
         Log.Error("调用ecpm提现==" + ecpmObjData.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var (k, v) in ecpmObjData) Log.Error(k + ": " + CFunc.ObjToStr(v));
         if (ecpmObjData.Count == 0)
         {
             Log.Error("没有拿到值");
+            main?.RewardTipShow(false, RewardType.EliminateReward);
             yield break;
         }
         Log.Error("GdtchannelName:" + Entry("channelName") + "==" + Entry("ecpm") + "==" + Entry("placId") + "==" + Entry("transId"));
@@ -73,9 +77,12 @@ public partial class WebDataManager
         Get(NetUrl.getPassReward, ReadPassReward, query);
     }
 
-    /// <summary>Claims the accumulated merge cash (yuan, invariant decimal text).</summary>
-    public void GetPassClearReward(float amount)
-        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?> { ["amount"] = amount.ToString(CultureInfo.InvariantCulture) });
+    /// <summary>
+    /// Sends one merge-cash claim (yuan, invariant decimal text). Callers go through <see cref="ClearRewardClaims"/>,
+    /// which keeps the claim until the server has paid it.
+    /// </summary>
+    public bool GetPassClearReward(string amount)
+        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?> { ["amount"] = amount }, amount);
 
     public void GetPassAddNum() => Get(NetUrl.getPassAddNum, ReadPssdAddNum);
 
@@ -127,68 +134,4 @@ public partial class WebDataManager
 
     /// <summary>Whether a server message speaks of the withdrawal count or amount limits.</summary>
     public bool ContainsKeywords(string? inputString) => inputString != null && Regex.IsMatch(inputString, "提现次数|提现金额超限");
-
-    // ---- answers ----
-
-    private void ReadClearanceReward(int code, string msg, object? records, object? customParam) { }
-
-    private void ReadSceneReward(int code, string msg, object? records, object? customParam) { }
-
-    private void ReadPassReward(int code, string msg, object? records, object? customParam) { }
-
-    private void ReadPassClearReward(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetAccount, 0);
-        GetUserAccountInfo();
-    }
-
-    private void ReadPssdAddNum(int code, string msg, object? records, object? customParam) => GetPassNum();
-
-    private void ReadTimesAddEightieth(int code, string msg, object? records, object? customParam)
-    {
-        if (code == webRet.Success) GetTimeEightieth();
-    }
-
-    private void ReadTimeEightieth(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        var r = Read<TimeEightieth>(records);
-        if (r != null) UserData.inst.EightiethNum = r.times;
-    }
-
-    private void ReadTurntableCashOpen(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        var r = Read<TurntableCashOpen>(records);
-        if (r != null) Log.Error(r.amount ?? "");
-    }
-
-    private void ReadRate(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        var r = Read<NowRate>(records);
-        if (r != null) UserData.inst.NowRate = r.rate;
-    }
-
-    private void AccountWithdrawDictionaryFunc(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        var r = Read<AccountWithdrawDictionary>(records);
-        if (r != null) GetAccountWithdrawCreate(r.withdrawCode);
-    }
-
-    private void AccountWithdrawCreate(int code, string msg, object? records, object? customParam)
-    {
-        if (code == webRet.Success) Fun.Log("提现成功");
-    }
-
-    private void ReadAccountV2ecpmWithdraw(int code, string msg, object? records, object? customParam)
-    {
-        if (code != webRet.Success) return;
-        Fun.Log("提现成功");
-        GetWithdrawalsV2Record(1, 10);
-    }
-
-    private void ReadWithdrawalsV2Record(int code, string msg, object? records, object? customParam) { }
 }

@@ -11,6 +11,7 @@ namespace Quillane.Game.Scenes;
 /// <summary>
 /// "test:drag": the real board with a probe that reports, in window pixels from the top-left, where the held candy
 /// is while the real pointer drags it, so a window test can move the pointer in steps and check the candy follows.
+/// F2 ends the game there and then, to look at the game-over prompt.
 /// </summary>
 public static class DragTestScene
 {
@@ -32,6 +33,7 @@ public static class DragTestScene
 
         protected override void LateUpdate()
         {
+            if (EInput.GetKeyDown(Quillane.Engine.Input.Key.F2)) GameManager.Instance.EndGame();
             var fm = GameManager.Instance.m_FruitManager;
             var cam = GameManager.Instance.m_WorldCamera;
             if (fm == null || cam == null) return;

@@ -18,7 +18,7 @@ namespace UIView;
 /// <c>GetView&lt;GameMainView&gt;(Game_Main_View)</c> and redraw it with <see cref="Refresh"/>. The board reaches it
 /// as its <see cref="IMainScreenRewards"/>.
 /// </summary>
-public class GameMainView : BaseView, IMainScreenRewards
+public partial class GameMainView : BaseView, IMainScreenRewards
 {
     // ---- controls, set by the template ----
     public Button? userBtn;
@@ -103,7 +103,12 @@ public class GameMainView : BaseView, IMainScreenRewards
 
     public override void OnEnter() => Init();
 
-    public override void OnActive() => Refresh();
+    public override void OnActive()
+    {
+        Refresh();
+        // Hiding the screen (a new game re-opens it) stops its routines; the ticker goes on where it was.
+        if (_initialised) LoopShow();
+    }
 
     /// <summary>Runs once per screen object: analytics, layout, ticker, buttons, reward positions, upload, avatar.</summary>
     public void Init()
@@ -121,15 +126,17 @@ public class GameMainView : BaseView, IMainScreenRewards
         cashBalanceBtn?.onClick.AddListener(OnClickCashBalanceBtn);
         luckyBtn?.onClick.AddListener(OnClickLuckyBtn);
 
+        // A part shown alone sits at the banner's centre line (the UI's world x of 0 is its left edge, not its middle).
+        float centre = rewardTipObj != null ? WorldOf(rewardTipObj.transform).X : 0;
         if (tipCashObj != null)
         {
-            tipCashPos = tipCashObj.transform.position;
-            tipCashAdPos = tipCashPos with { X = 0 };
+            tipCashPos = WorldOf(tipCashObj.transform);
+            tipCashAdPos = tipCashPos with { X = centre };
         }
         if (tipRedEnvelopeObj != null)
         {
-            tipRedEnvelopePos = tipRedEnvelopeObj.transform.position;
-            tipRedEnvelopeAdPos = tipRedEnvelopePos with { X = 0 };
+            tipRedEnvelopePos = WorldOf(tipRedEnvelopeObj.transform);
+            tipRedEnvelopeAdPos = tipRedEnvelopePos with { X = centre };
         }
 
         // The counter shows the largest candy, the one that flies to it.
@@ -243,6 +250,7 @@ public class GameMainView : BaseView, IMainScreenRewards
         {
             MoveSpeed = moveSpeed,
             DelayBetweenLoops = delayBetweenLoops,
+            Strip = rectTransform.parent?.gameObject,
         };
         return _ticker;
     }
@@ -274,18 +282,6 @@ public class GameMainView : BaseView, IMainScreenRewards
     }
 
     // ---- the board's side ----
-
-    /// <summary>
-    /// Seam for the reward of one merge at <paramref name="uiPosition"/> (a point of the fixed layer). The merge
-    /// rewards fill it in; until then it deliberately shows nothing and credits nothing.
-    /// </summary>
-    public void SingleSyntheticRewards(Vector2 uiPosition) { }
-
-    /// <summary>
-    /// Seam for the multiple-merge offer. The merge rewards fill it in; until then it deliberately shows nothing and
-    /// credits nothing.
-    /// </summary>
-    public void MultipleSyntheticRewards() { }
 
     /// <summary>
     /// Makes <see cref="saveDataBtn"/> save the board through <paramref name="onClick"/>. The screen outlives the board

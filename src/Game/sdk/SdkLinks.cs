@@ -31,10 +31,20 @@ public static class SdkLinks
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.Host = s_host;
         LoginLinks.Native = s_login;
+        // What a player presses in the device's dialogs: those in front of the login, and the location dialog the
+        // main screen asks for once.
+        LoginAutoplay.NativeButtons = static () =>
+            Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton ?? Open<LocationDialog>()?.AllowButton;
         WebRequest.Device = s_device;
     }
 
     private static readonly ToolsDevice s_device = new();
+
+    private static T? Open<T>() where T : DeviceWindow
+    {
+        var w = Quillane.Engine.Core.GameObject.FindObjectOfType<T>();
+        return w != null && !w.IsClosed ? w : null;
+    }
 
     /// <summary>The request transport's version and device id, from the device tools.</summary>
     private sealed class ToolsDevice : IDeviceIdentity
@@ -58,7 +68,16 @@ public static class SdkLinks
     private sealed class LoginNative : ILoginNative
     {
         public void ShowAgreeDialog() => SDKManager.HostActivity?.Call("showAgreeDialog");
-        public void InitAnalytics() => SDKManager.InitAnalytics();
+        public void WechatLogin() => SDKManager.HostActivity?.Call("WechatLogin");
+        public void SetWXOpenId(string openId) => AdsManager.instance?.SetWXOpenId(openId);
+        // The login view starts analytics on its first frame; after a log-out destroyed the manager's object, this
+        // brings it back, so the SDK's messages have their receiver again.
+        public void InitAnalytics()
+        {
+            SdkStartup.Boot();
+            SDKManager.InitAnalytics();
+        }
+
         public void InitAttribution() => SDKManager.InitAttribution();
         public void InitAds(bool isAutoLoaded) => SDKManager.InitAds(isAutoLoaded);
 

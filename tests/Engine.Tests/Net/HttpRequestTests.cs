@@ -94,6 +94,38 @@ public class HttpRequestTests : EngineTestBase
         Assert.True(waiter.SawDone);
     }
 
+    /// <summary>Answers after a fixed latency on another thread, like a network.</summary>
+    private sealed class SlowTransport(int milliseconds) : IHttpTransport
+    {
+        public async Task<HttpResult> SendAsync(HttpRequest request)
+        {
+            await Task.Delay(milliseconds).ConfigureAwait(false);
+            return new HttpResult(200, false, "", new byte[] { 1 }, new(StringComparer.OrdinalIgnoreCase));
+        }
+    }
+
+    [Fact]
+    public void Settling_frames_hand_every_answer_back_in_the_frame_after_it_was_sent()
+    {
+        Http.Transport = new SlowTransport(80);
+        Http.SettleEachFrame = true;
+        var a = HttpRequest.Get("http://x/a").Send();
+        var b = HttpRequest.Get("http://x/b").Send();
+        Assert.Equal(2, Http.InFlight);
+        Step();
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Equal(0, Http.InFlight);
+
+        // Without settling, the frame does not wait for the network.
+        Http.SettleEachFrame = false;
+        var c = HttpRequest.Get("http://x/c").Send();
+        Step();
+        Assert.False(c.IsDone);
+        Http.SettleEachFrame = true;
+        Step();
+        Assert.True(c.IsDone);
+    }
+
     private sealed class Waiter : Behaviour
     {
         public bool Resumed, SawDone;

@@ -38,4 +38,26 @@ public class AdvertHookTests : BoardTestBase
         ads.Complete();
         Assert.Equal(1, CountLogged("激励视频播放成功激励用户"));
     }
+
+    private sealed class CountingReporter : ICrashReporter
+    {
+        public readonly List<(string id, bool handler)> Inits = new();
+        public void Init(string appId, bool enableExceptionHandler) => Inits.Add((appId, enableExceptionHandler));
+    }
+
+    [Fact]
+    public void The_crash_reporter_starts_once_whether_or_not_adverts_are_wired()
+    {
+        var reporter = new CountingReporter();
+        BoardLinks.CrashReporter = reporter;
+        BoardLinks.Adverts = null;
+        GameScene.Register();
+        SceneManager.LoadNow(GameScene.BuildIndex);
+        Step(2);
+        Assert.Equal(new[] { (BoardLinks.CrashReportingAppId, true) }, reporter.Inits);
+        BoardLinks.Adverts = new CountingAdverts();
+        SceneManager.LoadScene(GameScene.BuildIndex);
+        Step(2);
+        Assert.Single(reporter.Inits);
+    }
 }

@@ -58,3 +58,39 @@ public class HostOptionsTests
     public void The_game_area_keeps_9_by_16_centred_in_the_window(int w, int h, int x, int y, int aw, int ah)
         => Assert.Equal((x, y, aw, ah), Letterbox.Fit(w, h));
 }
+
+/// <summary>"--help" of the real program, which runs without a display.</summary>
+public class HelpTextTests
+{
+    [Fact]
+    public void Help_lists_every_option_the_host_and_the_game_read_and_the_development_scenes()
+    {
+        var (code, stdout, _) = GameProcess.Run(new[] { "--help" });
+        Assert.Equal(0, code);
+        // Every option named in the sources of the host and the game, so a new one cannot be left out.
+        var root = SourceRoot();
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var dir in new[] { Path.Combine(root, "src", "Game"), Path.Combine(root, "src", "Engine.Desktop") })
+            foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+                foreach (var line in File.ReadLines(file))
+                {
+                    if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue; // comments name examples
+                    foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, "\"(--[a-z][a-z-]+)[\" =]"))
+                        named.Add(m.Groups[1].Value);
+                }
+            }
+        Assert.Contains("--frames", named);
+        Assert.Contains("--autoplay", named);
+        foreach (var option in named) Assert.Contains("  " + option, stdout);
+        foreach (var scene in new[] { "demo", "test:click", "test:board-mainview", "test:drag" }) Assert.Contains(scene, stdout);
+    }
+
+    private static string SourceRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillane.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the sources are not beside the tests");
+    }
+}

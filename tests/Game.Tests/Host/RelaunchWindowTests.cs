@@ -73,7 +73,8 @@ public sealed class RelaunchWindowTests : IDisposable
         File.WriteAllText(SnapshotFile,
             "{\"fruitPositions\":{\"SoftCandy9_1\":{\"x\":0,\"y\":-3.3,\"z\":0},\"SoftCandy9_2\":{\"x\":0.05,\"y\":-1.45,\"z\":0}}," +
             "\"fruitRotations\":{\"SoftCandy9_1\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1},\"SoftCandy9_2\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}}");
-        using (var game = LiveWindow.Start("--guide-step", "5", "--data-dir", _dir))
+        // The first start logs in through the login scene (autoplay plays it); the second resumes the stored login.
+        using (var game = LiveWindow.Start("--autoplay", "--guide-step", "5", "--data-dir", _dir))
         {
             Assert.Equal(2, int.Parse(s_laidOut.Match(game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out")).Groups[1].Value));
             game.WaitFor(FruitManager.FlightLog, 1, StartTimeout);

@@ -201,3 +201,43 @@ public sealed class LoginPanelTests : LoginTestBase
         finally { Application.UrlOpener = before; }
     }
 }
+
+public sealed class LoginAutoplayTests : LoginTestBase
+{
+    [Fact]
+    public void Autoplay_ticks_the_agreement_and_presses_login_through_the_pointer()
+    {
+        LoadLogin();
+        LoginAutoplay.Install();
+        StepSeconds(2);
+        Assert.True(Panel.AgreementTicked);
+        Assert.Contains("agreement_click:login_true", Native.Calls);
+        Assert.Equal(new[] { "WXLoginFun" }, Server.Calls);
+        // The loading animation is up while the native login runs; nothing more is pressed.
+        StepSeconds(2);
+        Assert.Single(Server.Calls);
+    }
+
+    [Fact]
+    public void Autoplay_types_the_test_identity_into_the_real_name_panel_and_submits_it()
+    {
+        globalData.testIdentityName = "测试";
+        globalData.testIdentityNumber = "000000000000000000";
+        try
+        {
+            LoadLogin();
+            LoginAutoplay.Install();
+            Panel.loginPanel!.SetActive(false);
+            Panel.IsShowCertifictionFunc(1);
+            StepSeconds(4);
+            Assert.Contains("DoRequestPermissions", Server.Calls);
+            Step();
+            Assert.Equal(LoginPanel.GameSceneIndex, ActiveScene);
+        }
+        finally
+        {
+            globalData.testIdentityName = Settings.Get(Settings.TestIdentityName);
+            globalData.testIdentityNumber = Settings.Get(Settings.TestIdentityNumber);
+        }
+    }
+}

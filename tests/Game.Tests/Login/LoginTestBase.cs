@@ -93,6 +93,8 @@ public sealed class RecordingNative : ILoginNative
     public readonly List<string> Calls = new();
     public string DistinctId = "";
 
+    public void WechatLogin() => Calls.Add("WechatLogin");
+    public void SetWXOpenId(string openId) => Calls.Add("SetWXOpenId:" + openId);
     public void ShowAgreeDialog() => Calls.Add("ShowAgreeDialog");
     public void InitAnalytics() => Calls.Add("InitAnalytics");
     public void InitAttribution() => Calls.Add("InitAttribution");

@@ -70,12 +70,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(sound!.loop);
         Assert.Equal("GameSoundGroup", sound.outputAudioMixerGroup?.name);
 
-        // The reward seams are there for the board to call, and credit nothing yet.
-        double coins = UserData.inst.userCoinsNum, coinsV2 = UserData.inst.userCoinsNumV2;
+        // The board's merge reaches the screen's merge cash: a new player's first merge is 0.04 yuan.
+        double coins = UserData.inst.userCoinsNum;
         Fm.MainScreen!.SingleSyntheticRewards(Vector2.Zero);
-        Fm.MainScreen.MultipleSyntheticRewards();
-        Assert.Equal(coins, UserData.inst.userCoinsNum);
-        Assert.Equal(coinsV2, UserData.inst.userCoinsNumV2);
+        Assert.Equal(coins + 400, UserData.inst.userCoinsNum, 3);
     }
 
     [Fact]
@@ -120,6 +118,10 @@ public class MainViewOnBoardTests : MainViewTestBase
         Assert.False(big.activeSelf);
         Assert.True(Vector3.Distance(icon.position, big.transform.position) < 0.5f,
             $"it landed at {big.transform.position}, the icon is at {icon.position}");
+        // ...at the size of the icon's picture.
+        var iconRect = (Quillane.Engine.UI.RectTransform)icon;
+        var bigRect = (Quillane.Engine.UI.RectTransform)big.transform;
+        Assert.Equal(iconRect.rect.width * iconRect.lossyScale.X, bigRect.rect.width * bigRect.lossyScale.X, 1);
         Assert.Equal(1, UserData.inst.CurLevel);
         Assert.False(lower.IsAlive || upper.IsAlive);
     }
@@ -221,5 +223,31 @@ public class MainViewOnBoardTests : MainViewTestBase
         var s = c.gameObject.name;
         for (var t = c.transform.parent; t != null && t.gameObject.GetComponent<GameMainView>() == null; t = t.parent) s = t.gameObject.name + "/" + s;
         return s;
+    }
+
+    [Fact]
+    public void The_ticker_keeps_scrolling_across_new_games_and_shows_no_strip_without_entries()
+    {
+        var v = LoadBoard();
+        var strip = v.rectTransform!.parent!.gameObject;
+        Step(2);
+        Assert.False(strip.activeSelf); // nobody has withdrawn yet: no empty strip
+
+        UserData.inst.OtherUserList = new List<getWithdrawGetUserNameList> { new() { nickname = "桂花糯米团" }, new() { nickname = "竹林听雨" } };
+        for (int game = 0; game < 4; game++)
+        {
+            // Each step puts a line into the row that slides in; count the lines written over a few steps.
+            string before = v.text1!.text + "|" + v.text2!.text;
+            var at = (v.rectTransform.localPosition, v.rectTransform1!.localPosition);
+            StepSeconds(v.delayBetweenLoops * 2 + 0.2f);
+            Assert.True(strip.activeSelf, $"game {game}: the strip is hidden");
+            Assert.True(before != v.text1.text + "|" + v.text2.text || at != (v.rectTransform.localPosition, v.rectTransform1.localPosition),
+                $"game {game}: the ticker stood still");
+            Assert.True(Vector3.Zero == v.rectTransform.localPosition || Vector3.Zero == v.rectTransform1.localPosition
+                || MathF.Abs(v.rectTransform.localPosition.Y) < WithdrawTicker.RowOffset, $"game {game}: the rows are out of step");
+            SceneManager.LoadScene(GameScene.BuildIndex);
+            Step(2);
+            Assert.Same(v, Gm.gameMainView);
+        }
     }
 }

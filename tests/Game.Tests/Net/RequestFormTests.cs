@@ -158,7 +158,7 @@ public class RequestFormTests : NetTestBase
         Web.GetWithdrawalsV2Record(1, 10);
         Web.GetUsersaveAttrCode("distinct-9");
         Web.PostTurntableCashOpen(2);
-        Web.GetPassClearReward(1.05f);
+        Web.GetPassClearReward("1.05");
         Assert.Equal("type=pass_80", Only("/times/add/eightieth").Query[("pn=com.quillane.game&v=1.2.3&".Length)..]);
         Assert.EndsWith("&withdrawCode=cash_2000&captchaValue=no", Only("/account/withdraw/create").Target);
         Assert.EndsWith("&page=1&size=10", Only("/accountV2/withdraw/list").Target);

@@ -126,6 +126,26 @@ public class TransportFaultTests : NetTestBase
     }
 
     [Fact]
+    public void Requests_end_with_the_server_facade_and_their_callbacks_never_come()
+    {
+        using var server = new FaultServer(new Fault.Reply(200, "{\"code\":6000,\"msg\":\"ok\",\"records\":{}}"));
+        globalData.formalUrl = server.Origin;
+        var first = Web;
+        first.StartCoroutine(WebRequest.inst.GetQueue(null, NetUrl.getRate, Recorder, "gone"));
+        Quillane.Engine.Core.EngineObject.DestroyImmediate(first.gameObject); // the logout destroys it
+        StepUntil(() => server.Requests.Count == 1);
+        Step(60);
+        Assert.Empty(Calls);
+
+        // The next use makes a new facade, and its requests answer.
+        Assert.NotSame(first, Web);
+        Web.GetRate();
+        Run(WebRequest.inst.GetQueue(null, NetUrl.getRate, Recorder, "new"));
+        StepUntilCalls(1);
+        Assert.Equal("new", Assert.Single(Calls).Param);
+    }
+
+    [Fact]
     public void Without_a_callback_a_failure_is_logged_as_the_error_summary()
     {
         globalData.formalUrl = $"http://127.0.0.1:{FaultServer.FreePort()}";

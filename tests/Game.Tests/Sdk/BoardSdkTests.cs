@@ -19,7 +19,8 @@ public class BoardSdkTests : BoardFixture
         Place(FruitSeriesType.SoftCandy2, -0.4f, -3.9f);
         Place(FruitSeriesType.SoftCandy2, 0.4f, -3.9f);
         StepSeconds(3f);
-        // Two chains of three merges, counted the way the grow routine counts them; each chain's end is one "compose".
+        // The placed pair's merge is rewarded on the main screen, one "compose"; then two chains of three merges, counted
+        // the way the grow routine counts them, each chain's end one "compose" more.
         for (int chain = 0; chain < 2; chain++)
         {
             for (int i = 0; i < 3; i++)
@@ -34,7 +35,7 @@ public class BoardSdkTests : BoardFixture
             .Where(e => e.TryGetProperty("event", out var n) && n.GetString() == "compose_account")
             .Select(e => e.GetProperty("properties")[0].GetProperty("compose_num").GetInt32())
             .ToList();
-        Assert.Equal(new[] { 1, 2 }, composed);
+        Assert.Equal(new[] { 1, 2, 3 }, composed);
         Assert.Equal(device.Identity.DistinctId, Preferences.GetString("DistinctID"));
         Assert.Equal(1, CountLogged("DistinctID==" + device.Identity.DistinctId));
         Assert.Contains((long)(SdkLinksPulse * 1000f), device.Tools.Vibrations);

@@ -131,6 +131,19 @@ public class RestartTests : BoardTestBase
         Assert.Equal(1, UserData.inst.CurLevel);
     }
 
+    [Fact]
+    public void The_largest_candy_ends_its_flight_at_the_size_of_the_counter_picture()
+    {
+        UIView.MainViewTemplate.Register();
+        Launch("5");
+        var counter = (Quillane.Engine.UI.RectTransform)GameManager.Instance.m_BigPos!;
+        var flying = (Quillane.Engine.UI.RectTransform)BoardViews.TipsObject(BoardViews.FlightCandy)!.transform;
+        flying.localScale = FruitManager.FlightEndScale(flying, counter);
+        Assert.Equal(counter.rect.width * counter.lossyScale.X, flying.rect.width * flying.lossyScale.X, 2);
+        Assert.Equal(counter.rect.height * counter.lossyScale.Y, flying.rect.height * flying.lossyScale.Y, 2);
+        Assert.NotEqual(counter.rect.width, flying.rect.width); // the two pictures differ in size, so the scale matters
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -150,6 +163,7 @@ public class RestartTests : BoardTestBase
 
         GameManager.Instance.EndGame();
         Assert.Equal("", SnapshotText);
+        Assert.True(Manager.AudioManager.instance!.IsPlaying("fx_jelly_over"));
         var frozen = All().ToDictionary(f => f.name, f => f.transform.position);
 
         StepSeconds(3f);
@@ -167,6 +181,18 @@ public class RestartTests : BoardTestBase
         Assert.Empty(Board());
         Assert.Single(All()); // the new held candy, and only it
         Assert.False(GameManager.Instance.GameOver);
+
+        // One music loop, however many new games.
+        for (int i = 0; i < 3; i++)
+        {
+            SceneManager.LoadScene(GameScene.BuildIndex);
+            Step(2);
+        }
+        var music = Manager.AudioManager.instance!.transform;
+        int loops = 0;
+        for (int i = 0; i < music.childCount; i++)
+            if (music.GetChild(i).gameObject.name == "Sound_" + GameManager.MusicName) loops++;
+        Assert.Equal(1, loops);
     }
 
     [Fact]

@@ -158,14 +158,17 @@ public class AudioManager : Behaviour
         }
     }
 
-    /// <summary>True while a sound of this name has its object (a loop until stopped, a one-shot until it ends).</summary>
+    /// <summary>True while a sound of this name plays (a loop until stopped, a one-shot until it ends).</summary>
     public bool IsPlaying(string soundName)
     {
         string name = "Sound_" + soundName;
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
-            if (child.CompareTag(SoundTag) && child.name == name && !child.IsPendingDestroy) return true;
+            if (!child.CompareTag(SoundTag) || child.name != name) continue;
+            // A sound whose clip is still being made has its object but no source yet: it counts as playing.
+            var source = child.GetComponent<AudioSource>();
+            if (source == null ? !child.IsPendingDestroy : source.isPlaying) return true;
         }
         return false;
     }

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using WebData;
+
+/// <summary>
+/// Merge-cash claims ("/pass/clear/reward") that the server has not paid yet. A claim is written to the preference
+/// store before it is sent and leaves it only when the server answers 6000, so cash earned while the server cannot be
+/// reached (or while it asks the client to wait) is claimed later instead of lost. Claims go out one at a time, oldest
+/// first; after a failure the next try waits a little longer, up to <see cref="MaxRetrySeconds"/>.
+/// </summary>
+public static class ClearRewardClaims
+{
+    /// <summary>Preference key of the unpaid claims: yuan amounts as invariant decimal texts joined by ",".</summary>
+    public const string Key = "ClearRewardClaims";
+
+    public const float FirstRetrySeconds = 5f;
+    public const float MaxRetrySeconds = 15f;
+
+    /// <summary>An answer that never came (its host went away mid-request) stops blocking the queue after this long.</summary>
+    public const float StaleSeconds = 60f;
+
+    // Refusals that no repetition can turn into a payment.
+    private const int ClaimTooLarge = 9104;
+    private const int BadParameter = 6001;
+
+    private static List<string>? s_claims;
+    private static bool s_inFlight;
+    private static float s_sentAt;
+    private static float s_retryAt;
+    private static float s_retryDelay = FirstRetrySeconds;
+
+    static ClearRewardClaims() => Runtime.ResetHooks += Forget;
+
+    /// <summary>Forgets the in-memory state; the next use reads the preference store again.</summary>
+    public static void Forget()
+    {
+        s_claims = null;
+        s_inFlight = false;
+        s_sentAt = 0;
+        s_retryAt = 0;
+        s_retryDelay = FirstRetrySeconds;
+    }
+
+    private static float Now => Quillane.Engine.Time.Time.realtimeSinceStartup;
+
+    private static List<string> Claims
+    {
+        get
+        {
+            if (s_claims != null) return s_claims;
+            s_claims = new List<string>();
+            foreach (var part in LocalDataManager.Instance.LoadData<string>(Key).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (TryParseYuan(part, out var yuan) && yuan > 0) s_claims.Add(YuanText(yuan));
+                else Log.Error($"Unpaid merge-cash claim \"{part}\" is not an amount; dropped");
+            }
+            return s_claims;
+        }
+    }
+
+    /// <summary>The unpaid claims, oldest first.</summary>
+    public static IReadOnlyList<string> Pending => Claims;
+
+    /// <summary>Yuan claimed but not yet paid.</summary>
+    public static decimal PendingYuan
+    {
+        get
+        {
+            decimal sum = 0;
+            foreach (var c in Claims)
+                if (TryParseYuan(c, out var y)) sum += y;
+            return sum;
+        }
+    }
+
+    /// <summary>True while a claim is on its way to the server.</summary>
+    public static bool InFlight => s_inFlight;
+
+    /// <summary>Keeps a claim of <paramref name="yuan"/> and sends it when its turn comes; amounts of 0 or less are not claims.</summary>
+    public static void Claim(decimal yuan)
+    {
+        if (yuan <= 0) return;
+        Claims.Add(YuanText(yuan));
+        Save();
+        s_retryAt = 0; // new cash is worth a try now
+        Pump();
+    }
+
+    /// <summary>Sends the oldest claim when none is on its way and no retry wait is running. Cheap when idle.</summary>
+    public static void Pump()
+    {
+        if (s_claims is { Count: 0 }) return;
+        float now = Now;
+        if (s_inFlight)
+        {
+            if (now - s_sentAt < StaleSeconds) return;
+            Log.Warning("Merge-cash claim got no answer; sending it again");
+            s_inFlight = false;
+        }
+        if (now < s_retryAt || Claims.Count == 0) return;
+        s_inFlight = WebDataManager.inst.GetPassClearReward(Claims[0]);
+        s_sentAt = now;
+        if (!s_inFlight) Wait();
+    }
+
+    /// <summary>The server's answer to the claim of <paramref name="amount"/>.</summary>
+    public static void Answered(int code, string? amount)
+    {
+        s_inFlight = false;
+        int i = amount == null ? -1 : Claims.IndexOf(amount);
+        if (code == webRet.Success)
+        {
+            if (i >= 0)
+            {
+                Claims.RemoveAt(i);
+                Save();
+            }
+            s_retryDelay = FirstRetrySeconds;
+            s_retryAt = 0;
+            Pump();
+            return;
+        }
+        if (i >= 0 && code == ClaimTooLarge && TryParseYuan(amount!, out var yuan) && yuan >= 0.02m)
+        {
+            // Over the server's largest claim: two halves, each of which it can pay.
+            decimal half = Math.Floor(yuan * 50m) / 100m;
+            Claims[i] = YuanText(half);
+            Claims.Insert(i + 1, YuanText(yuan - half));
+            Save();
+            Log.Warning($"Merge-cash claim of {amount} yuan is over the server's limit; claimed as {Claims[i]} + {Claims[i + 1]}");
+            Pump();
+            return;
+        }
+        if (i >= 0 && code == BadParameter)
+        {
+            Claims.RemoveAt(i);
+            Save();
+            Log.Error($"Server refuses the merge-cash claim of {amount} yuan as malformed; dropped");
+            Pump();
+            return;
+        }
+        Log.Warning($"Merge-cash claim of {amount} yuan not paid (code {code.ToString(CultureInfo.InvariantCulture)}); kept, next try in {s_retryDelay.ToString(CultureInfo.InvariantCulture)} s");
+        Wait();
+    }
+
+    private static void Wait()
+    {
+        s_retryAt = Now + s_retryDelay;
+        s_retryDelay = Math.Min(MaxRetrySeconds, s_retryDelay * 2);
+    }
+
+    private static void Save() => LocalDataManager.Instance.SaveData(Key, string.Join(",", Claims));
+
+    /// <summary>A yuan amount as the server reads it: invariant decimal text in its shortest form ("1.01", "0.2").</summary>
+    public static string YuanText(decimal yuan) => yuan.ToString("0.############################", CultureInfo.InvariantCulture);
+
+    private static bool TryParseYuan(string text, out decimal yuan)
+        => decimal.TryParse(text, NumberStyles.Number, CultureInfo.InvariantCulture, out yuan);
+}

@@ -1,0 +1,308 @@
+using System.Globalization;
+using Kestrany;
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using UIFrameWork;
+using UIView;
+using WebData;
+
+// The answers of the login and account reads: they fill the player record, refresh the open screens and move the
+// login scene on. Failures leave the record as it was; the login scene is told when the server cannot be reached.
+public partial class WebDataManager
+{
+    public const string FirstWithdrawScene = "1.2%首次提现";
+
+    // 100 divided by 1.2, 1.4 and 1.6 in single precision: the shown balance of gears 2 to 4.
+    public const float Gear2ShowFactor = 83.333336f;
+    public const float Gear3ShowFactor = 71.428566f;
+    public const float Gear4ShowFactor = 62.499996f;
+
+    /// <summary>The login panel of the loaded login scene; its scene-opening routine runs here after the status answer.</summary>
+    public LoginPanel? loginPanel;
+
+    /// <summary>The main screen as last looked up by a handler.</summary>
+    public GameMainView? m_GameMainView;
+
+    /// <summary>Starts the native WeChat login; the answer comes to the login panel's LoginFun.</summary>
+    public void WXLoginFun()
+    {
+        var native = LoginLinks.Native;
+        if (native == null) Log.Once(LogLevel.Warning, "login:native", "No native SDK is connected; the WeChat login cannot start");
+        native?.WechatLogin();
+    }
+
+    /// <summary>Called when the real-name panel closes after verification: into the game scene.</summary>
+    public void DoRequestPermissions()
+    {
+        Fun.Log(LocalDataManager.Instance.LoadData<string>(RequestPermission) + "==popd");
+        SceneManager.LoadScene(LoginPanel.GameSceneIndex);
+    }
+
+    /// <summary>The native side's permission answer: logged, then into the game scene.</summary>
+    public void PermissionRequestCallback(string message)
+    {
+        Fun.Log("请求权限回调" + message);
+        SceneManager.LoadScene(LoginPanel.GameSceneIndex);
+    }
+
+    private void OnWXLoginBack(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success)
+        {
+            Read<WXCallBack>(records);
+            Log.Info("Logged in to the game server");
+            ReadAfterLogin();
+            return;
+        }
+        if (code == 7001 || code == 9001)
+        {
+            Log.Error("当前微信已绑定过其他设备，请重新尝试");
+            LivePanel()?.LoginRefused("当前微信已绑定过其他设备");
+            return;
+        }
+        // Not in the answer codes the login acts on, but a player must not wait on a silent bar.
+        if (code == webRet.TransportFailure) LivePanel()?.ServerUnreachable(duringLogin: true);
+        else LivePanel()?.LoginRefused(msg);
+    }
+
+    private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
+    {
+        Log.Error("是否开启防沉迷");
+        if (code == webRet.TransportFailure)
+        {
+            LivePanel()?.ServerUnreachable(duringLogin: false);
+            return;
+        }
+        if (code != webRet.Success) return;
+        indulge = Read<IndulgeStatus>(records);
+        if (indulge == null) return;
+        var panel = LivePanel();
+        if (panel != null) StartCoroutine(panel.OpenScence());
+    }
+
+    private void ReadUSerInfo(int code, string msg, object? records, object? customParam)
+    {
+        Log.Error("登录返回code" + code.ToString(CultureInfo.InvariantCulture));
+        if (code == 8005)
+        {
+            // The server no longer accepts the token: log in with WeChat again.
+            WXLoginFun();
+            return;
+        }
+        if (code != webRet.Success) return;
+        var user = UserData.inst;
+        var info = Read<UserInfoRecords>(records);
+        if (info != null)
+        {
+            user.userName = info.nickname ?? "";
+            user.avatarUrl = info.headImgUrl ?? "";
+            user.userGender = info.sex ?? "";
+            user.UserUniqueID = info.id ?? "";
+            user.UserOpenID = info.openID;
+        }
+        var store = LocalDataManager.Instance;
+        Log.Error("用户OpenID=" + user.UserOpenID);
+        store.SaveData(UserOpenIDKey, user.UserOpenID ?? "");
+        string stored = store.LoadData<string>(UserOpenIDKey);
+        Log.Error("用户OpenID本地永久数据=" + stored);
+        var native = LoginLinks.Native;
+        native?.SetWXOpenId(stored);
+        Log.Error("初始化广告==");
+        if (store.LoadData<int>(LoginPanel.InitAttributionKey) == 0)
+        {
+            native?.InitAttribution();
+            native?.InitAds(true);
+            store.SaveData(LoginPanel.InitAttributionKey, 1);
+        }
+    }
+
+    /// <summary>Preference holding the WeChat open id.</summary>
+    public const string UserOpenIDKey = "UserOpenID";
+
+    private void ReadUserContentInfo(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var content = Read<UserContentInfoRecords>(records);
+        if (content == null) return;
+        var store = LocalDataManager.Instance;
+        string local = store.LoadData<string>(LocalDataManager.Keys.SaveUserContent1);
+        int firstLogOn = store.LoadData<int>(LocalDataManager.Keys.FirstLogOn);
+        Log.Error("content.content1============" + content.content1);
+        Log.Error("LoadData.SaveUserContent1============" + local);
+        Log.Error("FirstLogOn============" + firstLogOn.ToString(CultureInfo.InvariantCulture));
+
+        // This device's document wins once it has uploaded here; otherwise the server's copy is the player's.
+        string? chosen = local != content.content1 && firstLogOn == 1 ? local : content.content1;
+        if (string.IsNullOrEmpty(chosen))
+        {
+            store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
+            store.SaveData(LocalDataManager.Keys.GetUserCurrentRatio, 1);
+            return;
+        }
+        var save = UserData.ReadProgressDocument(chosen);
+        if (save == null) return;
+        var u = UserData.inst;
+        u.CurLevel = save.curLevel;
+        u.UserLevel = save.userLevel;
+        u.TaskCollection = save.taskCollection ?? new List<int>();
+        u.WithdrawalGearReceive = save.withdrawalGearReceive ?? new List<string>();
+        u.IndulgeStatus = save.indulgeStatus;
+        u.SingleSyntheticReward = save.singleSyntheticReward;
+        u.MultipleSyntheticReward = save.multipleSyntheticReward;
+        u.SyntheticNum = save.syntheticNum;
+        u.SyntheticNumV2 = save.syntheticNumV2;
+        u.SyntheticTaskNum = save.syntheticTaskNum;
+        u.GuidanceSteps = save.guidanceSteps;
+        u.IsGuidanceCash = save.isGuidanceCash;
+        u.IsGuidanceCashNum = save.isGuidanceCashNum;
+        u.UserSynthesisNum = save.userSynthesisNum;
+        u.IsFirstWithDraw = save.isFirstWithDraw;
+        u.UserOldCurrentRatioId = save.userOldCurrentRatioId;
+        u.RedemptionNum = save.redemptionNum;
+    }
+
+    private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var account = Read<UserAccountInfo>(records);
+        if (account != null)
+        {
+            UserData.inst.userCoinsNum = account.coinTotal;
+            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.UserCoinsNum, account.coinTotal / 10000f);
+        }
+        m_GameMainView = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
+        m_GameMainView?.Refresh();
+        UIManager.Instance.GetView<IAccountView>(UIType.Game_Cash_View)?.Refresh();
+    }
+
+    private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var account = Read<UserAccountInfoV2>(records);
+        if (account != null) UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
+        OpenMainView()?.Refresh();
+        UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope)?.Refresh();
+    }
+
+    private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var answer = Read<UserCurrentRatio>(records);
+        var fm = GameManager.Instance.m_FruitManager;
+        if (fm != null) fm.isGetRatio = false;
+        if (answer == null) return;
+
+        var u = UserData.inst;
+        u.UserCurrentRatioId = answer.id;
+        var scene = FindScene(u.SceneList, s => s.id == answer.id);
+        if (scene == null)
+        {
+            Log.Info("未找到匹配的场景唯一标识: " + answer.id);
+            return;
+        }
+        u.UserSceneList = scene;
+        u.UserRedRatio = float.TryParse(scene.ratio, NumberStyles.Float, CultureInfo.InvariantCulture, out var ratio) ? ratio : 0f;
+        switch (scene.sceneDesc)
+        {
+            case "1%提现":
+                u.UserGearPosition = 1;
+                u.GearCoinsV2ShowRatio = u.UserRedRatio * 100;
+                u.ShowRedRatio = 1;
+                u.UserNextSceneList = FindScene(u.SceneList, s => s.sceneDesc == "1.2%提现");
+                break;
+            case "1.2%提现":
+                u.UserGearPosition = 2;
+                if (u.IsFirstWithDraw)
+                {
+                    u.GearCoinsV2ShowRatio = u.UserRedRatio * 100;
+                    u.UserRedRatio = 1;
+                    u.UserCurrentRatioId = FindScene(u.SceneList, s => s.sceneDesc == FirstWithdrawScene)?.id;
+                }
+                else u.GearCoinsV2ShowRatio = u.UserRedRatio * Gear2ShowFactor;
+                u.ShowRedRatio = 1.2f;
+                u.ShowOldRedRatio = 1;
+                u.UserNextSceneList = FindScene(u.SceneList, s => s.sceneDesc == "1.4%提现");
+                break;
+            case "1.4%提现":
+                u.UserGearPosition = 3;
+                u.GearCoinsV2ShowRatio = u.UserRedRatio * Gear3ShowFactor;
+                u.ShowRedRatio = 1.4f;
+                u.ShowOldRedRatio = 1.2f;
+                u.UserNextSceneList = FindScene(u.SceneList, s => s.sceneDesc == "1.6%提现");
+                break;
+            case "1.6%提现":
+                u.UserGearPosition = 4;
+                u.GearCoinsV2ShowRatio = u.UserRedRatio * Gear4ShowFactor;
+                u.ShowRedRatio = 1.6f;
+                u.ShowOldRedRatio = 1.4f;
+                break;
+        }
+        Log.Error("GearCoinsV2ShowRatio============" + u.GearCoinsV2ShowRatio.ToString(CultureInfo.InvariantCulture));
+
+        var withdraw = UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope);
+        OpenMainView()?.Refresh();
+        withdraw?.Refresh();
+
+        // The player acknowledges each new gear once; the answer's id counts, also when the first-withdrawal scene replaced it.
+        if (u.UserOldCurrentRatioId == null)
+        {
+            u.UserOldCurrentRatioId = answer.id;
+            u.SaveUserContent1();
+        }
+        else if (u.UserOldCurrentRatioId != answer.id)
+        {
+            var ui = UIManager.Instance;
+            var view = ui.IsConfigured(UIType.Game_Increase_Proportion)
+                ? ui.ShowView(UIType.Game_Increase_Proportion, UIViewAniType.ShowEnlarge) as IAccountView
+                : null;
+            u.UserOldCurrentRatioId = answer.id;
+            u.SaveUserContent1();
+            view?.Refresh();
+        }
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetUserCurrentRatio, 0);
+    }
+
+    private GameMainView? OpenMainView()
+    {
+        m_GameMainView = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
+        return m_GameMainView;
+    }
+
+    private LoginPanel? LivePanel() => loginPanel != null && loginPanel ? loginPanel : null;
+
+    private static SceneList? FindScene(List<SceneList>? scenes, Func<SceneList, bool> match)
+    {
+        if (scenes == null) return null;
+        foreach (var s in scenes)
+            if (s != null && match(s)) return s;
+        return null;
+    }
+}
+
+/// <summary>A screen that the account and ratio answers redraw while it is open (the withdrawal screens, the ratio-increase view).</summary>
+public interface IAccountView
+{
+    void Refresh();
+}
+
+/// <summary>The login scene's side of the server facade: each call goes to the live <see cref="WebDataManager"/>.</summary>
+public sealed class WebDataLoginLink : ILoginServer
+{
+    public static readonly WebDataLoginLink Instance = new();
+
+    public static void Connect() => LoginLinks.Server = Instance;
+
+    public void SetLoginPanel(LoginPanel? panel) => WebDataManager.inst.loginPanel = panel;
+    public int? IndulgeStatusValue => WebDataManager.inst.indulge?.status;
+    public void WXLoginFun() => WebDataManager.inst.WXLoginFun();
+    public void WxLogin(string code) => WebDataManager.inst.WxLogin(code);
+    public void GetIndulgeStatus() => WebDataManager.inst.GetIndulgeStatus();
+    public void GetUserInfo() => WebDataManager.inst.GetUserInfo();
+    public void GetUserContentInfo() => WebDataManager.inst.GetUserContentInfo();
+    public void GetPassNum() => WebDataManager.inst.GetPassNum();
+    public void GetWithDrawUserList() => WebDataManager.inst.GetWithDrawUserList();
+    public void GetSceneList() => WebDataManager.inst.GetSceneList();
+    public void GetUserAccountInfo() => WebDataManager.inst.GetUserAccountInfo();
+    public void GetUserAccountV2Info() => WebDataManager.inst.GetUserAccountV2Info();
+    public void DoRequestPermissions() => WebDataManager.inst.DoRequestPermissions();
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Text.Json;
+using Quillane.Engine.Diagnostics;
+using UIFrameWork;
+using UIView;
+using WebData;
+
+// Answers of the reward, advert-revenue and withdrawal calls: they write the player record and redraw the open screens.
+public partial class WebDataManager
+{
+    private static UIManager UI => UIManager.Instance;
+
+    /// <summary>The open main screen, or null.</summary>
+    private static GameMainView? RewardMainView() => UI.GetView<GameMainView>(UIType.Game_Main_View);
+
+    private static string PayloadText(object? records) => records is JsonElement e ? e.GetRawText() : CFunc.ObjToStr(records);
+
+    private static bool TryAmount(string? text, out float amount)
+        => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out amount) && float.IsFinite(amount);
+
+    private void ReadClearanceReward(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        Log.Error("服务器返回：" + PayloadText(records));
+        var reward = Read<SceneRewardV2>(records);
+        if (reward == null) return;
+        bool parsed = TryAmount(reward.amount, out float amount);
+        Log.Error("float.Parse(sceneRewardV2.amount)+++++++++++++++++" + amount.ToString(CultureInfo.InvariantCulture));
+        if (!parsed || amount <= 0) return;
+
+        var u = UserData.inst;
+        Log.Error("UserData.inst.RedPacketAmountV2++++++++++++++++++" + u.RedPacketAmountV2);
+        u.RedPacketAmountV2 = reward.amount;
+        var main = RewardMainView();
+        if (sceneListCode is "EcpmTask_Reward" or "EcpmTask_Reward2")
+        {
+            Log.Error("红包任务+++++++++++++++++TaskRewardV2");
+            u.PassRewardAmountV2 += amount * u.GearCoinsV2ShowRatio;
+            main?.RewardTipShow(true, RewardType.TaskRewardV2);
+            UI.GetView<ISceneRewardView>(UIType.Game_Task_Reward_ViewV2)?.Refresh();
+            sceneListCode = null;
+            return;
+        }
+        Log.Error("广告奖励++++++++++++++++++EliminateReward");
+        main?.RewardTipShow(true, RewardType.EliminateReward);
+    }
+
+    private void ReadSceneReward(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var reward = Read<SceneReward>(records);
+        if (reward == null) return;
+        var u = UserData.inst;
+        switch (sceneListCode)
+        {
+            case "compose_reward":
+                u.RedPacketAmount = reward.amount;
+                UI.GetView<ISceneRewardView>(UIType.Game_Red_Envelope_View)?.Refresh();
+                break;
+            case "NewUser_reward":
+                u.RedPacketAmount = reward.amount;
+                UI.GetView<ICashNewRewardView>(UIType.Game_Cash_View)?.RefreshCashNewReward();
+                break;
+            case "test_new":
+                u.PassRewardAmountV2 = ShownAmount(reward.amount);
+                UI.GetView<ISceneRewardView>(UIType.Game_NewReward_View_New)?.Refresh();
+                break;
+            case "EcpmTask_Reward":
+            case "EcpmTask_Reward2":
+                u.PassRewardAmountV2 = ShownAmount(reward.amount);
+                UI.GetView<ISceneRewardView>(UIType.Game_Task_Reward_ViewV2)?.Refresh();
+                break;
+            case "withdrawal_success":
+                u.PassRewardAmountV2 = ShownAmount(reward.amount);
+                UI.GetView<ISceneRewardView>(UIType.Game_Redemption_RewardView)?.Refresh();
+                break;
+        }
+    }
+
+    /// <summary>A red-envelope amount as the screens show it: the server's coins times the gear's display factor.</summary>
+    private static float ShownAmount(string? text)
+    {
+        TryAmount(text, out float amount);
+        return amount * UserData.inst.GearCoinsV2ShowRatio;
+    }
+
+    private void ReadPassReward(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var reward = Read<PassReward>(records);
+        if (reward != null) UserData.inst.PassRewardAmount = reward.amount;
+        UI.GetView<ITaskRewardView>(UIType.Game_Task_Reward_View)?.ReuUI();
+    }
+
+    private void ReadPassClearReward(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success)
+        {
+            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetAccount, 0);
+            GetUserAccountInfo();
+        }
+        ClearRewardClaims.Answered(code, customParam as string);
+    }
+
+    private void ReadPssdAddNum(int code, string msg, object? records, object? customParam) => GetPassNum();
+
+    private void ReadTimesAddEightieth(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success) GetTimeEightieth();
+    }
+
+    private void ReadTimeEightieth(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<TimeEightieth>(records);
+        if (r != null) UserData.inst.EightiethNum = r.times;
+    }
+
+    private void ReadTurntableCashOpen(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<TurntableCashOpen>(records);
+        if (r != null) Log.Error(r.amount ?? "");
+    }
+
+    private void ReadRate(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<NowRate>(records);
+        if (r != null) UserData.inst.NowRate = r.rate;
+    }
+
+    private void AccountWithdrawDictionaryFunc(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        var r = Read<AccountWithdrawDictionary>(records);
+        if (r != null) GetAccountWithdrawCreate(r.withdrawCode);
+    }
+
+    private void AccountWithdrawCreate(int code, string msg, object? records, object? customParam)
+    {
+        if (code == webRet.Success) Fun.Log("提现成功");
+    }
+
+    private void ReadAccountV2ecpmWithdraw(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        Fun.Log("提现成功");
+        GetWithdrawalsV2Record(1, 10);
+    }
+
+    private void ReadWithdrawalsV2Record(int code, string msg, object? records, object? customParam)
+    {
+        if (code != webRet.Success) return;
+        withdrawalsRecords = Read<Withdrawals>(records);
+        UI.GetView<IWithdrawRecordView>(UIType.Game_Withdraw_Record_View)?.RecherUI();
+        if (withdrawalsRecords != null)
+        {
+            var u = UserData.inst;
+            double withdrawable = Math.Round((double)u.userCoinsNumV2 * u.UserRedRatio, 2, MidpointRounding.ToEven);
+            MD.withdrawal_account(withdrawalsRecords.records?.Count ?? 0, (float)withdrawable);
+        }
+        GetUserAccountV2Info();
+    }
+}

@@ -1,0 +1,260 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quillane.Engine.Animation;
+using Quillane.Engine.Core;
+using Quillane.Engine.Routines;
+using Quillane.Engine.Tweening;
+using Quillane.Engine.UI;
+using Kestrany;
+using UIFrameWork;
+using WebData;
+
+namespace UIView
+{
+    // Merge rewards: the cash of every merge, its batch claim, the combo offer and the reward tip with its bursts.
+    public partial class GameMainView
+    {
+        /// <summary>Clones in one burst.</summary>
+        public const int BurstSize = 10;
+
+        private const float CoinFlightSeconds = 1f;
+        private const float BurstFlightSeconds = 0.5f;
+        private const float BurstStagger = 0.02f;
+
+        /// <summary>Combo events since the last combo video.</summary>
+        public int m_MultipleSynthetic;
+
+        private static readonly WaitForSeconds s_tipBurstDelay = new(1f);
+        private static readonly WaitForSeconds s_tipHoldSeconds = new(2.5f);
+        private static readonly WaitForSeconds s_tipCloseSeconds = new(0.8f);
+
+        private Tween? _coinFlight;
+        private Action? _coinArrived;
+        private readonly List<GameObject> _cashClonePool = new();
+        private readonly List<GameObject> _redEnvelopeClonePool = new();
+
+        /// <summary>The cash of one merge at <paramref name="UIPosition"/> (a point of the fixed layer), with its flying coin.</summary>
+        public void SingleSyntheticRewards(Vector2 UIPosition)
+        {
+            var u = UserData.inst;
+            var (reward, label) = SingleReward(u.SingleSyntheticReward);
+            SaveLocalData(reward);
+            if (cashTipText != null) cashTipText.text = label;
+            u.UserSynthesisNum += 1;
+            MD.compose_account(u.UserSynthesisNum);
+            u.SingleSyntheticReward += 1;
+
+            if (cashFlyIcon == null || cashFlyPos == null) return;
+            // A newer merge takes the coin over from the one still flying.
+            _coinFlight?.Kill();
+            cashFlyIcon.gameObject.SetActive(true);
+            cashFlyIcon.localPosition = new Vector3(UIPosition.X, UIPosition.Y, 0);
+            _coinArrived ??= () =>
+            {
+                _coinFlight = null;
+                cashFlyIcon?.gameObject.SetActive(false);
+                cashTipAni?.Play();
+            };
+            _coinFlight = cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived);
+        }
+
+        /// <summary>The reward of the merge after <paramref name="granted"/> rewarded merges: the first 6 pay 0.04, the next 15 pay 0.02, every later one 0.01.</summary>
+        public static (float reward, string label) SingleReward(int granted) => granted switch
+        {
+            <= 5 => (0.04f, "+0.04元"),
+            <= 20 => (0.02f, "+0.02元"),
+            _ => (0.01f, "+0.01元"),
+        };
+
+        /// <summary>
+        /// Credits <paramref name="reward"/> yuan locally; once the unclaimed merge cash passes one yuan it is claimed
+        /// instead, and the claim's answer re-reads the cash account. The claim is kept until the server pays it.
+        /// </summary>
+        public void SaveLocalData(float reward)
+        {
+            var store = LocalDataManager.Instance;
+            // Sums of the decimal amounts the reals stand for: 0.99 + 0.02 is 1.01, not 1.0099999.
+            decimal a = Yuan(store.LoadData<float>(LocalDataManager.Keys.ClearReward)) + Yuan(reward);
+            decimal b = Yuan(store.LoadData<float>(LocalDataManager.Keys.UserCoinsNum));
+            if (a > 1.0m)
+            {
+                // Kept first, then cleared: a crash between the two can repeat a claim but never lose one.
+                ClearRewardClaims.Claim(a);
+                store.SaveData(LocalDataManager.Keys.ClearReward, 0f);
+                return;
+            }
+            decimal balance = b + Yuan(reward);
+            store.SaveData(LocalDataManager.Keys.ClearReward, (float)a);
+            store.SaveData(LocalDataManager.Keys.UserCoinsNum, (float)balance);
+            UserData.inst.userCoinsNum = (float)(balance * 10000m);
+            Refresh();
+            UIManager.Instance.GetView<IAccountView>(UIType.Game_Cash_View)?.Refresh();
+        }
+
+        private static decimal Yuan(float value) => float.IsFinite(value) ? (decimal)value : 0m;
+
+        /// <summary>The combo offer: three red-envelope pop-ups, then a rewarded video, and so on.</summary>
+        public void MultipleSyntheticRewards()
+        {
+            m_MultipleSynthetic++;
+            if (m_MultipleSynthetic > 3)
+            {
+                m_MultipleSynthetic = 0;
+                MD.task_reward_location("GameMainView", UserData.inst.UserSynthesisNum);
+                GameManager.Instance.OnClickShowRewardVideoBtn();
+                return;
+            }
+            if (Quillane.Engine.Storage.Preferences.GetInt("ADDPermission") == 0)
+            {
+                MainViewLinks.Host?.ShowLocationDialog();
+                Quillane.Engine.Storage.Preferences.SetInt("ADDPermission", 1);
+            }
+            UIManager.Instance.CreateView(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false);
+        }
+
+        /// <summary>Starts the reward tip on this screen.</summary>
+        public void RewardTipShow(bool isAdd, RewardType rewardType) => StartCoroutine(RewardTip(isAdd, rewardType));
+
+        /// <summary>The reward banner: amounts, a burst after 1 s, the close 2.5 s later, hidden 0.8 s after that.</summary>
+        public IEnumerator RewardTip(bool isAdd, RewardType rewardType)
+        {
+            Quillane.Engine.Diagnostics.Log.Info($"Reward tip {rewardType} (bonus {isAdd}) at frame {Quillane.Engine.Time.Time.frameCount.ToString(CultureInfo.InvariantCulture)}");
+            rewardTipObj?.SetActive(true);
+            // The parts are placed at the banner's own size (the recorded positions are of that size); the show
+            // animation then scales the banner from there.
+            if (rewardTipObj != null) rewardTipObj.transform.localScale = Vector3.One;
+            var u = UserData.inst;
+            bool cash, redEnvelope;
+            switch (rewardType)
+            {
+                case RewardType.EliminateReward when isAdd:
+                    cash = redEnvelope = true;
+                    Place(tipCashObj, tipCashPos);
+                    Place(tipRedEnvelopeObj, tipRedEnvelopePos);
+                    if (string.IsNullOrEmpty(u.RedPacketAmountV2))
+                    {
+                        if (tipRedEnvelopeText != null) tipRedEnvelopeText.text = "0元";
+                        if (redEnvelopeTipText != null) redEnvelopeTipText.text = "+0元";
+                    }
+                    else ShowAmount(Coins(u.RedPacketAmountV2) * (decimal)u.GearCoinsV2ShowRatio / 10000m, tipRedEnvelopeText, redEnvelopeTipText);
+                    ShowAmount(Coins(u.RedPacketAmount) / 5000m, tipCashText, cashTipText);
+                    break;
+                case RewardType.EliminateReward:
+                    cash = true;
+                    redEnvelope = false;
+                    Place(tipCashObj, tipCashAdPos);
+                    ShowAmount(Coins(u.RedPacketAmount) / 10000m, tipCashText, cashTipText);
+                    break;
+                case RewardType.TaskReward:
+                    cash = true;
+                    redEnvelope = false;
+                    Place(tipCashObj, tipCashAdPos);
+                    ShowAmount(Coins(u.PassRewardAmount) / 10000m, tipCashText, cashTipText);
+                    break;
+                default:
+                    cash = false;
+                    redEnvelope = true;
+                    Place(tipRedEnvelopeObj, tipRedEnvelopeAdPos);
+                    ShowAmount((decimal)u.PassRewardAmountV2 / 10000m, tipRedEnvelopeText, redEnvelopeTipText);
+                    break;
+            }
+            tipCashObj?.SetActive(cash);
+            tipRedEnvelopeObj?.SetActive(redEnvelope);
+            rewardTipAni?.Play("RewardTipShowAni");
+
+            yield return s_tipBurstDelay;
+            if (redEnvelope) RedEnvelopeFlyAni();
+            if (cash) CashFlyAni();
+
+            yield return s_tipHoldSeconds;
+            rewardTipAni?.Play("RewardTipCloseAni");
+            if (rewardType == RewardType.EliminateReward && isAdd)
+            {
+                // The watched video doubles the envelope: the second half is claimed here.
+                ClearRewardClaims.Claim(Coins(u.RedPacketAmount) / 10000m);
+                WebDataManager.inst.GetUserAccountInfo();
+                WebDataManager.inst.GetUserAccountV2Info();
+            }
+
+            yield return s_tipCloseSeconds;
+            rewardTipObj?.SetActive(false);
+            if (rewardType == RewardType.TaskRewardV2)
+            {
+                u.SyntheticNumV2 = 0;
+                u.SaveUserContent1();
+            }
+        }
+
+        /// <summary>Coins from the server's decimal text; a missing or unreadable text counts as 0.</summary>
+        private static decimal Coins(string? text)
+            => decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0m;
+
+        private static void ShowAmount(decimal yuan, Text? banner, Text? label)
+        {
+            if (banner != null) banner.text = string.Format(CultureInfo.InvariantCulture, "{0:N2}元", yuan);
+            if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "+{0:N2}元", yuan);
+        }
+
+        private static void Place(GameObject? part, Vector3 worldPosition)
+        {
+            if (part != null) part.transform.position = worldPosition;
+        }
+
+        /// <summary>Ten coins from the banner to the cash counter.</summary>
+        public void CashFlyAni() => Burst(cashCloneObj, _cashClonePool, tipCashObj, cashFlyPos, cashTipAni1, cashTipAni);
+
+        /// <summary>Ten envelopes from the banner to the red-envelope counter.</summary>
+        public void RedEnvelopeFlyAni() => Burst(redEnvelopeCloneObj, _redEnvelopeClonePool, tipRedEnvelopeObj, redEnvelopeFlyPos, redEnvelopeTipAni1, redEnvelopeTipAni);
+
+        private void Burst(GameObject? template, List<GameObject> pool, GameObject? from, Transform? to, ClipPlayer? pulse, ClipPlayer? label)
+        {
+            if (template == null || from == null || to == null || cloneParent == null) return;
+            int arrivals = 0;
+            var start = WorldOf(from.transform);
+            var end = WorldOf(to);
+            for (int i = 0; i < BurstSize; i++)
+            {
+                var clone = TakeClone(template, pool);
+                clone.transform.position = start;
+                clone.transform.rotation = Quaternion.Identity;
+                var image = clone.GetComponent<Image>();
+                if (image != null) image.raycastTarget = false;
+                clone.SetActive(true);
+                clone.transform.TweenMove(end, BurstFlightSeconds).SetDelay(i * BurstStagger).OnComplete(() =>
+                {
+                    pulse?.Play();
+                    MainViewLinks.Board?.PlaySound("Audio_TiledRedpacket");
+                    if (++arrivals == BurstSize)
+                    {
+                        label?.Play();
+                        WebDataManager.inst.GetUserAccountInfo();
+                        WebDataManager.inst.GetUserAccountV2Info();
+                    }
+                    clone.SetActive(false);
+                    pool.Add(clone);
+                });
+            }
+        }
+
+        /// <summary>A world position with the layout of its rectangles brought up to date first (they lay out lazily).</summary>
+        private static Vector3 WorldOf(Transform t)
+        {
+            if (t is RectTransform rt) rt.Sync();
+            return t.position;
+        }
+
+        // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.
+        private GameObject TakeClone(GameObject template, List<GameObject> pool)
+        {
+            int last = pool.Count - 1;
+            if (last >= 0)
+            {
+                var reused = pool[last];
+                pool.RemoveAt(last);
+                if (reused) return reused;
+            }
+            return GameObject.Instantiate(template, cloneParent!.transform);
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Kestrany;
+using Quillane.Engine.Storage;
+using UIView;
+using WebData;
+
+namespace Quillane.Game.Tests.Rewards;
+
+/// <summary>The main screen's merge cash, its batch claims, the combo offer and the reward tip.</summary>
+public class MergeRewardTests : RewardTestBase
+{
+    private const string ClaimPath = "/pass/clear/reward";
+    private const string ClearReward = LocalDataManager.Keys.ClearReward;
+    private const string Balance = LocalDataManager.Keys.UserCoinsNum;
+
+    private static void SetPref(string key, float value) => LocalDataManager.Instance.SaveData(key, value);
+
+    [Theory]
+    [InlineData(0, 0.04f, "+0.04元")]    // the first merge
+    [InlineData(5, 0.04f, "+0.04元")]    // the sixth
+    [InlineData(6, 0.02f, "+0.02元")]    // the seventh
+    [InlineData(20, 0.02f, "+0.02元")]   // the twenty-first
+    [InlineData(21, 0.01f, "+0.01元")]   // the twenty-second
+    public void A_merge_credits_its_cash_to_the_three_stores(int granted, float reward, string label)
+    {
+        var main = OpenMain();
+        U.SingleSyntheticReward = granted;
+        SetPref(ClearReward, 0.5f);
+        SetPref(Balance, 1.5f);
+        U.userCoinsNum = 15000;
+
+        main.SingleSyntheticRewards(new Vector2(10, 20));
+
+        Assert.Equal((float)(0.5m + (decimal)reward), Pref(ClearReward));
+        Assert.Equal((float)(1.5m + (decimal)reward), Pref(Balance));
+        Assert.Equal(15000 + reward * 10000, U.userCoinsNum, 3);
+        Assert.Equal(label, main.cashTipText!.text);
+        Assert.Equal(granted + 1, U.SingleSyntheticReward);
+        Assert.Equal(1, U.UserSynthesisNum);
+        Assert.Empty(Server.To(ClaimPath));
+    }
+
+    [Fact]
+    public void The_coin_flies_from_the_merge_to_the_cash_counter_and_hides()
+    {
+        var main = OpenMain();
+        main.SingleSyntheticRewards(new Vector2(-100, -300));
+        Assert.True(main.cashFlyIcon!.gameObject.activeSelf);
+        Assert.Equal(new Vector3(-100, -300, 0), main.cashFlyIcon.localPosition);
+        StepSeconds(1.05f);
+        Assert.False(main.cashFlyIcon.gameObject.activeSelf);
+        Assert.True(Vector3.Distance(main.cashFlyPos!.position, main.cashFlyIcon.position) < 0.01f);
+        Assert.True(main.cashTipAni!.isPlaying);
+    }
+
+    [Fact]
+    public void Past_one_yuan_the_batch_is_claimed_and_the_local_balance_waits_for_the_server()
+    {
+        var main = OpenMain();
+        SetPref(ClearReward, 0.99f);
+        SetPref(Balance, 3f);
+        U.userCoinsNum = 30000;
+        main.SaveLocalData(0.02f);
+
+        Assert.Equal(0f, Pref(ClearReward));
+        Assert.Equal(3f, Pref(Balance));
+        Assert.Equal(30000, U.userCoinsNum);
+        StepUntilSent(ClaimPath);
+        Assert.Equal("1.01", Server.To(ClaimPath).Single().Param("amount"));
+        // Paid: the claim is gone and the cash account is read again.
+        StepUntilSent("/account/info");
+        Assert.Empty(ClearRewardClaims.Pending);
+    }
+
+    [Fact]
+    public void Exactly_one_yuan_is_still_credited_locally()
+    {
+        var main = OpenMain();
+        SetPref(ClearReward, 0.96f);
+        main.SaveLocalData(0.04f);
+        Assert.Equal(1f, Pref(ClearReward));
+        Step(5);
+        Assert.Empty(Server.To(ClaimPath));
+    }
+
+    [Fact]
+    public void A_batch_earned_offline_is_kept_across_a_restart_and_claimed_once_the_server_answers()
+    {
+        var main = OpenMain();
+        Server.Down = true;
+        SetPref(ClearReward, 0.99f);
+        main.SaveLocalData(0.02f);
+        StepUntilSent(ClaimPath, 2); // the transport's own repetition
+        Step(5);
+        Assert.Equal(new[] { "1.01" }, ClearRewardClaims.Pending);
+        Assert.Equal("1.01", LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
+
+        // Play goes on offline: merges credit locally, a second batch joins the first.
+        main.SaveLocalData(0.04f);
+        Assert.Equal(0.04f, Pref(ClearReward));
+        SetPref(ClearReward, 1f);
+        main.SaveLocalData(0.03f);
+        Assert.Equal(new[] { "1.01", "1.03" }, ClearRewardClaims.Pending);
+
+        // A restart reads the unpaid claims back.
+        ClearRewardClaims.Forget();
+        Assert.Equal(new[] { "1.01", "1.03" }, ClearRewardClaims.Pending);
+
+        Server.Down = false;
+        int before = Server.To(ClaimPath).Count;
+        StepSeconds(ClearRewardClaims.MaxRetrySeconds + 1);
+        var claims = Server.To(ClaimPath).Skip(before).Select(r => r.Param("amount")).ToList();
+        Assert.Equal(new[] { "1.01", "1.03" }, claims);
+        Assert.Empty(ClearRewardClaims.Pending);
+        Assert.Equal("", LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
+    }
+
+    [Fact]
+    public void A_claim_the_server_asks_to_wait_for_is_repeated_later_and_paid_once()
+    {
+        OpenMain();
+        Server.Answer(ClaimPath, ScriptedServer.Refused(9105), ScriptedServer.Ok());
+        ClearRewardClaims.Claim(1.01m);
+        StepUntilSent(ClaimPath);
+        Assert.Equal(new[] { "1.01" }, ClearRewardClaims.Pending);
+        StepSeconds(ClearRewardClaims.FirstRetrySeconds - 0.5f);
+        Assert.Single(Server.To(ClaimPath));
+        StepSeconds(1f);
+        Assert.Equal(2, Server.To(ClaimPath).Count);
+        Step(3);
+        Assert.Empty(ClearRewardClaims.Pending);
+        StepSeconds(ClearRewardClaims.MaxRetrySeconds);
+        Assert.Equal(2, Server.To(ClaimPath).Count);
+    }
+
+    [Fact]
+    public void A_claim_over_the_servers_largest_is_claimed_in_two_halves()
+    {
+        OpenMain();
+        Server.Answer(ClaimPath, ScriptedServer.Refused(9104), ScriptedServer.Ok());
+        ClearRewardClaims.Claim(1.07m);
+        StepUntilSent(ClaimPath, 3);
+        Assert.Equal(new[] { "1.07", "0.53", "0.54" }, Server.To(ClaimPath).Select(r => r.Param("amount")));
+        Assert.Empty(ClearRewardClaims.Pending);
+    }
+
+    private sealed class Adverts : IRewardVideoAdverts
+    {
+        public int Shown;
+#pragma warning disable CS0067 // the slot's shape; nothing raises them here
+        public event Action? onRewardLoadFialed, onRewardLoaded, onRewardInterrupt, onRewardOpen, onRewardClick, onRewardPlayError, onRewardComplete;
+#pragma warning restore CS0067
+        public int ShowRewardVideo(string scene)
+        {
+            Shown++;
+            return 1;
+        }
+    }
+
+    [Fact]
+    public void Combos_open_three_pop_ups_then_a_video_then_pop_ups_again()
+    {
+        var main = OpenMain();
+        var ads = new Adverts();
+        BoardLinks.Adverts = ads;
+        const string popup = "请在UIType=Game_Red_Envelope_View,是否在UIConfig.json中配置！";
+        var pattern = new List<(int popups, int videos)>();
+        for (int i = 0; i < 5; i++)
+        {
+            main.MultipleSyntheticRewards();
+            pattern.Add((CountLogged(popup), ads.Shown));
+        }
+        Assert.Equal(new[] { (1, 0), (2, 0), (3, 0), (3, 1), (4, 1) }, pattern);
+        Assert.Equal(1, Preferences.GetInt("ADDPermission"));
+    }
+
+    [Fact]
+    public void The_advert_bonus_tip_without_a_red_envelope_amount_shows_zero_and_claims_the_second_half()
+    {
+        var main = OpenMain();
+        U.RedPacketAmount = "2000";
+        U.RedPacketAmountV2 = null;
+        main.RewardTipShow(true, RewardType.EliminateReward);
+        Step();
+        Assert.True(main.rewardTipObj!.activeSelf);
+        Assert.Equal("0元", main.tipRedEnvelopeText!.text);
+        Assert.Equal("+0元", main.redEnvelopeTipText!.text);
+        Assert.Equal("0.40元", main.tipCashText!.text);
+        Assert.Equal("+0.40元", main.cashTipText!.text);
+        StepSeconds(0.5f);
+        Assert.Equal(main.tipCashPos, main.tipCashObj!.transform.position);
+        Assert.Equal(main.tipRedEnvelopePos, main.tipRedEnvelopeObj!.transform.position);
+
+        StepSeconds(2.9f);
+        Assert.Empty(Server.To(ClaimPath));
+        StepUntilSent(ClaimPath);
+        Assert.Equal("0.2", Server.To(ClaimPath).Single().Param("amount"));
+        Assert.True(main.rewardTipObj.activeSelf);
+        StepSeconds(0.8f);
+        Assert.False(main.rewardTipObj.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, RewardType.EliminateReward, true, false, "0.20元")]
+    [InlineData(true, RewardType.TaskReward, true, false, "0.30元")]
+    [InlineData(false, RewardType.TaskRewardV2, false, true, "1.25元")]
+    public void Single_part_tips_centre_their_part_and_only_the_red_envelope_task_resets_its_counter(bool isAdd, RewardType type, bool cash, bool envelope, string amount)
+    {
+        var main = OpenMain();
+        U.RedPacketAmount = "2000";
+        U.PassRewardAmount = "3000";
+        U.PassRewardAmountV2 = 12500f;
+        U.SyntheticNumV2 = 2;
+        main.RewardTipShow(isAdd, type);
+        Step();
+        Assert.Equal(cash, main.tipCashObj!.activeSelf);
+        Assert.Equal(envelope, main.tipRedEnvelopeObj!.activeSelf);
+        StepSeconds(0.5f); // the banner has grown to its size
+        var part = cash ? main.tipCashObj : main.tipRedEnvelopeObj!;
+        Assert.Equal(main.rewardTipObj!.transform.position.X, part.transform.position.X, 3);
+        Assert.Equal(cash ? main.tipCashAdPos : main.tipRedEnvelopeAdPos, part.transform.position);
+        Assert.Equal(amount, (cash ? main.tipCashText : main.tipRedEnvelopeText)!.text);
+
+        StepSeconds(4f);
+        Assert.False(main.rewardTipObj.activeSelf);
+        Assert.Empty(Server.To(ClaimPath));
+        bool reset = type == RewardType.TaskRewardV2;
+        Assert.Equal(reset ? 0 : 2, U.SyntheticNumV2);
+        if (reset) Assert.Contains("\"syntheticNumV2\":0", LocalDataManager.Instance.LoadData<string>(LocalDataManager.Keys.SaveUserContent1));
+    }
+
+    [Fact]
+    public void A_burst_pulses_and_sounds_ten_times_refreshes_the_accounts_once_and_reuses_its_clones()
+    {
+        var main = OpenMain();
+        var board = new RecordingBoard();
+        MainViewLinks.Board = board;
+        int accountReads = Server.To("/account/info").Count;
+        int accountV2Reads = Server.To("/accountV2/info").Count;
+
+        main.CashFlyAni();
+        Assert.Equal(10, main.cloneParent!.transform.childCount - 2); // beside the two templates
+        StepSeconds(0.45f);
+        Assert.Empty(board.Sounds);
+        StepSeconds(0.3f);
+        Assert.Equal(Enumerable.Repeat("Audio_TiledRedpacket", 10), board.Sounds);
+        Assert.True(main.cashTipAni!.isPlaying);
+        Step(5);
+        Assert.Equal(accountReads + 1, Server.To("/account/info").Count);
+        Assert.Equal(accountV2Reads + 1, Server.To("/accountV2/info").Count);
+
+        main.RedEnvelopeFlyAni();
+        main.CashFlyAni();
+        StepSeconds(1f);
+        Assert.Equal(30, board.Sounds.Count);
+        Assert.Equal(22, main.cloneParent.transform.childCount); // ten of each kind, reused
+        Assert.Equal(accountReads + 3, Server.To("/account/info").Count);
+    }
+}
