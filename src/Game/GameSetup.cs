@@ -50,6 +50,7 @@ public static class GameSetup
     /// </summary>
     public static void Register()
     {
+        UIFrameWork.UIArt.Register();
         CandyTemplates.Register();
         LoginScene.Register();
         GameScene.Register();

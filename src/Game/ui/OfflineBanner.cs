@@ -47,7 +47,7 @@ public sealed class OfflineBanner : Behaviour
         rt.sizeDelta = new Vector2(700, 70);
         rt.anchoredPosition = new Vector2(0, -600);
         var bg = rt.gameObject.AddComponent<Image>();
-        bg.sprite = UIView.MainViewArt.Panel(32);
+        bg.sprite = UIArt.RoundPanel(32);
         bg.type = ImageType.Sliced;
         bg.color = new Color(0.16f, 0.12f, 0.14f, 0.86f);
         bg.raycastTarget = false;
