@@ -8,6 +8,9 @@ namespace Quillane.Engine.Core;
 public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new(4);
+
+    // Made on the first instantiation of this object as a template.
+    internal ClonePlan? clonePlan;
     private bool _activeSelf = true;
 
     /// <summary>The object's name; paths of names find it ("Canvas/BorderLine_Down/Square").</summary>
@@ -324,16 +327,18 @@ public sealed class GameObject : EngineObject
     public static new GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         if (original == null || original.IsDestroyed) throw new ArgumentNullException(nameof(original));
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var plan = Cloning.PlanOf(original);
+        var clones = plan.Rent();
         GameObject clone;
         s_detachedCreation = true;
-        try { clone = CloneTree(original, null, map); }
+        try { clone = CloneTree(plan, clones); }
         finally { s_detachedCreation = false; }
 
-        foreach (var (src, dst) in map)
-            if (dst is Component c && c is not Transform) Cloning.RemapFields(c, map);
-        foreach (var (_, dst) in map)
-            if (dst is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
+        for (int i = 0; i < clones.Length; i++)
+            if (clones[i] is Component c && c is not Transform) Cloning.RemapFields(c, plan, clones);
+        for (int i = 0; i < clones.Length; i++)
+            if (clones[i] is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
+        plan.Return(clones);
 
         if (worldPositionStays)
         {
@@ -371,26 +376,38 @@ public sealed class GameObject : EngineObject
         finally { original.transform.localPosition = saved.Item1; original.transform.localRotation = saved.Item2; }
     }
 
-    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Copies every object of the plan, each under the copy of its parent, numbering the copies as the plan does.</summary>
+    private static GameObject CloneTree(ClonePlan plan, EngineObject[] clones)
     {
-        var t = (Transform)Activator.CreateInstance(src.transform.GetType())!;
-        var go = new GameObject(src.name, t, null, false) { tag = src.tag, layer = src.layer, _activeSelf = src._activeSelf };
-        if (parent != null) { parent.children.Add(t); SetParentField(t, parent); }
-        t.CopyLocalFrom(src.transform);
-        t.CopyExtraFrom(src.transform);
-        map[src] = go;
-        map[src.transform] = t;
-        for (int i = 1; i < src._components.Count; i++)
+        var nodes = plan.Nodes;
+        int n = 0;
+        for (int i = 0; i < nodes.Length; i++)
         {
-            var sc = src._components[i];
-            if (sc.IsDestroyed) continue;
-            var cc = Cloning.ShallowCopy(sc);
-            cc.Attach(go);
-            go._components.Add(cc);
-            map[sc] = cc;
+            var src = nodes[i];
+            var t = plan.TransformFactories[i]();
+            var go = new GameObject(src.name, t, null, false) { tag = src.tag, layer = src.layer, _activeSelf = src._activeSelf };
+            int p = plan.Parents[i];
+            if (p >= 0)
+            {
+                var parent = ((GameObject)clones[plan.NodeStarts[p]]).transform;
+                parent.children.Add(t);
+                SetParentField(t, parent);
+            }
+            t.CopyLocalFrom(src.transform);
+            t.CopyExtraFrom(src.transform);
+            clones[n++] = go;
+            clones[n++] = t;
+            var comps = plan.Components[i];
+            go._components.Capacity = Math.Max(go._components.Capacity, comps.Length + 1);
+            for (int k = 0; k < comps.Length; k++)
+            {
+                var cc = Cloning.ShallowCopy(comps[k]);
+                cc.Attach(go);
+                go._components.Add(cc);
+                clones[n++] = cc;
+            }
         }
-        foreach (var child in src.transform.children) CloneTree(child.gameObject, t, map);
-        return go;
+        return (GameObject)clones[0];
     }
 
     // ---- destruction ----
