@@ -202,7 +202,7 @@ public class ProcessResetTests : GameFixture
             return () => StaticField(typeof(ClearRewardClaims), "s_claims") == null && !ClearRewardClaims.InFlight;
         }),
         new(typeof(WebDataManager), () => { _ = WebDataManager.inst; return () => StaticField(typeof(WebDataManager), "s_inst") == null; }),
-        new(typeof(MainViewArt), () => NewInstanceAfter(() => MainViewArt.Coin)),
+        new(typeof(UIArt), () => NewInstanceAfter(() => UIArt.Get(UIArt.Coin)!)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
         new(typeof(ViewAni), () => NewInstanceAfter(() => ViewAni.Instance)),
     };

@@ -33,8 +33,44 @@ public sealed class BoardAutoplay : Behaviour
         return bot;
     }
 
+    // Soak figures, read from the board's own log lines, reported once a minute of game time.
+    private int m_Merges, m_MergesAtMinute, m_GameOvers, m_Largest = -1, m_Minute;
+    private Action<LogLevel, string>? m_Sink;
+
+    protected override void Awake()
+    {
+        m_Sink = OnLog;
+        Log.AddSink(m_Sink);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Sink != null) Log.RemoveSink(m_Sink);
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (text.StartsWith("融合 ", StringComparison.Ordinal))
+        {
+            m_Merges++;
+            int end = text.IndexOf(' ', 3);
+            if (end > 3 && Enum.TryParse<FruitSeriesType>(text.AsSpan(3, end - 3), out var kind) && (int)kind + 1 > m_Largest) m_Largest = (int)kind + 1;
+        }
+        else if (text.StartsWith("Game over", StringComparison.Ordinal)) m_GameOvers++;
+    }
+
+    private void ReportMinute()
+    {
+        int minute = (int)(T.time / 60f);
+        if (minute <= m_Minute) return;
+        m_Minute = minute;
+        Log.Info($"Autoplay: minute {minute}: {m_Merges - m_MergesAtMinute} merges this minute, {m_Merges} in all, {m_GameOvers} game overs, largest kind made {m_Largest}");
+        m_MergesAtMinute = m_Merges;
+    }
+
     protected override void Update()
     {
+        ReportMinute();
         var gm = GameManager.Instance;
         if (gm.IsPaused) return; // a player cannot aim a paused game either
         var fm = gm.m_FruitManager;

@@ -5,7 +5,7 @@ using Quillane.Engine.UI;
 using UIFrameWork;
 using Color = Quillane.Engine.Mathematics.Color;
 
-/// <summary>The few building blocks the two login templates share (1080 x 1920 canvas units).</summary>
+/// <summary>The login templates' colours and their short forms of the view kit's builders (<see cref="ViewKit"/>).</summary>
 internal static class LoginWidgets
 {
     public static readonly Color Brown = Color.FromBytes(122, 74, 33);
@@ -13,80 +13,29 @@ internal static class LoginWidgets
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
     public static RectTransform Rect(string name, Transform parent, Vector2 pos, Vector2 size, Vector2? anchor = null)
-    {
-        var go = GameObject.Create<RectTransform>(name, parent);
-        var rt = (RectTransform)go.transform;
-        var a = anchor ?? new Vector2(0.5f, 0.5f);
-        rt.anchorMin = rt.anchorMax = a;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+        => ViewKit.Rect(name, parent, anchor ?? ViewKit.Middle, pos, size);
 
     public static Image Img(string name, Transform parent, string picture, Vector2 pos, Vector2 size, bool sliced = false)
-    {
-        var img = Rect(name, parent, pos, size).gameObject.AddComponent<Image>();
-        img.sprite = UIArt.Get(picture);
-        if (sliced) img.type = ImageType.Sliced;
-        return img;
-    }
+        => ViewKit.Picture(name, parent, picture, pos, size, sliced);
 
     public static Image Sprite(string name, Transform parent, Sprite? sprite, Vector2 pos, Vector2 size)
-    {
-        var img = Rect(name, parent, pos, size).gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        return img;
-    }
+        => ViewKit.Icon(name, parent, sprite, pos, size, preserveAspect: true);
 
     public static Text Label(string name, Transform parent, string text, int size, Color color, Vector2 pos, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = Rect(name, parent, pos, box).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
+        => ViewKit.Label(name, parent, text, size, color, align, pos, box);
 
     /// <summary>A picture button with a centred caption.</summary>
     public static Button Button(string name, Transform parent, string picture, string caption, int size, Vector2 pos, Vector2 box)
-    {
-        var img = Img(name, parent, picture, pos, box, sliced: true);
-        var b = img.gameObject.AddComponent<Button>();
-        b.targetGraphic = img;
-        var t = Label("Text", img.transform, caption, size, Color.White, new Vector2(0, 4), box);
-        ((RectTransform)t.transform).Stretch();
-        return b;
-    }
+        => ViewKit.Button(name, parent, picture, caption, size, Color.White, pos, box);
 
     /// <summary>Text that presses like a button (a link in a sentence).</summary>
     public static Button TextButton(string name, Transform parent, string caption, int size, Color color, Vector2 pos, Vector2 box)
-    {
-        var t = Label(name, parent, caption, size, color, pos, box);
-        t.raycastTarget = true;
-        var b = t.gameObject.AddComponent<Button>();
-        b.transition = SelectionTransition.Scale;
-        return b;
-    }
+        => ViewKit.TextButton(name, parent, caption, size, color, pos, box);
 
     /// <summary>A full-screen dimmed layer that swallows presses, for a modal pop-up.</summary>
-    public static RectTransform Modal(string name, Transform parent)
-    {
-        var rt = Rect(name, parent, Vector2.Zero, Vector2.Zero);
-        rt.Stretch();
-        var dim = rt.gameObject.AddComponent<Image>();
-        dim.color = Dim;
-        return rt;
-    }
+    public static RectTransform Modal(string name, Transform parent) => ViewKit.Shade(name, parent, Dim).rectTransform!;
 
-    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size)
-    {
-        var p = Img(name, parent, UIArt.Panel, pos, size, sliced: true);
-        return p;
-    }
+    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size) => Img(name, parent, UIArt.Panel, pos, size, sliced: true);
 }
 
 /// <summary>Turns its object steadily: the loading animation.</summary>

@@ -113,6 +113,10 @@ public static class GameScene
         sqr.sprite = BoardArt.Marker;
         sqr.sortingLayerName = BoardLayers.Effect;
 
+        // The view animations of this scene: views slide in by the height of the view manager's window canvas.
+        var ani = new GameObject("ViewAni").AddComponent<global::ViewAni>();
+        ani.canvas = UIFrameWork.UIManager.Instance.GetChildLayer(UIFrameWork.UILayer.Window) as Quillane.Engine.UI.RectTransform;
+
         var configGo = new GameObject("GameConfig");
         Tune(configGo.AddComponent<GameConfig>());
 

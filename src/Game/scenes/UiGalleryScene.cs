@@ -7,6 +7,7 @@ using Quillane.Engine.Rendering;
 using Quillane.Engine.Tweening;
 using Quillane.Engine.UI;
 using UIFrameWork;
+using static UIFrameWork.ViewKit;
 
 namespace Quillane.Game.Scenes;
 
@@ -32,30 +33,30 @@ public static class UiGalleryScene
         canvasGo.AddComponent<Canvas>();
         var root = (RectTransform)canvasGo.transform;
 
-        var bg = Img("Background", root, UIArt.Background, Vector2.Zero);
+        var bg = Picture("Background", root, UIArt.Background, Vector2.Zero, Vector2.Zero);
         bg.rectTransform!.Stretch();
         bg.raycastTarget = false;
 
-        var title = Label("Title", root, "<color=#C8271F>糖果合成</color> · <size=56>UI 组件</size>", 80, new Vector2(1000, 120), new Vector2(0, 860));
+        var title = Label("Title", root, "<color=#C8271F>糖果合成</color> · <size=56>UI 组件</size>", 80, Color.White, TextAnchor.UpperLeft, new Vector2(0, 860), new Vector2(1000, 120));
         title.alignment = TextAnchor.MiddleCenter;
 
         // Panel with wrapped markup text.
-        var panel = Img("Panel", root, UIArt.Panel, new Vector2(980, 330), new Vector2(0, 610));
+        var panel = Picture("Panel", root, UIArt.Panel, new Vector2(0, 610), new Vector2(980, 330));
         panel.type = ImageType.Sliced;
-        var body = Label("Body", panel.rectTransform!, "再赚<color=#FFE340>0.50</color>元可提现<color=#FF5A4A>2000元</color>，合成越多奖励越多！<size=36>(自动换行 wrap)</size>", 48, new Vector2(900, 280), Vector2.Zero);
+        var body = Label("Body", panel.rectTransform!, "再赚<color=#FFE340>0.50</color>元可提现<color=#FF5A4A>2000元</color>，合成越多奖励越多！<size=36>(自动换行 wrap)</size>", 48, Color.White, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(900, 280));
         body.color = Color.FromBytes(122, 74, 33);
         body.alignment = TextAnchor.MiddleCenter;
 
         // Buttons in a horizontal layout.
-        var row = Rect("Buttons", root, new Vector2(1000, 140), new Vector2(0, 350));
+        var row = Centred("Buttons", root, new Vector2(0, 350), new Vector2(1000, 140));
         var h = row.gameObject.AddComponent<HorizontalLayoutGroup>();
         h.spacing = 30; h.childAlignment = TextAnchor.MiddleCenter;
-        var red = Button(row, "RedButton", UIArt.ButtonRed, "提现", new Vector2(300, 130));
-        Button(row, "YellowButton", UIArt.ButtonYellow, "领取", new Vector2(300, 130));
-        var grey = Button(row, "GreyButton", UIArt.ButtonGrey, "禁用", new Vector2(300, 130));
+        var red = Button("RedButton", row, UIArt.ButtonRed, "提现", 52, Color.White, Vector2.Zero, new Vector2(300, 130));
+        Button("YellowButton", row, UIArt.ButtonYellow, "领取", 52, Color.White, Vector2.Zero, new Vector2(300, 130));
+        var grey = Button("GreyButton", row, UIArt.ButtonGrey, "禁用", 52, Color.White, Vector2.Zero, new Vector2(300, 130));
         grey.interactable = false;
         int clicks = 0;
-        var counter = Label("Counter", root, "点击次数: 0", 40, new Vector2(600, 60), new Vector2(0, 250));
+        var counter = Label("Counter", root, "点击次数: 0", 40, Color.White, TextAnchor.UpperLeft, new Vector2(0, 250), new Vector2(600, 60));
         counter.alignment = TextAnchor.MiddleCenter;
         red.onClick.AddListener(() =>
         {
@@ -65,49 +66,49 @@ public static class UiGalleryScene
         });
 
         // Filled images: horizontal bar and radial dial.
-        var barBack = Img("BarBack", root, UIArt.SliderBackground, new Vector2(600, 60), new Vector2(-160, 130));
+        var barBack = Picture("BarBack", root, UIArt.SliderBackground, new Vector2(-160, 130), new Vector2(600, 60));
         barBack.type = ImageType.Sliced;
-        var bar = Img("BarFill", barBack.rectTransform!, UIArt.Background, Vector2.Zero);
+        var bar = Picture("BarFill", barBack.rectTransform!, UIArt.Background, Vector2.Zero, Vector2.Zero);
         bar.color = Color.FromBytes(255, 190, 40);
         bar.rectTransform!.Stretch();
         bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0.62f;
-        Label("BarLabel", barBack.rectTransform!, "62%", 40, new Vector2(200, 60), Vector2.Zero).alignment = TextAnchor.MiddleCenter;
-        var dialBack = Img("DialBack", root, UIArt.Circle, new Vector2(200, 200), new Vector2(360, 130));
+        Label("BarLabel", barBack.rectTransform!, "62%", 40, Color.White, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(200, 60)).alignment = TextAnchor.MiddleCenter;
+        var dialBack = Picture("DialBack", root, UIArt.Circle, new Vector2(360, 130), new Vector2(200, 200));
         dialBack.color = new Color(0.3f, 0.15f, 0.05f, 0.35f);
-        var dial = Img("Dial", dialBack.rectTransform!, UIArt.Coin, new Vector2(200, 200));
+        var dial = Picture("Dial", dialBack.rectTransform!, UIArt.Coin, Vector2.Zero, new Vector2(200, 200));
         dial.type = ImageType.Filled; dial.fillMethod = FillMethod.Radial360; dial.fillOrigin = 2; dial.fillAmount = 0.7f;
 
         // Slider.
-        var sliderBg = Img("Slider", root, UIArt.SliderBackground, new Vector2(800, 50), new Vector2(0, -20));
+        var sliderBg = Picture("Slider", root, UIArt.SliderBackground, new Vector2(0, -20), new Vector2(800, 50));
         sliderBg.type = ImageType.Sliced;
-        var fillArea = Rect("Fill Area", sliderBg.rectTransform!, Vector2.Zero);
+        var fillArea = Centred("Fill Area", sliderBg.rectTransform!, Vector2.Zero, Vector2.Zero);
         fillArea.Stretch();
-        var fill = Img("Fill", fillArea, UIArt.SliderFill, Vector2.Zero);
+        var fill = Picture("Fill", fillArea, UIArt.SliderFill, Vector2.Zero, Vector2.Zero);
         fill.type = ImageType.Sliced;
         fill.rectTransform!.Stretch();
-        var handle = Img("Handle", sliderBg.rectTransform!, UIArt.SliderHandle, new Vector2(90, 90));
+        var handle = Picture("Handle", sliderBg.rectTransform!, UIArt.SliderHandle, Vector2.Zero, new Vector2(90, 90));
         var slider = sliderBg.gameObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
         slider.maxValue = 3;
         slider.value = 2;
-        var sliderText = Label("SliderText", root, "2/3", 40, new Vector2(300, 60), new Vector2(0, -90));
+        var sliderText = Label("SliderText", root, "2/3", 40, Color.White, TextAnchor.UpperLeft, new Vector2(0, -90), new Vector2(300, 60));
         sliderText.alignment = TextAnchor.MiddleCenter;
         slider.onValueChanged.AddListener(v => sliderText.text = TextFormat.Format("{0:F2}/{1}", v, 3));
 
         // Toggle group.
-        var toggles = Rect("Toggles", root, new Vector2(1000, 130), new Vector2(0, -220));
+        var toggles = Centred("Toggles", root, new Vector2(0, -220), new Vector2(1000, 130));
         var tg = toggles.gameObject.AddComponent<ToggleGroup>();
         var th = toggles.gameObject.AddComponent<HorizontalLayoutGroup>();
         th.spacing = 40; th.childAlignment = TextAnchor.MiddleCenter;
         string[] amounts = { "2000元", "3000元", "5000元" };
         for (int i = 0; i < amounts.Length; i++)
         {
-            var cell = Img("Toggle" + i, toggles, UIArt.Panel, new Vector2(280, 120));
+            var cell = Picture("Toggle" + i, toggles, UIArt.Panel, Vector2.Zero, new Vector2(280, 120));
             cell.type = ImageType.Sliced;
-            var box = Img("Box", cell.rectTransform!, UIArt.ToggleBackground, new Vector2(70, 70), new Vector2(-90, 0));
-            var check = Img("Check", box.rectTransform!, UIArt.ToggleCheck, new Vector2(70, 70));
-            var label = Label("Label", cell.rectTransform!, amounts[i], 44, new Vector2(170, 80), new Vector2(40, 0));
+            var box = Picture("Box", cell.rectTransform!, UIArt.ToggleBackground, new Vector2(-90, 0), new Vector2(70, 70));
+            var check = Picture("Check", box.rectTransform!, UIArt.ToggleCheck, Vector2.Zero, new Vector2(70, 70));
+            var label = Label("Label", cell.rectTransform!, amounts[i], 44, Color.White, TextAnchor.UpperLeft, new Vector2(40, 0), new Vector2(170, 80));
             label.color = Color.FromBytes(122, 74, 33);
             label.alignment = TextAnchor.MiddleCenter;
             var t = cell.gameObject.AddComponent<Toggle>();
@@ -118,19 +119,19 @@ public static class UiGalleryScene
         }
 
         // Icons, coins and envelopes in a vertical + horizontal layout.
-        var icons = Rect("Icons", root, new Vector2(1000, 140), new Vector2(0, -400));
+        var icons = Centred("Icons", root, new Vector2(0, -400), new Vector2(1000, 140));
         var ih = icons.gameObject.AddComponent<HorizontalLayoutGroup>();
         ih.spacing = 8; ih.childAlignment = TextAnchor.MiddleCenter;
         foreach (var path in new[] { UIArt.Coin, UIArt.RedEnvelope, UIArt.IconClose, UIArt.IconCheck, UIArt.IconStar, UIArt.IconUser, UIArt.IconSettings, UIArt.IconTask, UIArt.IconVideo, UIArt.IconSound })
         {
-            var icon = Img(path, icons, path, new Vector2(80, 100));
+            var icon = Picture(path, icons, path, Vector2.Zero, new Vector2(80, 100));
             icon.preserveAspect = true;
         }
-        var badge = Img("RedDot", icons, UIArt.RedDot, new Vector2(50, 50));
+        var badge = Picture("RedDot", icons, UIArt.RedDot, Vector2.Zero, new Vector2(50, 50));
         ViewAni.Instance.ObjPlayScaleAni(badge.rectTransform!);
 
         // A faded group and a dark panel with a list.
-        var list = Img("List", root, UIArt.PanelDark, new Vector2(980, 420), new Vector2(0, -700));
+        var list = Picture("List", root, UIArt.PanelDark, new Vector2(0, -700), new Vector2(980, 420));
         list.type = ImageType.Sliced;
         var v = list.gameObject.AddComponent<VerticalLayoutGroup>();
         v.padding = new RectOffset(40, 40, 36, 36);
@@ -139,7 +140,7 @@ public static class UiGalleryScene
         string[] rows = { "<color=#FFE340>昵称A</color> 提现了 <size=52>0.30</size>元", "<color=#8FD3FF>昵称B</color> 提现了 <size=52>2000</size>元", "半透明组 CanvasGroup alpha 0.5" };
         for (int i = 0; i < rows.Length; i++)
         {
-            var line = Label("Row" + i, list.rectTransform!, rows[i], 44, new Vector2(900, 90), Vector2.Zero);
+            var line = Label("Row" + i, list.rectTransform!, rows[i], 44, Color.White, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(900, 90));
             line.alignment = TextAnchor.MiddleLeft;
             if (i == 2) line.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         }
@@ -255,38 +256,5 @@ public static class UiGalleryScene
                 case 13: Quillane.Engine.Input.Input.ReportPointer(away, false); Log.Info("gallery: script done"); break;
             }
         }
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2? at = null)
-    {
-        var rt = (RectTransform)GameObject.Create<RectTransform>(name, parent).transform;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = at ?? Vector2.Zero;
-        return rt;
-    }
-
-    private static Image Img(string name, Transform parent, string sprite, Vector2 size, Vector2? at = null)
-    {
-        var img = Rect(name, parent, size, at).gameObject.AddComponent<Image>();
-        img.sprite = UIArt.Get(sprite);
-        return img;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, Vector2 box, Vector2 at)
-    {
-        var t = Rect(name, parent, box, at).gameObject.AddComponent<Text>();
-        t.fontSize = size;
-        t.text = text;
-        t.color = Color.White;
-        return t;
-    }
-
-    private static Button Button(Transform parent, string name, string sprite, string label, Vector2 size)
-    {
-        var img = Img(name, parent, sprite, size);
-        img.type = ImageType.Sliced;
-        var text = Label("Label", img.rectTransform!, label, 52, size, new Vector2(0, 6));
-        text.alignment = TextAnchor.MiddleCenter;
-        return img.gameObject.AddComponent<Button>();
     }
 }

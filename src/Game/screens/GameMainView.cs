@@ -103,7 +103,12 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
     public override void OnEnter() => Init();
 
-    public override void OnActive() => Refresh();
+    public override void OnActive()
+    {
+        Refresh();
+        // Hiding the screen (a new game re-opens it) stops its routines; the ticker goes on where it was.
+        if (_initialised) LoopShow();
+    }
 
     /// <summary>Runs once per screen object: analytics, layout, ticker, buttons, reward positions, upload, avatar.</summary>
     public void Init()
@@ -245,6 +250,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         {
             MoveSpeed = moveSpeed,
             DelayBetweenLoops = delayBetweenLoops,
+            Strip = rectTransform.parent?.gameObject,
         };
         return _ticker;
     }

@@ -31,8 +31,10 @@ public static class SdkLinks
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.Host = s_host;
         LoginLinks.Native = s_login;
-        // What a player presses in the dialogs that stand in front of the login.
-        LoginAutoplay.NativeButtons = static () => Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton;
+        // What a player presses in the device's dialogs: those in front of the login, and the location dialog the
+        // main screen asks for once.
+        LoginAutoplay.NativeButtons = static () =>
+            Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton ?? Open<LocationDialog>()?.AllowButton;
         WebRequest.Device = s_device;
     }
 
@@ -68,7 +70,14 @@ public static class SdkLinks
         public void ShowAgreeDialog() => SDKManager.HostActivity?.Call("showAgreeDialog");
         public void WechatLogin() => SDKManager.HostActivity?.Call("WechatLogin");
         public void SetWXOpenId(string openId) => AdsManager.instance?.SetWXOpenId(openId);
-        public void InitAnalytics() => SDKManager.InitAnalytics();
+        // The login view starts analytics on its first frame; after a log-out destroyed the manager's object, this
+        // brings it back, so the SDK's messages have their receiver again.
+        public void InitAnalytics()
+        {
+            SdkStartup.Boot();
+            SDKManager.InitAnalytics();
+        }
+
         public void InitAttribution() => SDKManager.InitAttribution();
         public void InitAds(bool isAutoLoaded) => SDKManager.InitAds(isAutoLoaded);
 

@@ -169,6 +169,9 @@ public class UIManager
         }
 
         var view = PopViewFromCache(uiType);
+        // Closed with an animation that has not ended, the view is still active: showing it again would not
+        // activate it, so it would keep the content it had before it closed.
+        bool stillClosing = view != null && view.gameObject.activeSelf;
         if (view == null)
         {
             var layer = GetChildLayer((UILayer)config.uiLayer);
@@ -179,6 +182,7 @@ public class UIManager
         _instanceViewID++;
         view.InitViewAttribute(_instanceViewID, config);
         AddChildToLayer(view);
+        if (stillClosing && view.gameObject.activeInHierarchy) view.OnActive();
 
         var top = GetTopView();
         if (top != null) _curTopViewID = top.GetViewID();

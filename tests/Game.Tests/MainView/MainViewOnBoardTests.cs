@@ -13,16 +13,11 @@ using Rect = Quillane.Engine.Mathematics.Rect;
 namespace Quillane.Game.Tests.MainView;
 
 /// <summary>The main screen on the real board scene, opened by the board's start, with the shipped candies.</summary>
-public class MainViewOnBoardTests : MainViewTestBase
+public class MainViewOnBoardTests : SceneTestBase
 {
-    private sealed class DeadTransport : IHttpTransport
-    {
-        public Task<HttpResult> SendAsync(HttpRequest request) => Task.FromResult(HttpResult.Failure("connection refused"));
-    }
-
     public MainViewOnBoardTests()
     {
-        Http.Transport = new DeadTransport();
+        Http.Transport = FakeTransport.Dead();
         UserData.inst.GuidanceSteps = 10;  // tutorial over: the board starts empty
         UserData.inst.SyntheticTaskNum = 2; // the task shows kind 8
     }
@@ -223,5 +218,31 @@ public class MainViewOnBoardTests : MainViewTestBase
         var s = c.gameObject.name;
         for (var t = c.transform.parent; t != null && t.gameObject.GetComponent<GameMainView>() == null; t = t.parent) s = t.gameObject.name + "/" + s;
         return s;
+    }
+
+    [Fact]
+    public void The_ticker_keeps_scrolling_across_new_games_and_shows_no_strip_without_entries()
+    {
+        var v = LoadBoard();
+        var strip = v.rectTransform!.parent!.gameObject;
+        Step(2);
+        Assert.False(strip.activeSelf); // nobody has withdrawn yet: no empty strip
+
+        UserData.inst.OtherUserList = new List<getWithdrawGetUserNameList> { new() { nickname = "桂花糯米团" }, new() { nickname = "竹林听雨" } };
+        for (int game = 0; game < 4; game++)
+        {
+            // Each step puts a line into the row that slides in; count the lines written over a few steps.
+            string before = v.text1!.text + "|" + v.text2!.text;
+            var at = (v.rectTransform.localPosition, v.rectTransform1!.localPosition);
+            StepSeconds(v.delayBetweenLoops * 2 + 0.2f);
+            Assert.True(strip.activeSelf, $"game {game}: the strip is hidden");
+            Assert.True(before != v.text1.text + "|" + v.text2.text || at != (v.rectTransform.localPosition, v.rectTransform1.localPosition),
+                $"game {game}: the ticker stood still");
+            Assert.True(Vector3.Zero == v.rectTransform.localPosition || Vector3.Zero == v.rectTransform1.localPosition
+                || MathF.Abs(v.rectTransform.localPosition.Y) < WithdrawTicker.RowOffset, $"game {game}: the rows are out of step");
+            SceneManager.LoadScene(GameScene.BuildIndex);
+            Step(2);
+            Assert.Same(v, Gm.gameMainView);
+        }
     }
 }

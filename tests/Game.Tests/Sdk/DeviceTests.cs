@@ -205,6 +205,11 @@ public class DeviceTests : SdkTestBase
         Assert.Equal(new[] { "initAnalytics:", "logThinkingDataEventArgs:AFlogin", "logThinkingDataEventArgs:levelup", "logTaskEvent:login_complete" }, calls);
         Assert.Equal(NativeDevice.Current!.Identity.DistinctId, native.getThinkDataDistinctId());
         Assert.Equal(NativeDevice.Current.Identity.DeviceId, WebRequest.Device.GetAndroidId());
+
+        // Logging out destroys the manager's object; the login view's start brings it back.
+        Quillane.Engine.Core.EngineObject.DestroyImmediate(SDKManager.instance!.gameObject);
+        native.InitAnalytics();
+        Assert.NotNull(Quillane.Engine.Core.GameObject.Find(SDKManager.ObjectName));
     }
 
     [Fact]

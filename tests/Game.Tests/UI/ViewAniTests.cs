@@ -118,6 +118,36 @@ public class ViewAniTests : ViewTestBase
     }
 
     [Fact]
+    public void A_view_reopened_while_its_close_animation_runs_gets_its_activation_hook()
+    {
+        SceneViewAni();
+        var view = Show(UIType.Game_User_View);
+        M.CloseView(UIType.Game_User_View, false, UIViewAniType.CloseEnlarge);
+        Step(2, Q);
+        Assert.True(view.gameObject.activeSelf); // still closing
+        ProbeView.Calls.Clear();
+        Assert.Same(view, Show(UIType.Game_User_View));
+        Assert.Equal(new[] { "User:active:id=" + view.GetViewID() + ",row=set,found=True" }, ProbeView.Calls);
+
+        // Closed for good and opened again: one activation, as always.
+        M.CloseView(UIType.Game_User_View, false, UIViewAniType.None);
+        ProbeView.Calls.Clear();
+        Show(UIType.Game_User_View);
+        Assert.Equal(1, ProbeView.Calls.Count(c => c.StartsWith("User:active", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_game_scene_has_its_view_animator_with_the_window_canvas_so_openings_slide()
+    {
+        GameSetup.Register();
+        SceneManager.LoadNow(Kestrany.GameScene.BuildIndex);
+        var ani = ViewAni.Instance;
+        Assert.Equal("ViewAni", ani.gameObject.name);
+        Assert.Same(M.GetChildLayer(UILayer.Window), ani.canvas);
+        Assert.True(ani.canvas!.rect.height > 0);
+    }
+
+    [Fact]
     public void Without_a_scene_instance_a_default_one_is_created_and_found_again_after_it_is_gone()
     {
         var ani = ViewAni.Instance;

@@ -165,7 +165,10 @@ public class AudioManager : Behaviour
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
-            if (child.CompareTag(SoundTag) && child.name == name && child.GetComponent<AudioSource>() is { isPlaying: true }) return true;
+            if (!child.CompareTag(SoundTag) || child.name != name) continue;
+            // A sound whose clip is still being made has its object but no source yet: it counts as playing.
+            var source = child.GetComponent<AudioSource>();
+            if (source == null ? !child.IsPendingDestroy : source.isPlaying) return true;
         }
         return false;
     }

@@ -4,6 +4,8 @@ using Quillane.Engine.Content;
 using Quillane.Engine.Core;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.UI;
+using UIFrameWork;
+using static UIFrameWork.ViewKit;
 using Color = Quillane.Engine.Mathematics.Color;
 
 namespace UIView;
@@ -61,11 +63,11 @@ internal static class MainViewTemplate
         BuildRewardTip(v, rootRect);
         var clones = Rect("CloneParent", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         v.cloneParent = clones.gameObject;
-        v.cashCloneObj = Icon("CashClone", clones, MainViewArt.Coin, Vector2.Zero, new Vector2(72, 72)).gameObject;
+        v.cashCloneObj = Icon("CashClone", clones, UIArt.Get(UIArt.Coin), Vector2.Zero, new Vector2(72, 72)).gameObject;
         v.cashCloneObj.SetActive(false);
-        v.redEnvelopeCloneObj = Icon("RedEnvelopeClone", clones, MainViewArt.Envelope, Vector2.Zero, new Vector2(62, 80)).gameObject;
+        v.redEnvelopeCloneObj = Icon("RedEnvelopeClone", clones, UIArt.Get(UIArt.RedEnvelope), Vector2.Zero, new Vector2(62, 80)).gameObject;
         v.redEnvelopeCloneObj.SetActive(false);
-        var fly = Icon("CashFlyIcon", rootRect, MainViewArt.Coin, Vector2.Zero, new Vector2(64, 64));
+        var fly = Icon("CashFlyIcon", rootRect, UIArt.Get(UIArt.Coin), Vector2.Zero, new Vector2(64, 64)).rectTransform!;
         fly.gameObject.SetActive(false);
         v.cashFlyIcon = fly;
         return root;
@@ -77,10 +79,10 @@ internal static class MainViewTemplate
     {
         var btn = TopLeft("UserBtn", root, new Vector2(28, 20), new Vector2(116, 116));
         var ring = btn.gameObject.AddComponent<Image>();
-        ring.sprite = MainViewArt.Disc;
+        ring.sprite = UIArt.Get(UIArt.Disc);
         ring.color = PillEdge;
-        v.userBtn = Button(btn.gameObject, ring);
-        var avatar = Icon("UserImage", btn, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(104, 104));
+        v.userBtn = ButtonOn(btn.gameObject, ring);
+        var avatar = Icon("UserImage", btn, UIArt.Get(UIArt.GuestAvatar), Vector2.Zero, new Vector2(104, 104)).rectTransform!;
         v.userImage = avatar.GetComponent<Image>();
 
         // Hangs from the avatar's lower rim, above the hint bubble's row.
@@ -102,8 +104,8 @@ internal static class MainViewTemplate
     {
         var btn = TopLeft("CashBalanceBtn", root, new Vector2(164, 32), new Vector2(300, 92));
         var bg = Panel(btn, Pill, 40);
-        v.cashBalanceBtn = Button(btn.gameObject, bg);
-        var coin = Icon("CashIcon", btn, MainViewArt.Coin, Vector2.Zero, new Vector2(68, 68));
+        v.cashBalanceBtn = ButtonOn(btn.gameObject, bg);
+        var coin = Icon("CashIcon", btn, UIArt.Get(UIArt.Coin), Vector2.Zero, new Vector2(68, 68)).rectTransform!;
         Place(coin, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
         v.cashFlyPos = coin;
         v.cashTipAni1 = Pulse(coin.gameObject, "CashPulse", 1.18f, 0.25f);
@@ -111,7 +113,7 @@ internal static class MainViewTemplate
         Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(92, 0), new Vector2(196, 84), new Vector2(0, 0.5f));
         v.cashBalanceText = text;
 
-        var dot = Icon("RedDot", btn, MainViewArt.Disc, Vector2.Zero, new Vector2(30, 30));
+        var dot = Icon("RedDot", btn, UIArt.Get(UIArt.Disc), Vector2.Zero, new Vector2(30, 30)).rectTransform!;
         dot.GetComponent<Image>()!.color = new Color(1f, 0.2f, 0.2f, 1f);
         Place(dot, new Vector2(1f, 1f), new Vector2(-8, -8), new Vector2(30, 30));
         dot.gameObject.SetActive(false);
@@ -140,8 +142,8 @@ internal static class MainViewTemplate
         v.redEnvelopeBalancePos = home;
         var btn = TopLeft("RedEnvelopeBalanceBtn", root, new Vector2(480, 32), new Vector2(300, 92));
         var bg = Panel(btn, Pill, 40);
-        v.redEnvelopeBalanceBtn = Button(btn.gameObject, bg);
-        var env = Icon("RedEnvelopeIcon", btn, MainViewArt.Envelope, Vector2.Zero, new Vector2(54, 70));
+        v.redEnvelopeBalanceBtn = ButtonOn(btn.gameObject, bg);
+        var env = Icon("RedEnvelopeIcon", btn, UIArt.Get(UIArt.RedEnvelope), Vector2.Zero, new Vector2(54, 70)).rectTransform!;
         Place(env, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(54, 70), new Vector2(0, 0.5f));
         v.redEnvelopeFlyPos = env;
         v.redEnvelopeTipAni1 = Pulse(env.gameObject, "RedEnvelopePulse", 1.18f, 0.25f);
@@ -171,7 +173,7 @@ internal static class MainViewTemplate
         v.redEnvelopeTipAni = FloatUp(tip.gameObject, "RedEnvelopeTipAni");
 
         // The newbie guide's pointing hand, hidden until the guide shows it.
-        var hand = Icon("HandAni", btn, MainViewArt.Hand, new Vector2(60, -70), new Vector2(72, 90));
+        var hand = Icon("HandAni", btn, UIArt.Get(UIArt.Hand), new Vector2(60, -70), new Vector2(72, 90)).rectTransform!;
         hand.GetComponent<Image>()!.color = new Color(1f, 0.95f, 0.85f, 1f);
         var handSkel = hand.gameObject.AddComponent<SkeletalAnimation>();
         handSkel.AddClip(new AnimationClip("animation") { loop = true }
@@ -186,8 +188,8 @@ internal static class MainViewTemplate
         var btn = Rect("LuckyBtn", root, new Vector2(1f, 1f), new Vector2(-28, -16), new Vector2(150, 166), new Vector2(1f, 1f));
         var hit = btn.gameObject.AddComponent<Image>();
         hit.color = Color.Clear;
-        v.luckyBtn = Button(btn.gameObject, hit);
-        var env = Icon("Icon", btn, MainViewArt.Envelope, new Vector2(0, 22), new Vector2(86, 112));
+        v.luckyBtn = ButtonOn(btn.gameObject, hit);
+        var env = Icon("Icon", btn, UIArt.Get(UIArt.RedEnvelope), new Vector2(0, 22), new Vector2(86, 112)).rectTransform!;
         var idle = env.gameObject.AddComponent<ClipPlayer>();
         idle.AddClip(ScaleClip("LuckyIdle", true, (0f, 1f), (0.5f, 1.08f), (1f, 1f), (2.2f, 1f)));
         idle.playAutomatically = true;
@@ -203,8 +205,8 @@ internal static class MainViewTemplate
     {
         var count = TopLeft("CandyCount", root, new Vector2(28, TopBandHeight - 140), new Vector2(140, 140));
         var bg = Panel(count, Pill, 28);
-        v.allBigSynthesisNumBtn = Button(count.gameObject, bg);
-        var icon = Icon("BrindlecapIcon", count, MainViewArt.Disc, new Vector2(0, 20), new Vector2(84, 84));
+        v.allBigSynthesisNumBtn = ButtonOn(count.gameObject, bg);
+        var icon = Icon("BrindlecapIcon", count, UIArt.Get(UIArt.Disc), new Vector2(0, 20), new Vector2(84, 84)).rectTransform!;
         icon.GetComponent<Image>()!.color = new Color(1f, 0.6f, 0.75f, 1f);
         icon.GetComponent<Image>()!.preserveAspect = true;
         var text = Label("AllBigSynthesisNumText", count, "0", 38, Gold, TextAnchor.MiddleCenter);
@@ -216,7 +218,7 @@ internal static class MainViewTemplate
     {
         var card = TopLeft("Task", root, new Vector2(184, TopBandHeight - 140), new Vector2(724, 140));
         Panel(card, Cream, 28);
-        var img = Icon("TaskImg", card, MainViewArt.Disc, Vector2.Zero, new Vector2(100, 100));
+        var img = Icon("TaskImg", card, UIArt.Get(UIArt.Disc), Vector2.Zero, new Vector2(100, 100)).rectTransform!;
         Place(img, new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         img.GetComponent<Image>()!.preserveAspect = true;
         v.taskImg = img.GetComponent<Image>();
@@ -265,7 +267,7 @@ internal static class MainViewTemplate
 
         var save = Rect("SaveDataBtn", root, new Vector2(1f, 1f), new Vector2(-28, -(TopBandHeight - 125)), new Vector2(120, 110), new Vector2(1f, 1f));
         var saveBg = Panel(save, Pill, 28);
-        v.saveDataBtn = Button(save.gameObject, saveBg);
+        v.saveDataBtn = ButtonOn(save.gameObject, saveBg);
         var saveText = Label("Text", save, "保存", 32, Color.White, TextAnchor.MiddleCenter);
         saveText.rectTransform!.Stretch();
     }
@@ -291,11 +293,11 @@ internal static class MainViewTemplate
         row.localPosition = at;
         row.gameObject.AddComponent<CanvasGroup>();
         row.gameObject.AddComponent<TickerRowFade>();
-        var frame = Icon("Image", row, MainViewArt.Disc, Vector2.Zero, new Vector2(62, 62));
+        var frame = Icon("Image", row, UIArt.Get(UIArt.Disc), Vector2.Zero, new Vector2(62, 62)).rectTransform!;
         // Clear of the strip's rounded corner, which the (square) clip does not cut.
         Place(frame, new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(62, 62), new Vector2(0, 0.5f));
         frame.GetComponent<Image>()!.color = PillEdge;
-        Icon("Icon", frame, MainViewArt.GuestAvatar, Vector2.Zero, new Vector2(56, 56));
+        Icon("Icon", frame, UIArt.Get(UIArt.GuestAvatar), Vector2.Zero, new Vector2(56, 56));
         var text = Label("Text", row, "", 32, Color.White, TextAnchor.MiddleLeft);
         Place(text.rectTransform!, new Vector2(0f, 0.5f), new Vector2(108, 0), new Vector2(676, 80), new Vector2(0, 0.5f));
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -321,7 +323,7 @@ internal static class MainViewTemplate
         Place(body.rectTransform!, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(700, 300), new Vector2(0.5f, 1f));
         var close = Rect("CloseBtn", panel, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(360, 104), new Vector2(0.5f, 0f));
         var closeBg = Panel(close, BubbleRed, 52);
-        v.closeSynthesisPopupBtn = Button(close.gameObject, closeBg);
+        v.closeSynthesisPopupBtn = ButtonOn(close.gameObject, closeBg);
         var ok = Label("Text", close, "知道了", 44, Color.White, TextAnchor.MiddleCenter);
         ok.rectTransform!.Stretch();
         popup.gameObject.SetActive(false);
@@ -334,8 +336,8 @@ internal static class MainViewTemplate
         Panel(tip, new Color(0.55f, 0.06f, 0.12f, 0.94f), 48);
         var title = Label("Title", tip, "恭喜获得", 44, Gold, TextAnchor.MiddleCenter);
         Place(title.rectTransform!, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(800, 70), new Vector2(0.5f, 1f));
-        (v.tipCashObj, v.tipCashText) = TipPart("TipCash", tip, -200, MainViewArt.Coin, new Vector2(90, 90));
-        (v.tipRedEnvelopeObj, v.tipRedEnvelopeText) = TipPart("TipRedEnvelope", tip, 200, MainViewArt.Envelope, new Vector2(76, 100));
+        (v.tipCashObj, v.tipCashText) = TipPart("TipCash", tip, -200, UIArt.Get(UIArt.Coin), new Vector2(90, 90));
+        (v.tipRedEnvelopeObj, v.tipRedEnvelopeText) = TipPart("TipRedEnvelope", tip, 200, UIArt.Get(UIArt.RedEnvelope), new Vector2(76, 100));
         var player = tip.gameObject.AddComponent<ClipPlayer>();
         player.AddClip(ScaleClip("RewardTipShowAni", false, (0f, 0.4f), (0.22f, 1.08f), (0.35f, 1f)));
         player.AddClip(ScaleClip("RewardTipCloseAni", false, (0f, 1f), (0.12f, 1.06f), (0.5f, 0.2f)));
@@ -344,7 +346,7 @@ internal static class MainViewTemplate
         tip.gameObject.SetActive(false);
     }
 
-    private static (GameObject, Text) TipPart(string name, RectTransform tip, float x, Quillane.Engine.Rendering.Sprite sprite, Vector2 iconSize)
+    private static (GameObject, Text) TipPart(string name, RectTransform tip, float x, Quillane.Engine.Rendering.Sprite? sprite, Vector2 iconSize)
     {
         var part = Rect(name, tip, new Vector2(0.5f, 0.5f), new Vector2(x, -30), new Vector2(380, 150));
         Icon("Icon", part, sprite, new Vector2(-120, 0), iconSize);
@@ -353,76 +355,11 @@ internal static class MainViewTemplate
         return (part.gameObject, text);
     }
 
-    // ---- small builders ----
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = (RectTransform)GameObject.Create<RectTransform>(name, parent).transform;
-        Place(rt, anchor, pos, size, pivot);
-        return rt;
-    }
-
-    private static void Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
-    }
-
-    /// <summary>A rectangle placed by its top-left corner, measured from the top-left of the screen (y down).</summary>
-    private static RectTransform TopLeft(string name, RectTransform root, Vector2 fromTopLeft, Vector2 size)
-        => Rect(name, root, new Vector2(0f, 1f), new Vector2(fromTopLeft.X, -fromTopLeft.Y), size, new Vector2(0f, 1f));
-
-    private static Image Panel(RectTransform rt, Color color, int radius)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = MainViewArt.Panel(Math.Min(radius, 40));
-        img.type = ImageType.Sliced;
-        img.color = color;
-        return img;
-    }
-
-    private static RectTransform Icon(string name, Transform parent, Quillane.Engine.Rendering.Sprite sprite, Vector2 pos, Vector2 size)
-    {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), pos, size);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.raycastTarget = false;
-        return rt;
-    }
-
-    private static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align)
-    {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, size * 1.4f));
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
-
-    /// <summary>A label that a layout group sizes to its text.</summary>
-    private static void Fit(Text t)
-    {
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var fitter = t.gameObject.AddComponent<ContentSizeFitter>();
-        fitter.horizontalFit = FitMode.PreferredSize;
-    }
-
-    private static Button Button(GameObject go, Graphic target)
-    {
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = target;
-        return b;
-    }
-
     private static GameObject Bubble(string name, RectTransform root, Vector2 fromTopLeft, Vector2 size, out Text text, out ClipPlayer ani)
     {
         var rt = TopLeft(name, root, fromTopLeft, size);
         var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = MainViewArt.Bubble;
+        img.sprite = UIArt.Get(UIArt.Bubble);
         img.type = ImageType.Sliced;
         img.color = BubbleRed;
         img.raycastTarget = false;

@@ -65,6 +65,9 @@ internal sealed class WithdrawTicker
     /// <summary>Seconds between ticker steps.</summary>
     public float DelayBetweenLoops { get; set; } = 3f;
 
+    /// <summary>The strip that holds the rows: shown only while there are entries, so nobody sees an empty bar.</summary>
+    public GameObject? Strip { get; set; }
+
     /// <summary>Index of the current entry.</summary>
     public int RanDomName { get; set; }
 
@@ -73,10 +76,14 @@ internal sealed class WithdrawTicker
 
     public bool IsRunning => _loop != null && !_loop.IsDone;
 
-    /// <summary>Starts the endless step-then-wait sequence; its first step runs at once.</summary>
+    /// <summary>
+    /// Starts the endless step-then-wait sequence; its first step runs at once. Called again after the screen was
+    /// hidden (which stops its routines), it starts the sequence afresh, with a slide cut short set at its end.
+    /// </summary>
     public void LoopShow()
     {
         if (IsRunning) return;
+        SnapSlide();
         _loop = _host.StartCoroutine(Loop());
     }
 
@@ -106,6 +113,7 @@ internal sealed class WithdrawTicker
     public void AnimateObjects()
     {
         int n = _source.Count;
+        if (Strip != null && Strip.activeSelf != (n > 0)) Strip.SetActive(n > 0);
         if (n == 0 || RanDomName < 0 || RanDomName >= n) return;
         string line = MainViewRules.TickerLine(_conceal(_source.NicknameAt(RanDomName)), LoopRandomNum);
         string? url = _source.AvatarUrlAt(RanDomName);
@@ -143,8 +151,12 @@ internal sealed class WithdrawTicker
 
     private void FinishSlide()
     {
-        if (_slide == null || _slide.IsDone) return;
-        _host.StopCoroutine(_slide);
+        if (_slide != null && !_slide.IsDone) _host.StopCoroutine(_slide);
+        SnapSlide();
+    }
+
+    private void SnapSlide()
+    {
         if (_slideOut != null) _slideOut.localPosition = Above;
         if (_slideIn != null) _slideIn.localPosition = Vector3.Zero;
         _slideOut = _slideIn = null;

@@ -7,12 +7,13 @@ using Quillane.Engine.UI;
 namespace UIFrameWork;
 
 /// <summary>
-/// The game's UI pictures, painted by code in one candy style and registered with <see cref="Resources"/> as sprites
-/// under "UI/…". Sizes are canvas units of the 1080 x 1920 layout, so at 540 x 960 they show at half size; strokes are
+/// The game's one picture store: every UI picture (panels, buttons, coin, red envelope, icons, shapes), painted by code
+/// in one candy style and registered with <see cref="Resources"/> as sprites under "UI/…", so an engine reset forgets
+/// them with the other resources. Sizes are canvas units of the 1080 x 1920 layout, so at 540 x 960 they show at half size; strokes are
 /// at least 6 units so they stay readable there. Panels and buttons carry borders for sliced drawing.
 /// Each picture is painted the first time it is loaded.
 /// </summary>
-public static class UIArt
+public static partial class UIArt
 {
     public const string Panel = "UI/panel";
     public const string PanelDark = "UI/panel_dark";
@@ -57,6 +58,7 @@ public static class UIArt
     /// <summary>Registers every picture (painted lazily). Safe to call more than once.</summary>
     public static void Register()
     {
+        RegisterShapes();
         Resources.RegisterFactory(Panel, () => PanelSprite(Panel, Cream, Hex(0xFFEBD0), CreamEdge));
         Resources.RegisterFactory(PanelDark, () => PanelSprite(PanelDark, new Color(0.16f, 0.1f, 0.08f, 0.86f), new Color(0.1f, 0.06f, 0.05f, 0.9f), new Color(1, 1, 1, 0.15f)));
         Resources.RegisterFactory(ButtonRed, () => ButtonSprite(ButtonRed, Hex(0xFF7A5C), RedDeep, RedEdge));
