@@ -13,9 +13,10 @@ public static class Program
     /// <summary>The game's own options, as "--help" lists them after the host's.</summary>
     public const string GameUsage =
         "Game options:\n" +
-        "  --autoplay          a bot aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
+        "  --autoplay          a bot logs in, then aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
         "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
         "  --server URL        use this game server instead of the embedded one\n" +
+        "  --ui-probe          log where each button can be pressed, in window pixels (tests that drive the real pointer)\n" +
         "  --real-pointer      with --scene test:click: wait for the real pointer instead of a script";
 
     public static int Main(string[] args)
@@ -50,6 +51,7 @@ public static class Program
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
+            if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag("--autoplay"))
             {
                 LoginAutoplay.Install();

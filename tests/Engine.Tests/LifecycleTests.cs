@@ -90,11 +90,40 @@ public class LifecycleTests : EngineTestBase
         Assert.False(holder.Awoken);
     }
 
+    [Fact]
+    public void Copies_follow_a_template_changed_after_its_first_copy_and_keep_lists_and_readonly_fields_their_own()
+    {
+        var template = GameObject.CreateTemplate("T");
+        var holder = template.AddComponent<RefHolder>();
+        holder.Points.Add(new System.Numerics.Vector2(1, 2));
+        var first = EngineObject.Instantiate(template);
+        Assert.Equal(0, first.transform.childCount);
+
+        // A child and a component added since the first copy, and references into them: the next copy has them all.
+        var child = new GameObject("Later", template.transform);
+        var extra = child.AddComponent<RefHolder>();
+        holder.Target = child;
+        holder.Others.Add(extra);
+        holder.Others.Add(holder);
+        var second = EngineObject.Instantiate(template);
+        var h2 = second.GetComponent<RefHolder>()!;
+        var later = second.transform.Find("Later")!.gameObject;
+        Assert.Same(later, h2.Target);
+        Assert.Equal(new RefHolder[] { later.GetComponent<RefHolder>()!, h2 }, h2.Others);
+        // Lists, readonly ones too, are the copy's own.
+        Assert.NotSame(holder.Points, h2.Points);
+        h2.Points[0] = default;
+        Assert.Equal(new System.Numerics.Vector2(1, 2), holder.Points[0]);
+        Assert.NotSame(holder.Others, h2.Others);
+    }
+
     private sealed class RefHolder : Behaviour
     {
         public GameObject? Target;
         public int[] Values = Array.Empty<int>();
         public bool Awoken;
+        public readonly List<System.Numerics.Vector2> Points = new();
+        public List<RefHolder> Others = new();
         protected override void Awake() => Awoken = true;
     }
 

@@ -26,8 +26,10 @@ public sealed class AnimationClip
     internal readonly List<(float time, Action action)> events = new();
     private float _length = -1;
 
+    /// <summary>Creates an empty clip called <paramref name="name"/>; add its tracks with AddTrack.</summary>
     public AnimationClip(string name) => this.name = name;
 
+    /// <summary>The name the players play it by.</summary>
     public string name { get; }
 
     /// <summary>Whether the clip repeats.</summary>

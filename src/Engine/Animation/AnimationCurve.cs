@@ -3,10 +3,13 @@ namespace Quillane.Engine.Animation;
 /// <summary>A key of an <see cref="AnimationCurve"/>: a value at a time with the slopes arriving and leaving.</summary>
 public struct Keyframe
 {
+    /// <summary>Time of the key, its value, and the slopes into and out of it.</summary>
     public float time, value, inTangent, outTangent;
 
+    /// <summary>A key at <paramref name="time"/> with <paramref name="value"/> (flat tangents unless given).</summary>
     public Keyframe(float time, float value) : this(time, value, 0, 0) { }
 
+    /// <summary>A key at <paramref name="time"/> with <paramref name="value"/> (flat tangents unless given).</summary>
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
         this.time = time; this.value = value; this.inTangent = inTangent; this.outTangent = outTangent;
@@ -33,13 +36,16 @@ public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
 
+    /// <summary>A curve through <paramref name="keys"/>, sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = (Keyframe[])keys.Clone();
         Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
     }
 
+    /// <summary>How the curve continues before its first key.</summary>
     public CurveWrapMode preWrapMode { get; set; } = CurveWrapMode.Clamp;
+    /// <summary>How the curve continues after its last key.</summary>
     public CurveWrapMode postWrapMode { get; set; } = CurveWrapMode.Clamp;
 
     /// <summary>A copy of the keys in time order; assigning replaces them.</summary>
@@ -49,7 +55,9 @@ public sealed class AnimationCurve
         set { _keys = (Keyframe[])value.Clone(); Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time)); }
     }
 
+    /// <summary>Number of keys.</summary>
     public int length => _keys.Length;
+    /// <summary>The key at <paramref name="index"/>, in time order.</summary>
     public Keyframe this[int index] => _keys[index];
 
     /// <summary>Time of the last key (0 without keys).</summary>
@@ -67,8 +75,10 @@ public sealed class AnimationCurve
         return i;
     }
 
+    /// <summary>Adds a key with flat tangents; answers its index.</summary>
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    /// <summary>Removes the key at <paramref name="index"/>.</summary>
     public void RemoveKey(int index)
     {
         var list = new List<Keyframe>(_keys);

@@ -41,12 +41,14 @@ public sealed class ClipPlayer : Behaviour
         _clips.Add(clip);
     }
 
+    /// <summary>The clip called <paramref name="name"/>, or null.</summary>
     public AnimationClip? GetClip(string name)
     {
         for (int i = 0; i < _clips.Count; i++) if (_clips[i].name == name) return _clips[i];
         return null;
     }
 
+    /// <summary>Number of clips the player holds.</summary>
     public int clipCount => _clips.Count;
 
     /// <summary>Plays the first clip.</summary>
@@ -68,6 +70,7 @@ public sealed class ClipPlayer : Behaviour
         return true;
     }
 
+    /// <summary>True while the clip called <paramref name="name"/> plays.</summary>
     public bool IsPlaying(string name) => _current != null && _current.name == name;
 
     /// <summary>Stops where it is.</summary>
@@ -76,11 +79,13 @@ public sealed class ClipPlayer : Behaviour
     /// <summary>Applies the current clip at its current time.</summary>
     public void Sample() => _current?.SampleAt(_time, gameObject);
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (playAutomatically && _current == null) Play();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         var clip = _current;
@@ -107,6 +112,7 @@ public sealed class ClipPlayer : Behaviour
         clip.SampleAt(_time, gameObject);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         _current = null;

@@ -12,6 +12,7 @@ public sealed class SkeletalAnimation : Behaviour
 {
     private List<AnimationClip> _clips = new();
 
+    /// <summary>Creates the component with an empty animation state.</summary>
     public SkeletalAnimation() => AnimationState = new AnimationState(this);
 
     /// <summary>The playback state: what plays on track 0, and its events.</summary>
@@ -23,6 +24,7 @@ public sealed class SkeletalAnimation : Behaviour
     /// <summary>Clip started when the object is enabled, if nothing plays yet.</summary>
     public string startingAnimation { get; set; } = "";
 
+    /// <summary>Whether the starting animation loops.</summary>
     public bool startingLoop { get; set; } = true;
 
     /// <summary>Adds a clip (replacing one of the same name).</summary>
@@ -33,20 +35,24 @@ public sealed class SkeletalAnimation : Behaviour
         _clips.Add(clip);
     }
 
+    /// <summary>The clip called <paramref name="name"/>, or null.</summary>
     public AnimationClip? FindClip(string name)
     {
         for (int i = 0; i < _clips.Count; i++) if (_clips[i].name == name) return _clips[i];
         return null;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (startingAnimation.Length > 0 && AnimationState.GetCurrent(0) == null)
             AnimationState.SetAnimation(0, startingAnimation, startingLoop);
     }
 
+    /// <inheritdoc/>
     protected override void Update() => AnimationState.Update(Time.Time.deltaTime * timeScale);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned() => AnimationState = new AnimationState(this);
 }
 
@@ -60,9 +66,13 @@ public sealed class TrackPlayback
         TrackIndex = track;
     }
 
+    /// <summary>The clip the track plays.</summary>
     public AnimationClip Animation { get; }
+    /// <summary>Name of the clip the track plays.</summary>
     public string Name => Animation.name;
+    /// <summary>Whether the clip starts again at its end.</summary>
     public bool Loop { get; set; }
+    /// <summary>The track the clip plays on (only track 0 is used).</summary>
     public int TrackIndex { get; }
 
     /// <summary>Seconds since the clip started (loops keep counting).</summary>
@@ -123,6 +133,7 @@ public sealed class AnimationState
         if (trackIndex == 0) _current = null;
     }
 
+    /// <summary>Stops what plays, without a completion event.</summary>
     public void ClearTracks() => _current = null;
 
     internal void Update(float dt)

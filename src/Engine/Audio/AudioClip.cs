@@ -138,5 +138,6 @@ public sealed class AudioClip
         return File.Exists(file) ? file : null;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{name} ({channels} ch, {frequency} Hz, {length:0.###} s)";
 }

@@ -109,6 +109,7 @@ public sealed class AudioMixer
         return Math.Clamp(20f * MathF.Log10(linear), MinDecibels, MaxDecibels);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }
 
@@ -155,5 +156,6 @@ public sealed class AudioMixerGroup
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => path;
 }

@@ -118,13 +118,16 @@ public sealed class AudioSource : Behaviour
         StopAllVoices();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (playOnAwake && clip != null) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable() => StopAllVoices();
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => StopAllVoices();
 
     private bool CanPlay(AudioClip? c, string what)

@@ -5,7 +5,9 @@ public enum VoiceState
 {
     /// <summary>Ended by itself or stopped; the id is no longer valid.</summary>
     Stopped,
+    /// <summary>The voice sounds.</summary>
     Playing,
+    /// <summary>The voice holds its place and is silent.</summary>
     Paused,
 }
 
@@ -28,8 +30,10 @@ public interface IAudioBackend
     /// <summary>Changes the pitch factor of a playing or paused voice.</summary>
     void SetPitch(int voice, float pitch);
 
+    /// <summary>Silences <paramref name="voice"/> and keeps its place.</summary>
     void Pause(int voice);
 
+    /// <summary>Lets a paused <paramref name="voice"/> sound again from where it stopped.</summary>
     void Resume(int voice);
 
     /// <summary>Stops a voice and releases it; an unknown id is ignored.</summary>

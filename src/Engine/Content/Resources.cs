@@ -49,6 +49,7 @@ public static class Resources
     /// <summary>Adds a loader asked for any path that has no registration; it answers null for paths it does not serve.</summary>
     public static void AddLoader(Func<string, Type, object?> loader) => s_loaders.Add(loader);
 
+    /// <summary>True when something serves <paramref name="path"/> (loading it if a loader or file does).</summary>
     public static bool Exists(string path) => s_objects.ContainsKey(path) || s_factories.ContainsKey(path) || Load<object>(path, quiet: true) != null;
 
     /// <summary>The resource at <paramref name="path"/> if it exists and is a <typeparamref name="T"/>; otherwise null.</summary>

@@ -27,6 +27,7 @@ public abstract class Behaviour : Component
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly TypeHooks hooks;
 
+    /// <summary>Reads once per type which hooks the subclass overrides, so only those are called each frame.</summary>
     protected Behaviour() => hooks = TypeHooks.For(GetType());
 
     /// <summary>Enabled behaviours receive updates while their object is active.</summary>
@@ -45,13 +46,21 @@ public abstract class Behaviour : Component
     /// <summary>True when enabled and the object is active in the hierarchy of a scene.</summary>
     public bool isActiveAndEnabled => _enabled && isEnabledInRuntime;
 
+    /// <summary>Called once: when the component is added to an object active in the scene, or the first time its object becomes active; before the first <see cref="OnEnable"/>.</summary>
     protected virtual void Awake() { }
+    /// <summary>Called each time the component becomes enabled and its object active in the hierarchy, right after <see cref="Awake"/> the first time.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Called once, at the start of the next fixed-update or update phase after it became enabled, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>.</summary>
     protected virtual void Start() { }
+    /// <summary>Called once a frame while enabled and active, after the frame's fixed steps and before routines and tweens.</summary>
     protected virtual void Update() { }
+    /// <summary>Called each fixed step (Time.fixedDeltaTime, 0.02 s by default) while enabled and active, before the physics step; a frame runs none or several.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>Called once a frame while enabled and active, after every update, routine and tween of the frame.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Called when the component is disabled, its object deactivated, or before <see cref="OnDestroy"/> while enabled.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Called once when the component or its object is destroyed (only if it was awoken); a deferred destroy calls it at the end of the frame.</summary>
     protected virtual void OnDestroy() { }
 
     /// <summary>A contact with another collider began; <paramref name="collision"/> is valid only during the call.</summary>

@@ -14,13 +14,18 @@ public abstract class Component : EngineObject
     /// <summary>Name of the owning object.</summary>
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
+    /// <summary>The tag of the object.</summary>
     public string tag => gameObject.tag;
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the object, or null.</summary>
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    /// <summary>The first component of type <typeparamref name="T"/> on the object or its children, depth first, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>The first component of type <typeparamref name="T"/> on the object or its ancestors, or null.</summary>
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    /// <summary>Every component of type <typeparamref name="T"/> on the object and its children, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Called right after the component is created on an object (before awake); sets defaults that need the object.</summary>
@@ -60,5 +65,6 @@ public abstract class Component : EngineObject
     /// <summary>Runs the disable/destroy callbacks; the object still exists while they run.</summary>
     internal virtual void BeforeDestroy() { }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{(_gameObject?.name ?? "?")} ({GetType().Name})";
 }

@@ -44,7 +44,7 @@ public abstract class EngineObject
         }
     }
 
-    /// <summary>Clones a template or scene object with all its children and components; see <see cref="GameObject.Instantiate"/>.</summary>
+    /// <summary>Clones a template or scene object with all its children and components; see <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/>.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
         => GameObject.Instantiate(original, parent, worldPositionStays);
 

@@ -3,19 +3,25 @@ namespace Quillane.Engine.Core;
 /// <summary>
 /// A named node of the scene graph: a transform, components and children. Objects created with a parent
 /// that is a template, or through <see cref="CreateTemplate"/>, stay outside every scene and never run
-/// their lifecycle; <see cref="Instantiate"/> copies them into the scene.
+/// their lifecycle; <see cref="Instantiate(GameObject, Transform?, bool)"/> copies them into the scene.
 /// </summary>
 public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new(4);
+
+    // Made on the first instantiation of this object as a template.
+    internal ClonePlan? clonePlan;
     private bool _activeSelf = true;
 
+    /// <summary>The object's name; paths of names find it ("Canvas/BorderLine_Down/Square").</summary>
     public string name { get; set; }
+    /// <summary>A label for finding and comparing objects ("Untagged" by default).</summary>
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0 to 31, used by the physics collision matrix and cameras.</summary>
     public int layer { get; set; }
 
+    /// <summary>The object's place in the hierarchy (a RectTransform on UI objects).</summary>
     public Transform transform { get; }
 
     /// <summary>The scene the object lives in; null for templates and objects being built by a clone.</summary>
@@ -74,8 +80,10 @@ public sealed class GameObject : EngineObject
 
     private static void SetParentField(Transform t, Transform? parent) => t._parent = parent;
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool activeSelf => _activeSelf;
 
+    /// <summary>True when the object and all its parents are active: only then do its components run.</summary>
     public bool activeInHierarchy
     {
         get
@@ -131,8 +139,10 @@ public sealed class GameObject : EngineObject
 
     // ---- components ----
 
+    /// <summary>Adds a new component of type <typeparamref name="T"/>; its Awake and OnEnable run at once if the object is active.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInternal(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/>, which needs a public parameterless constructor.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -155,8 +165,10 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Number of components including the transform; with <see cref="GetComponentAt"/> walks them without allocating.</summary>
     public int ComponentCount => _components.Count;
+    /// <summary>The component at <paramref name="index"/> in the order they were added.</summary>
     public Component GetComponentAt(int index) => _components[index];
 
+    /// <summary>The first component of type <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -164,14 +176,17 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
+    /// <summary>True with the first component of type <typeparamref name="T"/>; false with null.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
+    /// <summary>Every component of type <typeparamref name="T"/> on the object.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -179,6 +194,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the object or its children, depth first, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
@@ -193,6 +209,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on the object and its children, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -207,6 +224,7 @@ public sealed class GameObject : EngineObject
         foreach (var c in transform.children) c.gameObject.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the object or its ancestors, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
@@ -217,6 +235,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>True when the object's tag is <paramref name="t"/>.</summary>
     public bool CompareTag(string t) => tag == t;
 
     // ---- lookup ----
@@ -288,6 +307,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects of the loaded scene and the persistent objects.</summary>
     public static T[] FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
@@ -307,16 +327,18 @@ public sealed class GameObject : EngineObject
     public static new GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         if (original == null || original.IsDestroyed) throw new ArgumentNullException(nameof(original));
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var plan = Cloning.PlanOf(original);
+        var clones = plan.Rent();
         GameObject clone;
         s_detachedCreation = true;
-        try { clone = CloneTree(original, null, map); }
+        try { clone = CloneTree(plan, clones); }
         finally { s_detachedCreation = false; }
 
-        foreach (var (src, dst) in map)
-            if (dst is Component c && c is not Transform) Cloning.RemapFields(c, map);
-        foreach (var (_, dst) in map)
-            if (dst is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
+        for (int i = 0; i < clones.Length; i++)
+            if (clones[i] is Component c && c is not Transform) Cloning.RemapFields(c, plan, clones);
+        for (int i = 0; i < clones.Length; i++)
+            if (clones[i] is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
+        plan.Return(clones);
 
         if (worldPositionStays)
         {
@@ -354,26 +376,38 @@ public sealed class GameObject : EngineObject
         finally { original.transform.localPosition = saved.Item1; original.transform.localRotation = saved.Item2; }
     }
 
-    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Copies every object of the plan, each under the copy of its parent, numbering the copies as the plan does.</summary>
+    private static GameObject CloneTree(ClonePlan plan, EngineObject[] clones)
     {
-        var t = (Transform)Activator.CreateInstance(src.transform.GetType())!;
-        var go = new GameObject(src.name, t, null, false) { tag = src.tag, layer = src.layer, _activeSelf = src._activeSelf };
-        if (parent != null) { parent.children.Add(t); SetParentField(t, parent); }
-        t.CopyLocalFrom(src.transform);
-        t.CopyExtraFrom(src.transform);
-        map[src] = go;
-        map[src.transform] = t;
-        for (int i = 1; i < src._components.Count; i++)
+        var nodes = plan.Nodes;
+        int n = 0;
+        for (int i = 0; i < nodes.Length; i++)
         {
-            var sc = src._components[i];
-            if (sc.IsDestroyed) continue;
-            var cc = Cloning.ShallowCopy(sc);
-            cc.Attach(go);
-            go._components.Add(cc);
-            map[sc] = cc;
+            var src = nodes[i];
+            var t = plan.TransformFactories[i]();
+            var go = new GameObject(src.name, t, null, false) { tag = src.tag, layer = src.layer, _activeSelf = src._activeSelf };
+            int p = plan.Parents[i];
+            if (p >= 0)
+            {
+                var parent = ((GameObject)clones[plan.NodeStarts[p]]).transform;
+                parent.children.Add(t);
+                SetParentField(t, parent);
+            }
+            t.CopyLocalFrom(src.transform);
+            t.CopyExtraFrom(src.transform);
+            clones[n++] = go;
+            clones[n++] = t;
+            var comps = plan.Components[i];
+            go._components.Capacity = Math.Max(go._components.Capacity, comps.Length + 1);
+            for (int k = 0; k < comps.Length; k++)
+            {
+                var cc = Cloning.ShallowCopy(comps[k]);
+                cc.Attach(go);
+                go._components.Add(cc);
+                clones[n++] = cc;
+            }
         }
-        foreach (var child in src.transform.children) CloneTree(child.gameObject, t, map);
-        return go;
+        return (GameObject)clones[0];
     }
 
     // ---- destruction ----
@@ -399,5 +433,6 @@ public sealed class GameObject : EngineObject
         Scene = null;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

@@ -40,6 +40,7 @@ public static class Runtime
         s_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>Stops stepping <paramref name="system"/>.</summary>
     public static void RemoveSystem(IFrameSystem system) => s_systems.Remove(system);
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame; safe from any thread.</summary>
@@ -259,6 +260,8 @@ public static class Runtime
 /// <summary>A system stepped once per frame after routines, in ascending <see cref="Order"/>.</summary>
 public interface IFrameSystem
 {
+    /// <summary>Systems step in ascending order.</summary>
     int Order { get; }
+    /// <summary>Does the system's work for this frame.</summary>
     void Step();
 }

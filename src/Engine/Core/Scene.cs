@@ -11,7 +11,9 @@ public sealed class Scene
         this.name = name;
     }
 
+    /// <summary>The index the scene was registered and loaded under.</summary>
     public int buildIndex { get; }
+    /// <summary>The name it was registered under.</summary>
     public string name { get; }
 
     /// <summary>The root objects in order; do not change the list while enumerating it.</summary>
@@ -27,5 +29,6 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{name} ({buildIndex})";
 }

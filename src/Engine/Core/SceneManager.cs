@@ -19,6 +19,7 @@ public static class SceneManager
     /// <summary>Raised after a scene was built, with the new scene.</summary>
     public static event Action<Scene>? sceneLoaded;
 
+    /// <summary>The loaded scene.</summary>
     public static Scene ActiveScene => s_active;
     internal static Scene ActiveSceneInternal => s_active;
 
@@ -78,6 +79,7 @@ public static class SceneManager
             && s_builders.ContainsKey(buildIndex);
     }
 
+    /// <summary>True when a builder is registered for <paramref name="buildIndex"/>.</summary>
     public static bool HasScene(int buildIndex) => s_builders.ContainsKey(buildIndex);
 
     /// <summary>Requests a load of the scene; it happens between this frame and the next.</summary>

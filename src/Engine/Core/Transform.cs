@@ -21,29 +21,38 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's world pose may have changed (also through an ancestor).</summary>
     public int ChangeStamp { get; private set; }
 
+    /// <summary>The parent, or null for a root; setting it keeps the local values (use SetParent to keep the world pose).</summary>
     public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>Number of children.</summary>
     public int childCount => children.Count;
+    /// <summary>The child at <paramref name="index"/>, in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
+    /// <summary>The topmost ancestor (this transform for a root).</summary>
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
     /// <summary>Local rotation about z in degrees (0 to 360).</summary>
     public float localAngleZ { get => MathX.AngleZ(_localRotation); set => localRotation = MathX.RotationZ(value); }
 
+    /// <summary>Local rotation as angles in degrees (only Z is used in 2D).</summary>
     public Vector3 localEulerAngles
     {
         get => new(0, 0, localAngleZ);
         set => localRotation = MathX.RotationZ(value.Z);
     }
 
+    /// <summary>World rotation as angles in degrees (only Z is used in 2D).</summary>
     public Vector3 eulerAngles
     {
         get => new(0, 0, MathX.AngleZ(rotation));
@@ -53,11 +62,13 @@ public class Transform : Component
     /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return _world; } }
 
+    /// <summary>The matrix from world space into this transform's space.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
     }
 
+    /// <summary>Position in world space.</summary>
     public Vector3 position
     {
         get { Refresh(); return _world.Translation; }
@@ -68,6 +79,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Rotation in world space.</summary>
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -88,22 +100,31 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The transform's X axis in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>The transform's Y axis in world space.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
+    /// <summary>A point of this transform's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    /// <summary>A world point in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    /// <summary>A direction of this transform's space in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    /// <summary>A world direction in this transform's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
+    /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         position = pos;
         rotation = rot;
     }
 
+    /// <summary>Moves the transform by <paramref name="delta"/> in world space.</summary>
     public void Translate(Vector3 delta) => position += delta;
 
+    /// <summary>Turns the transform by <paramref name="degreesZ"/> about its local Z axis.</summary>
     public void Rotate(float degreesZ) => localRotation = _localRotation * MathX.RotationZ(degreesZ);
 
     /// <summary>
@@ -145,8 +166,10 @@ public class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Place among its siblings (or among the scene's roots); later ones draw over earlier ones in UI.</summary>
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.Scene?.RootIndex(gameObject) ?? 0;
 
+    /// <summary>Moves the transform to <paramref name="index"/> among its siblings, clamped.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { gameObject.Scene?.SetRootIndex(gameObject, index); return; }
@@ -155,7 +178,9 @@ public class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the transform after its siblings (drawn on top in UI).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the transform before its siblings (drawn below them in UI).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a path of child names separated by '/'; inactive children are found too.</summary>
@@ -186,6 +211,7 @@ public class Transform : Component
         return null;
     }
 
+    /// <summary>True when <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent) if (t == other) return true;

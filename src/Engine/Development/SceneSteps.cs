@@ -127,11 +127,13 @@ public sealed class StepPlayer : Behaviour
         Current = this;
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (Current == this) Current = null;
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (IsDone || _steps == null) return;

@@ -2,7 +2,18 @@ using System.Text;
 
 namespace Quillane.Engine.Diagnostics;
 
-public enum LogLevel { Info = 0, Warning = 1, Error = 2, None = 3 }
+/// <summary>Severity of a log line; lines below <see cref="Log.MinLevel"/> are dropped.</summary>
+public enum LogLevel
+{
+    /// <summary>Progress and diagnostics.</summary>
+    Info = 0,
+    /// <summary>Something went wrong and was handled.</summary>
+    Warning = 1,
+    /// <summary>A fault that needs attention.</summary>
+    Error = 2,
+    /// <summary>As a level filter: nothing is written.</summary>
+    None = 3,
+}
 
 /// <summary>
 /// The engine's log: lines at three levels to the console, to a file in the data folder once one is opened, and to any
@@ -29,10 +40,14 @@ public static class Log
     /// <summary>Whether lines also go to standard error (off in tests that capture them).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The log file being written, or null.</summary>
     public static string? FilePath { get; private set; }
 
+    /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Writes a warning line.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>Writes the line only the first time this key is seen (missing resources, repeated faults).</summary>
@@ -42,6 +57,7 @@ public static class Log
         Write(level, message);
     }
 
+    /// <summary>Writes <paramref name="message"/> at <paramref name="level"/> to the console, the file and the sinks, if the level passes <see cref="MinLevel"/>.</summary>
     public static void Write(LogLevel level, string message)
     {
         if (level < MinLevel || level == LogLevel.None) return;
@@ -77,12 +93,15 @@ public static class Log
         }
     }
 
+    /// <summary>Flushes and closes the log file.</summary>
     public static void CloseFile()
     {
         lock (s_lock) { s_file?.Dispose(); s_file = null; FilePath = null; }
     }
 
+    /// <summary>Adds a receiver of every line written (tests capture the log this way); called on the writing thread.</summary>
     public static void AddSink(Action<LogLevel, string> sink) { lock (s_lock) s_sinks.Add(sink); }
+    /// <summary>Removes a receiver added with <see cref="AddSink"/>.</summary>
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (s_lock) s_sinks.Remove(sink); }
 
     internal static void ResetOnce() { lock (s_lock) s_once.Clear(); }

@@ -6,8 +6,42 @@ namespace Quillane.Engine.Input;
 /// <summary>Keys the game reads; the host maps its keyboard onto these.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab,
-    A, D, S, W, F1, F2, F3, F12,
+    /// <summary>No key.</summary>
+    None,
+    /// <summary>Left arrow.</summary>
+    Left,
+    /// <summary>Right arrow.</summary>
+    Right,
+    /// <summary>Up arrow.</summary>
+    Up,
+    /// <summary>Down arrow.</summary>
+    Down,
+    /// <summary>Space bar.</summary>
+    Space,
+    /// <summary>Enter or return.</summary>
+    Enter,
+    /// <summary>Escape.</summary>
+    Escape,
+    /// <summary>Backspace.</summary>
+    Backspace,
+    /// <summary>Tab.</summary>
+    Tab,
+    /// <summary>The A key.</summary>
+    A,
+    /// <summary>The D key.</summary>
+    D,
+    /// <summary>The S key.</summary>
+    S,
+    /// <summary>The W key.</summary>
+    W,
+    /// <summary>Function key 1.</summary>
+    F1,
+    /// <summary>Function key 2.</summary>
+    F2,
+    /// <summary>Function key 3.</summary>
+    F3,
+    /// <summary>Function key 12.</summary>
+    F12,
 }
 
 /// <summary>
@@ -40,8 +74,11 @@ public static class Input
     /// <summary>True in the frame the primary pointer was released.</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && s_released;
 
+    /// <summary>True while <paramref name="key"/> is held.</summary>
     public static bool GetKey(Key key) => s_keys[(int)key];
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
     public static bool GetKeyDown(Key key) => s_keysPressed[(int)key];
+    /// <summary>True in the frame <paramref name="key"/> went up.</summary>
     public static bool GetKeyUp(Key key) => s_keysReleased[(int)key];
 
     /// <summary>

@@ -11,7 +11,9 @@ public static class Screen
         Resized = null;
     };
 
+    /// <summary>Width of the game area in pixels.</summary>
     public static int width { get; private set; } = 540;
+    /// <summary>Height of the game area in pixels.</summary>
     public static int height { get; private set; } = 960;
 
     /// <summary>Raised after the size changed.</summary>

@@ -17,32 +17,45 @@ public sealed class HttpRequest : IYieldInstruction
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private Dictionary<string, string>? _responseHeaders;
 
+    /// <summary>A request of <paramref name="method"/> to <paramref name="url"/>; send it with Send or by yielding it in a routine.</summary>
     public HttpRequest(string method, string url)
     {
         Method = method.ToUpperInvariant();
         Url = url;
     }
 
+    /// <summary>A GET request.</summary>
     public static HttpRequest Get(string url) => new("GET", url);
 
+    /// <summary>A POST request with <paramref name="body"/> as UTF-8 of <paramref name="contentType"/>.</summary>
     public static HttpRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded")
         => new("POST", url) { Body = Encoding.UTF8.GetBytes(body ?? ""), ContentType = contentType };
 
     /// <summary>A GET whose answer is decoded into <see cref="Texture"/> (PNG or JPEG).</summary>
     public static HttpRequest GetTexture(string url) => new("GET", url) { WantsTexture = true };
 
+    /// <summary>The HTTP method.</summary>
     public string Method { get; }
+    /// <summary>The address.</summary>
     public string Url { get; }
+    /// <summary>The raw body sent, or null for none.</summary>
     public byte[]? Body { get; set; }
+    /// <summary>Content type of the body.</summary>
     public string ContentType { get; set; } = "application/x-www-form-urlencoded";
+    /// <summary>Seconds after which the request fails as a transport error.</summary>
     public float TimeoutSeconds { get; set; } = 15f;
+    /// <summary>True when the answer is to be decoded into <see cref="Texture"/>.</summary>
     public bool WantsTexture { get; private set; }
 
+    /// <summary>Headers sent, in the order set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
+    /// <summary>Adds a header to send.</summary>
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value ?? ""));
 
+    /// <summary>True once sent.</summary>
     public bool IsSent { get; private set; }
+    /// <summary>True once the answer (or the failure) was handed to the frame loop.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>True when no answer arrived, or it carried an HTTP error status.</summary>
@@ -51,9 +64,13 @@ public sealed class HttpRequest : IYieldInstruction
     /// <summary>HTTP status, 0 when no answer arrived.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>Why the request failed (a transport error or an HTTP error status); empty on success.</summary>
     public string Error { get; private set; } = "";
+    /// <summary>The answer's body.</summary>
     public byte[] Data { get; private set; } = Array.Empty<byte>();
+    /// <summary>The answer's body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
+    /// <summary>The decoded picture of a texture request, or null.</summary>
     public Texture2D? Texture { get; private set; }
 
     /// <summary>Raised on the main thread when the exchange ends.</summary>
@@ -110,12 +127,14 @@ public sealed class HttpRequest : IYieldInstruction
 /// <summary>What came back from one exchange.</summary>
 public sealed record HttpResult(int Status, bool TransportError, string Error, byte[] Body, Dictionary<string, string> Headers)
 {
+    /// <summary>A transport failure with <paramref name="error"/> and no answer.</summary>
     public static HttpResult Failure(string error) => new(0, true, error, Array.Empty<byte>(), new(StringComparer.OrdinalIgnoreCase));
 }
 
 /// <summary>Sends requests; tests replace it with a fake.</summary>
 public interface IHttpTransport
 {
+    /// <summary>Sends <paramref name="request"/> and answers its result; called off the main thread, never throws for a failed request.</summary>
     Task<HttpResult> SendAsync(HttpRequest request);
 }
 
@@ -201,6 +220,7 @@ public sealed class HttpClientTransport : IHttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
     public async Task<HttpResult> SendAsync(HttpRequest request)
     {
         using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);

@@ -159,8 +159,10 @@ public abstract class Collider2D : Behaviour
 
     // ---- lifecycle ----
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Physics2D.MarkDirty(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => Detach();
 
     internal override void BeforeDestroy()

@@ -141,8 +141,10 @@ public sealed class SpringJoint2D : Behaviour
         if (gameObject.GetComponent<Rigidbody2D>() == null) gameObject.AddComponent<Rigidbody2D>();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Physics2D.MarkPending(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => RemoveJoint();
 
     internal override void ResetCloneState()

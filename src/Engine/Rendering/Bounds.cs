@@ -67,10 +67,16 @@ public struct Bounds : IEquatable<Bounds>
         return new Bounds { center = c, extents = e };
     }
 
+    /// <summary>True when every field equals <paramref name="o"/>'s.</summary>
     public readonly bool Equals(Bounds o) => center == o.center && extents == o.extents;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
+    /// <summary>True when every field is equal.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    /// <summary>True when any field differs.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    /// <inheritdoc/>
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }

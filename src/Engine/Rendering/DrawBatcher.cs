@@ -8,10 +8,14 @@ namespace Quillane.Engine.Rendering;
 [StructLayout(LayoutKind.Sequential)]
 public struct BatchVertex
 {
+    /// <summary>Position in the batch's space.</summary>
     public Vector3 Position;
+    /// <summary>Vertex colour, multiplied with the texture.</summary>
     public Color32 Color;
+    /// <summary>Texture coordinate.</summary>
     public Vector2 UV;
 
+    /// <summary>A vertex from its position, colour and texture coordinate.</summary>
     public BatchVertex(Vector3 position, Color32 color, Vector2 uv)
     {
         Position = position;

@@ -72,5 +72,6 @@ public sealed class Material
         return _props.TryGetColor(property, out var c) ? c : Color.White;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

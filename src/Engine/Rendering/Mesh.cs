@@ -18,6 +18,8 @@ public sealed class Mesh
     private Color32[] _colors = Array.Empty<Color32>();
     private int _maxIndex = -1;
     private Bounds _bounds;
+    // Triangles, coordinates and colours borrowed from another mesh (see CloneSharingTopology): copied on first change.
+    private bool _borrowed;
 
     /// <summary>An empty mesh.</summary>
     public Mesh(string name = "") => this.name = name;
@@ -112,6 +114,7 @@ public sealed class Mesh
     /// <summary>Sets triangle indices; a count that is not a multiple of three or a negative index is refused and logged.</summary>
     public void SetTriangles(ReadOnlySpan<int> indices)
     {
+        Unborrow();
         if (indices.Length % 3 != 0)
         {
             Log.Error($"Mesh {name}: {indices.Length} triangle indices is not a multiple of 3; ignored");
@@ -136,6 +139,7 @@ public sealed class Mesh
     /// <summary>Copies texture coordinates in, one per vertex.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> uvs)
     {
+        Unborrow();
         if (uvs.Length != _uv.Length) _uv = new Vector2[uvs.Length];
         uvs.CopyTo(_uv);
         Changed();
@@ -144,6 +148,7 @@ public sealed class Mesh
     /// <summary>Copies vertex colours in, one per vertex.</summary>
     public void SetColors(ReadOnlySpan<Color32> values)
     {
+        Unborrow();
         if (values.Length != _colors.Length) _colors = new Color32[values.Length];
         values.CopyTo(_colors);
         Changed();
@@ -152,6 +157,7 @@ public sealed class Mesh
     /// <summary>Copies vertex colours in, one per vertex.</summary>
     public void SetColors(ReadOnlySpan<Color> values)
     {
+        Unborrow();
         if (values.Length != _colors.Length) _colors = new Color32[values.Length];
         for (int i = 0; i < values.Length; i++) _colors[i] = values[i];
         Changed();
@@ -173,6 +179,7 @@ public sealed class Mesh
     /// <summary>Removes all vertices, indices, coordinates and colours.</summary>
     public void Clear()
     {
+        _borrowed = false;
         _vertices = Array.Empty<Vector3>();
         _triangles = Array.Empty<int>();
         _uv = Array.Empty<Vector2>();
@@ -184,6 +191,35 @@ public sealed class Mesh
 
     /// <summary>Hint that the vertices change often; every mesh is streamed each frame, so this changes nothing.</summary>
     public void MarkDynamic() { }
+
+    /// <summary>
+    /// A copy with its own vertex positions that shares this mesh's triangles, texture coordinates and colours until
+    /// either side changes them (the changed side then copies first). Many soft bodies of one kind bend their own
+    /// vertices over one topology this way.
+    /// </summary>
+    public Mesh CloneSharingTopology()
+    {
+        _borrowed = true;
+        return new Mesh(name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(),
+            _triangles = _triangles,
+            _uv = _uv,
+            _colors = _colors,
+            _maxIndex = _maxIndex,
+            _bounds = _bounds,
+            _borrowed = true,
+        };
+    }
+
+    private void Unborrow()
+    {
+        if (!_borrowed) return;
+        _borrowed = false;
+        _triangles = (int[])_triangles.Clone();
+        _uv = (Vector2[])_uv.Clone();
+        _colors = (Color32[])_colors.Clone();
+    }
 
     /// <summary>An independent copy.</summary>
     public Mesh Clone()
@@ -202,5 +238,6 @@ public sealed class Mesh
 
     private void Changed() => Version++;
 
+    /// <inheritdoc/>
     public override string ToString() => $"Mesh {name} ({_vertices.Length} vertices, {_triangles.Length / 3} triangles)";
 }

@@ -42,5 +42,6 @@ public sealed class Shader
         return null;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

@@ -29,39 +29,51 @@ public sealed class Coroutine : IYieldInstruction
 /// <summary>Something a routine can wait on; it resumes once <see cref="KeepWaiting"/> is false.</summary>
 public interface IYieldInstruction
 {
+    /// <summary>True while the routine must stay suspended; asked once a frame.</summary>
     bool KeepWaiting { get; }
 }
 
 /// <summary>Waits seconds of game time; the instance holds no state and may be reused.</summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>Waits <paramref name="seconds"/> of scaled game time.</summary>
     public WaitForSeconds(float seconds) => Seconds = seconds;
+    /// <summary>Game seconds to wait.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Waits real seconds, unaffected by the time scale; the instance holds no state and may be reused.</summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>Waits <paramref name="seconds"/> of real time, whatever the time scale.</summary>
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    /// <summary>Real seconds to wait.</summary>
     public float Seconds { get; }
 }
 
+/// <summary>Suspends a routine until a condition holds, asked once a frame.</summary>
 public sealed class WaitUntil : IYieldInstruction
 {
     private readonly Func<bool> _predicate;
+    /// <summary>Waits until <paramref name="predicate"/> answers true.</summary>
     public WaitUntil(Func<bool> predicate) => _predicate = predicate;
+    /// <summary>True while the condition does not hold.</summary>
     public bool KeepWaiting => !_predicate();
 }
 
+/// <summary>Suspends a routine while a condition holds, asked once a frame.</summary>
 public sealed class WaitWhile : IYieldInstruction
 {
     private readonly Func<bool> _predicate;
+    /// <summary>Waits while <paramref name="predicate"/> answers true.</summary>
     public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+    /// <summary>True while the condition holds.</summary>
     public bool KeepWaiting => _predicate();
 }
 
 /// <summary>Resumes after the late updates of the current frame's routines pass (the next routine step).</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The shared instance; it keeps no state.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }

@@ -41,6 +41,7 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Writes <paramref name="text"/> as UTF-8 atomically; false (and a log line) when it could not.</summary>
     public static bool TryWriteText(string path, string text) => TryWrite(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Moves a damaged file to "path.corrupt-yyyyMMddHHmmss" for diagnosis; answers the new path or null.</summary>

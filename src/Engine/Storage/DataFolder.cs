@@ -6,9 +6,11 @@ namespace Quillane.Engine.Storage;
 /// </summary>
 public static class DataFolder
 {
+    /// <summary>The environment variable that names the data folder.</summary>
     public const string EnvironmentVariable = "QUILLANE_DATA_DIR";
     private static string? s_path;
 
+    /// <summary>The data folder: set by the host or a test, otherwise <see cref="Default"/>.</summary>
     public static string Path
     {
         get => s_path ??= Default();
@@ -22,6 +24,7 @@ public static class DataFolder
         return Path;
     }
 
+    /// <summary>QUILLANE_DATA_DIR, else $XDG_DATA_HOME/quillane, else ~/.local/share/quillane.</summary>
     public static string Default()
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);

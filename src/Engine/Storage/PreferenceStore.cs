@@ -29,6 +29,7 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>The file the store reads and writes.</summary>
     public string FilePath { get; }
 
     /// <summary>Whether the file is written readable by its owner alone.</summary>
@@ -37,10 +38,14 @@ public sealed class PreferenceStore
     /// <summary>Where the last unreadable file was moved, if any.</summary>
     public string? QuarantinedPath { get; private set; }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>The real under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>Sets the integer under <paramref name="key"/>; kept in memory until Save.</summary>
     public void SetInt(string key, int value) { _ints[key] = value; _dirty = true; }
     /// <summary>Stores a real; NaN and infinities cannot be written to the file, so they are refused with a warning.</summary>
     public void SetFloat(string key, float value)
@@ -53,15 +58,19 @@ public sealed class PreferenceStore
         _floats[key] = value;
         _dirty = true;
     }
+    /// <summary>Sets the string under <paramref name="key"/>; kept in memory until Save.</summary>
     public void SetString(string key, string value) { _strings[key] = value ?? ""; _dirty = true; }
 
+    /// <summary>True when any of the three kinds has <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>Removes <paramref name="key"/> from all three kinds.</summary>
     public void DeleteKey(string key)
     {
         _dirty |= _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
     }
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
         _ints.Clear(); _floats.Clear(); _strings.Clear();
@@ -132,20 +141,31 @@ public static class Preferences
 {
     private static PreferenceStore? s_store;
 
+    /// <summary>The process's store; by default prefs.json in the data folder.</summary>
     public static PreferenceStore Store
     {
         get => s_store ??= new PreferenceStore(System.IO.Path.Combine(DataFolder.Path, "prefs.json"), ownerOnly: true);
         set => s_store = value;
     }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <summary>The real under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>Sets the integer under <paramref name="key"/>.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>Sets the real under <paramref name="key"/>.</summary>
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    /// <summary>Sets the string under <paramref name="key"/>.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>True when <paramref name="key"/> is set.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Removes <paramref name="key"/>.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the store to its file atomically.</summary>
     public static void Save() => Store.Save();
 }

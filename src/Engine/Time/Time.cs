@@ -20,6 +20,7 @@ public static class Time
     /// <summary>Game seconds since start-up (the fixed-step time inside fixed updates).</summary>
     public static float time => inFixedTimeStep ? fixedTime : frameTime;
 
+    /// <summary>Game seconds since start-up at the start of this frame (also inside fixed updates).</summary>
     public static float frameTime { get; internal set; }
 
     /// <summary>Real seconds since start-up, as stepped by the runtime.</summary>
@@ -53,6 +54,7 @@ public static class Time
     /// <summary>Frames per second the host aims for.</summary>
     public static int targetFrameRate { get; set; } = 60;
 
+    /// <summary>True while fixed updates and the physics step run.</summary>
     public static bool inFixedTimeStep { get; internal set; }
 
     internal static void Reset()

@@ -3,17 +3,68 @@ namespace Quillane.Engine.Tweening;
 /// <summary>Shapes of a tween's progress over its duration.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
-    InSine, OutSine, InOutSine,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InQuint, OutQuint, InOutQuint,
-    InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc,
-    InBack, OutBack, InOutBack,
-    InElastic, OutElastic, InOutElastic,
-    InBounce, OutBounce, InOutBounce,
+    /// <summary>Starts slow on a sine curve.</summary>
+    InSine,
+    /// <summary>Ends slow on a sine curve.</summary>
+    OutSine,
+    /// <summary>Slow at both ends on a sine curve.</summary>
+    InOutSine,
+    /// <summary>Starts slow (t squared).</summary>
+    InQuad,
+    /// <summary>Ends slow (t squared).</summary>
+    OutQuad,
+    /// <summary>Slow at both ends (t squared).</summary>
+    InOutQuad,
+    /// <summary>Starts slow (t cubed).</summary>
+    InCubic,
+    /// <summary>Ends slow (t cubed).</summary>
+    OutCubic,
+    /// <summary>Slow at both ends (t cubed).</summary>
+    InOutCubic,
+    /// <summary>Starts slow (fourth power).</summary>
+    InQuart,
+    /// <summary>Ends slow (fourth power).</summary>
+    OutQuart,
+    /// <summary>Slow at both ends (fourth power).</summary>
+    InOutQuart,
+    /// <summary>Starts slow (fifth power).</summary>
+    InQuint,
+    /// <summary>Ends slow (fifth power).</summary>
+    OutQuint,
+    /// <summary>Slow at both ends (fifth power).</summary>
+    InOutQuint,
+    /// <summary>Starts very slow, exponentially.</summary>
+    InExpo,
+    /// <summary>Ends very slow, exponentially.</summary>
+    OutExpo,
+    /// <summary>Very slow at both ends, exponentially.</summary>
+    InOutExpo,
+    /// <summary>Starts slow on a quarter circle.</summary>
+    InCirc,
+    /// <summary>Ends slow on a quarter circle.</summary>
+    OutCirc,
+    /// <summary>Slow at both ends on quarter circles.</summary>
+    InOutCirc,
+    /// <summary>Backs up a little before going.</summary>
+    InBack,
+    /// <summary>Overshoots a little and settles.</summary>
+    OutBack,
+    /// <summary>Backs up at the start and overshoots at the end.</summary>
+    InOutBack,
+    /// <summary>Winds up with growing wobbles.</summary>
+    InElastic,
+    /// <summary>Overshoots with dying wobbles, like a spring.</summary>
+    OutElastic,
+    /// <summary>Wobbles at both ends.</summary>
+    InOutElastic,
+    /// <summary>Bounces before it goes.</summary>
+    InBounce,
+    /// <summary>Lands with dying bounces.</summary>
+    OutBounce,
+    /// <summary>Bounces at both ends.</summary>
+    InOutBounce,
 }
 
 /// <summary>The easing functions: progress t in 0..1 to eased progress (Back and Elastic overshoot).</summary>
@@ -28,6 +79,7 @@ public static class Easing
         return !string.IsNullOrWhiteSpace(name) && Enum.TryParse(name.Trim(), true, out ease) && Enum.IsDefined(ease);
     }
 
+    /// <summary>The eased fraction for <paramref name="t"/> (0..1) under <paramref name="ease"/>.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

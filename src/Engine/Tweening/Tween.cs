@@ -78,6 +78,7 @@ public class Tween
     /// <summary>True while active, started and not paused.</summary>
     public bool IsPlaying() => IsActive() && started && !paused;
 
+    /// <summary>True once the tween ran to its end.</summary>
     public bool IsComplete() => finished;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion action.</summary>
@@ -97,7 +98,9 @@ public class Tween
     /// <summary>Jumps to the end and completes.</summary>
     public void Complete() => Kill(true);
 
+    /// <summary>Holds the tween where it is.</summary>
     public void Pause() => paused = true;
+    /// <summary>Lets a paused tween go on.</summary>
     public void Play() => paused = false;
 
     // ---- factories ----
@@ -110,6 +113,7 @@ public class Tween
         return t;
     }
 
+    /// <summary>Tweens any value from its getter's current value to <paramref name="endValue"/> over <paramref name="duration"/> seconds, through <paramref name="setter"/>.</summary>
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
     {
         var t = TweenManager.Spawn(TweenKind.Vector2, null, new Vector4(endValue, 0, 0), duration);
@@ -117,6 +121,7 @@ public class Tween
         return t;
     }
 
+    /// <summary>Tweens any value from its getter's current value to <paramref name="endValue"/> over <paramref name="duration"/> seconds, through <paramref name="setter"/>.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
     {
         var t = TweenManager.Spawn(TweenKind.Vector3, null, new Vector4(endValue, 0), duration);
@@ -124,6 +129,7 @@ public class Tween
         return t;
     }
 
+    /// <summary>Tweens any value from its getter's current value to <paramref name="endValue"/> over <paramref name="duration"/> seconds, through <paramref name="setter"/>.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
     {
         var t = TweenManager.Spawn(TweenKind.Color, null, new Vector4(endValue.r, endValue.g, endValue.b, endValue.a), duration);

@@ -6,8 +6,10 @@ public sealed class Button : Selectable
     /// <summary>Handlers of a click.</summary>
     public UIEvent onClick { get; private set; } = new();
 
+    /// <inheritdoc/>
     protected override void OnPointerClick(PointerEventData e) => onClick.Invoke();
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();

@@ -38,6 +38,7 @@ public sealed class Canvas : Behaviour, IRenderPass
     /// <summary>The resolution the layout is made for, in canvas units.</summary>
     public Vector2 referenceResolution { get; set; } = new(1080, 1920);
 
+    /// <summary>How the reference resolution is fitted to a window of another shape.</summary>
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.Expand;
 
     /// <summary>0 matches the width, 1 the height; used by <see cref="ScreenMatchMode.MatchWidthOrHeight"/>.</summary>
@@ -68,8 +69,10 @@ public sealed class Canvas : Behaviour, IRenderPass
     /// <summary>Pass order used with the render pipeline.</summary>
     public int Order => _registeredOrder;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UISystem.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         UISystem.Unregister(this);

@@ -14,7 +14,9 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>Opacity of the subtree, 0 to 1.</summary>
     public float alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>False makes every selectable below inert.</summary>
     public bool interactable { get; set; } = true;
+    /// <summary>False lets the pointer pass through everything below.</summary>
     public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>When set, groups above this one do not affect the subtree.</summary>

@@ -37,8 +37,10 @@ public sealed class Image : Graphic
     /// <summary>The picture; null draws a flat <see cref="Graphic.color"/>.</summary>
     public Sprite? sprite { get; set; }
 
+    /// <summary>Simple, sliced at the sprite's borders, or filled.</summary>
     public ImageType type { get; set; } = ImageType.Simple;
 
+    /// <summary>How a filled image fills: horizontally, vertically or radially.</summary>
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>Where a fill starts; see <see cref="FillMethod"/> for the meaning per method.</summary>
@@ -65,8 +67,10 @@ public sealed class Image : Graphic
         rt.SetSizeWithCurrentAnchors(1, sprite.rect.height);
     }
 
+    /// <inheritdoc/>
     public override Vector2 preferredSize => sprite != null ? new Vector2(sprite.rect.width, sprite.rect.height) : base.preferredSize;
 
+    /// <inheritdoc/>
     protected override void OnDraw(IDrawContext ctx, RectTransform rt, Color finalColor)
     {
         UIMesh.Clear();

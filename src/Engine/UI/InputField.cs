@@ -24,6 +24,7 @@ public sealed class InputField : Selectable
 
     static InputField() => Runtime.ResetHooks += ResetFocus;
 
+    /// <summary>Creates a field that tints when pressed.</summary>
     public InputField() => transition = SelectionTransition.ColorTint;
 
     /// <summary>The field being edited now, if any.</summary>
@@ -104,8 +105,10 @@ public sealed class InputField : Selectable
         onEndEdit.Invoke(_text);
     }
 
+    /// <inheritdoc/>
     protected override void OnPointerClick(PointerEventData e) => ActivateInputField();
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (s_focused != this) return;
@@ -178,17 +181,20 @@ public sealed class InputField : Selectable
         cr.localPosition = new Vector3(x + 3, r.center.Y, 0);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         base.OnDisable();
         if (s_focused == this) DeactivateInputField();
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (s_focused == this) s_focused = null;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();

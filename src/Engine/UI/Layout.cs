@@ -6,9 +6,13 @@ namespace Quillane.Engine.UI;
 /// <summary>Space kept free inside a layout group's rectangle.</summary>
 public struct RectOffset
 {
+    /// <summary>Space at the left, right, top and bottom.</summary>
     public float left, right, top, bottom;
+    /// <summary>Padding from its four sides.</summary>
     public RectOffset(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
+    /// <summary>Left plus right.</summary>
     public readonly float horizontal => left + right;
+    /// <summary>Top plus bottom.</summary>
     public readonly float vertical => top + bottom;
 }
 
@@ -19,9 +23,11 @@ public sealed class LayoutElement : Behaviour
     public bool ignoreLayout { get; set; }
     /// <summary>Preferred width and height; negative means not set.</summary>
     public float preferredWidth { get; set; } = -1;
+    /// <summary>Height the layout gives this element; negative to use its own.</summary>
     public float preferredHeight { get; set; } = -1;
     /// <summary>Share of the spare space along the group's axis; negative means not set.</summary>
     public float flexibleWidth { get; set; } = -1;
+    /// <summary>Share of spare height the element takes; negative for none.</summary>
     public float flexibleHeight { get; set; } = -1;
 }
 
@@ -35,13 +41,21 @@ public sealed class LayoutElement : Behaviour
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
 {
+    /// <summary>Space kept free inside the group's edges.</summary>
     public RectOffset padding { get; set; }
+    /// <summary>Space between children.</summary>
     public float spacing { get; set; }
+    /// <summary>Where the children sit when they do not fill the group.</summary>
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>True sets the children's widths from their preferred widths.</summary>
     public bool childControlWidth { get; set; }
+    /// <summary>True sets the children's heights from their preferred heights.</summary>
     public bool childControlHeight { get; set; }
+    /// <summary>True spreads spare width over the children.</summary>
     public bool childForceExpandWidth { get; set; }
+    /// <summary>True spreads spare height over the children.</summary>
     public bool childForceExpandHeight { get; set; }
+    /// <summary>True lays the children out last first.</summary>
     public bool reverseArrangement { get; set; }
 
     /// <summary>0 for horizontal groups, 1 for vertical ones.</summary>
@@ -183,22 +197,33 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
 /// <summary>Lays out children left to right.</summary>
 public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     protected override int Axis => 0;
 }
 
 /// <summary>Lays out children top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     protected override int Axis => 1;
 }
 
 /// <summary>How a <see cref="ContentSizeFitter"/> sizes an axis.</summary>
-public enum FitMode { Unconstrained, PreferredSize }
+/// <summary>How a content size fitter sizes a side.</summary>
+public enum FitMode
+{
+    /// <summary>The side keeps the size it is given.</summary>
+    Unconstrained,
+    /// <summary>The side follows the content's preferred size.</summary>
+    PreferredSize,
+}
 
 /// <summary>Sizes its rectangle to its content's preferred size (a layout group or a graphic on the same object).</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    /// <summary>Whether the width follows the content's preferred width.</summary>
     public FitMode horizontalFit { get; set; }
+    /// <summary>Whether the height follows the content's preferred height.</summary>
     public FitMode verticalFit { get; set; }
 
     internal void Fit()

@@ -13,6 +13,7 @@ public sealed class PixelPainter
 {
     private readonly Color[] _px;
 
+    /// <summary>A transparent canvas of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public PixelPainter(int width, int height)
     {
         this.width = width;
@@ -20,12 +21,15 @@ public sealed class PixelPainter
         _px = new Color[width * height];
     }
 
+    /// <summary>Width in pixels.</summary>
     public int width { get; }
+    /// <summary>Height in pixels.</summary>
     public int height { get; }
 
     /// <summary>Colour at the top and bottom of a shape's bounds; equal colours paint flat.</summary>
     public readonly record struct Fill(Color top, Color bottom)
     {
+        /// <summary>A flat fill of one colour.</summary>
         public static implicit operator Fill(Color c) => new(c, c);
     }
 
@@ -56,9 +60,11 @@ public sealed class PixelPainter
         });
     }
 
+    /// <summary>Paints a disc, anti-aliased.</summary>
     public PixelPainter Circle(float cx, float cy, float r, Fill fill)
         => Shape(cx - r, cy - r, 2 * r, 2 * r, fill, p => Vector2.Distance(p, new Vector2(cx, cy)) - r);
 
+    /// <summary>Paints a ring of <paramref name="thickness"/> inside radius <paramref name="r"/>, anti-aliased.</summary>
     public PixelPainter Ring(float cx, float cy, float r, float thickness, Fill fill)
         => Shape(cx - r, cy - r, 2 * r, 2 * r, fill, p => MathF.Abs(Vector2.Distance(p, new Vector2(cx, cy)) - (r - thickness * 0.5f)) - thickness * 0.5f);
 

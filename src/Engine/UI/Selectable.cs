@@ -23,6 +23,7 @@ public sealed class PointerEventData
 /// <summary>How a selectable shows that it is pressed or disabled.</summary>
 public enum SelectionTransition
 {
+    /// <summary>No feedback.</summary>
     None,
     /// <summary>The target graphic is tinted with the pressed or disabled colour.</summary>
     ColorTint,
@@ -45,15 +46,20 @@ public abstract class Selectable : Behaviour
     private Vector3 _restScale = Vector3.One;
     private bool _scaled;
 
+    /// <summary>False greys the control out and ignores the pointer.</summary>
     public bool interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; RefreshVisual(); } }
 
     /// <summary>The graphic that is tinted; the first graphic on the object when not set.</summary>
     public Graphic? targetGraphic { get; set; }
 
+    /// <summary>How the control shows that it is pressed or disabled.</summary>
     public SelectionTransition transition { get; set; } = SelectionTransition.ColorTintAndScale;
 
+    /// <summary>Tint at rest.</summary>
     public Color normalColor { get; set; } = Color.White;
+    /// <summary>Tint while pressed.</summary>
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>Tint while not interactable.</summary>
     public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
     /// <summary>Scale while pressed, for the scale transition.</summary>
@@ -67,8 +73,10 @@ public abstract class Selectable : Behaviour
 
     private Graphic? Target => targetGraphic != null && targetGraphic ? targetGraphic : GetComponent<Graphic>();
 
+    /// <inheritdoc/>
     protected override void OnEnable() => RefreshVisual();
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         _pressed = false;
@@ -136,6 +144,7 @@ public abstract class Selectable : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         _pressed = _inside = _scaled = false;

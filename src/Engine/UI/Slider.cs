@@ -3,7 +3,18 @@ using System.Numerics;
 namespace Quillane.Engine.UI;
 
 /// <summary>Which way a slider's value grows.</summary>
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+/// <summary>Which way a slider's value grows.</summary>
+public enum SliderDirection
+{
+    /// <summary>From left to right.</summary>
+    LeftToRight,
+    /// <summary>From right to left.</summary>
+    RightToLeft,
+    /// <summary>From bottom to top.</summary>
+    BottomToTop,
+    /// <summary>From top to bottom.</summary>
+    TopToBottom,
+}
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> shown by stretching <see cref="fillRect"/> (its
@@ -15,8 +26,10 @@ public sealed class Slider : Selectable
     private float _min, _max = 1f, _value;
 
     // Shrinking under the finger would move the track being dragged along.
+    /// <summary>Creates a slider that tints when pressed.</summary>
     public Slider() => transition = SelectionTransition.ColorTint;
 
+    /// <summary>Raised with the new value when it changes (not by SetValueWithoutNotify).</summary>
     public UIEvent<float> onValueChanged { get; private set; } = new();
 
     /// <summary>Stretched over the filled share of its parent.</summary>
@@ -25,14 +38,18 @@ public sealed class Slider : Selectable
     /// <summary>Placed at the value along its parent.</summary>
     public RectTransform? handleRect { get; set; }
 
+    /// <summary>Which way the value grows.</summary>
     public SliderDirection direction { get; set; } = SliderDirection.LeftToRight;
 
     /// <summary>Rounds the value to whole numbers.</summary>
     public bool wholeNumbers { get; set; }
 
+    /// <summary>Smallest value.</summary>
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
+    /// <summary>Largest value.</summary>
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }
 
+    /// <summary>The value, clamped between the bounds; setting it raises onValueChanged.</summary>
     public float value { get => _value; set => Set(value, true); }
 
     /// <summary>The value as a share of the range, 0 to 1.</summary>
@@ -42,6 +59,7 @@ public sealed class Slider : Selectable
         set => this.value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Sets the value without raising onValueChanged.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     private void Set(float v, bool notify)
@@ -77,14 +95,17 @@ public sealed class Slider : Selectable
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         base.OnEnable();
         UpdateVisuals();
     }
 
+    /// <inheritdoc/>
     protected override void OnPointerDown(PointerEventData e) => DragTo(e.position);
 
+    /// <inheritdoc/>
     protected override void OnDrag(PointerEventData e) => DragTo(e.position);
 
     private void DragTo(Vector2 screen)
@@ -100,6 +121,7 @@ public sealed class Slider : Selectable
         normalizedValue = reverse ? 1 - n : n;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();

@@ -8,16 +8,45 @@ namespace Quillane.Engine.UI;
 /// <summary>Where text (or layout children) sit in a rectangle.</summary>
 public enum TextAnchor
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    /// <summary>Top, left.</summary>
+    UpperLeft,
+    /// <summary>Top, centred.</summary>
+    UpperCenter,
+    /// <summary>Top, right.</summary>
+    UpperRight,
+    /// <summary>Middle, left.</summary>
+    MiddleLeft,
+    /// <summary>Middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>Middle, right.</summary>
+    MiddleRight,
+    /// <summary>Bottom, left.</summary>
+    LowerLeft,
+    /// <summary>Bottom, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom, right.</summary>
+    LowerRight,
 }
 
 /// <summary>What happens to a line wider than the rectangle.</summary>
-public enum HorizontalWrapMode { Wrap, Overflow }
+/// <summary>What text does at its rectangle's width.</summary>
+public enum HorizontalWrapMode
+{
+    /// <summary>Breaks into lines.</summary>
+    Wrap,
+    /// <summary>Runs past the edge.</summary>
+    Overflow,
+}
 
 /// <summary>What happens to lines below the rectangle.</summary>
-public enum VerticalWrapMode { Truncate, Overflow }
+/// <summary>What text does at its rectangle's height.</summary>
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit are not drawn.</summary>
+    Truncate,
+    /// <summary>Lines run past the edge.</summary>
+    Overflow,
+}
 
 /// <summary>
 /// Draws text with the system's colour and size markup (see <see cref="TextMarkup"/>) in its rectangle: wrapped at
@@ -50,6 +79,7 @@ public sealed class Text : Graphic
     private int _usedSize;
     private float _textWidth, _textHeight;
 
+    /// <summary>Creates a label; labels let the pointer through unless told otherwise.</summary>
     public Text() => raycastTarget = false;
 
     /// <summary>The text with markup.</summary>
@@ -62,10 +92,13 @@ public sealed class Text : Graphic
     /// <summary>Glyph size in canvas units for text without a size tag.</summary>
     public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(1, value); _laidOut = false; } }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; _laidOut = false; } }
 
+    /// <summary>Wrap at the rectangle's width, or run past it.</summary>
     public HorizontalWrapMode horizontalOverflow { get => _hOverflow; set { if (_hOverflow == value) return; _hOverflow = value; _laidOut = false; } }
 
+    /// <summary>Cut at the rectangle's height, or run past it.</summary>
     public VerticalWrapMode verticalOverflow { get => _vOverflow; set { if (_vOverflow == value) return; _vOverflow = value; _laidOut = false; } }
 
     /// <summary>Multiplier of the font's line distance.</summary>
@@ -76,7 +109,9 @@ public sealed class Text : Graphic
 
     /// <summary>Shrinks (or grows) the font between <see cref="resizeTextMinSize"/> and <see cref="resizeTextMaxSize"/> to the largest size that fits.</summary>
     public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; _laidOut = false; } }
+    /// <summary>Smallest size best fit may shrink to.</summary>
     public int resizeTextMinSize { get => _minSize; set { _minSize = Math.Max(1, value); _laidOut = false; } }
+    /// <summary>Largest size best fit may grow to.</summary>
     public int resizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); _laidOut = false; } }
 
     /// <summary>The visible characters (markup removed).</summary>
@@ -93,13 +128,16 @@ public sealed class Text : Graphic
 
     /// <summary>Width the text needs on one line per paragraph; height it needs wrapped at the current width.</summary>
     public float preferredWidth => Measure(float.PositiveInfinity, _fontSize).X;
+    /// <summary>Height the text needs at its rectangle's width.</summary>
     public float preferredHeight => Measure(rectTransform?.rect.width ?? float.PositiveInfinity, _fontSize).Y;
+    /// <inheritdoc/>
     public override Vector2 preferredSize => new(preferredWidth, preferredHeight);
 
     /// <summary>The laid-out pieces, for tests: visible text, left x, baseline y (local), glyph size, colour.</summary>
     internal IReadOnlyList<Piece> Pieces { get { EnsureLayout(); return _pieces; } }
     internal ReadOnlySpan<char> PieceText(in Piece p) => _chars.AsSpan(p.start, p.length);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         _parsed = false;
@@ -302,6 +340,7 @@ public sealed class Text : Graphic
 
     private void AddLine(int start, int end) => _lines.Add(new LineInfo { start = start, end = end });
 
+    /// <inheritdoc/>
     protected override void OnDraw(IDrawContext ctx, RectTransform rt, Color finalColor)
     {
         EnsureLayout();
@@ -323,8 +362,12 @@ public sealed class Text : Graphic
 /// <summary>Composite formatting for screen texts, always with invariant digits ("1,234.50", never "1.234,50").</summary>
 public static class TextFormat
 {
+    /// <summary>Composite formatting with the invariant culture ("{0:N2}", "{0:F2}").</summary>
     public static string Format(string format, object? arg0) => string.Format(CultureInfo.InvariantCulture, format, arg0);
+    /// <summary>Composite formatting with the invariant culture ("{0:N2}", "{0:F2}").</summary>
     public static string Format(string format, object? arg0, object? arg1) => string.Format(CultureInfo.InvariantCulture, format, arg0, arg1);
+    /// <summary>Composite formatting with the invariant culture ("{0:N2}", "{0:F2}").</summary>
     public static string Format(string format, object? arg0, object? arg1, object? arg2) => string.Format(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);
+    /// <summary>Composite formatting with the invariant culture ("{0:N2}", "{0:F2}").</summary>
     public static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

@@ -7,9 +7,11 @@ public struct TextRun
 {
     /// <summary>First character in the stripped text.</summary>
     public int start;
+    /// <summary>Number of characters in the run.</summary>
     public int length;
     /// <summary>True when a colour tag applies; otherwise the text's own colour is used.</summary>
     public bool hasColor;
+    /// <summary>Colour of the run.</summary>
     public Color32 color;
     /// <summary>Glyph size from a size tag, or 0 for the text's own font size.</summary>
     public int size;

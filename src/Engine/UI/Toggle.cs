@@ -12,12 +12,14 @@ public sealed class Toggle : Selectable
     private bool _isOn;
     private ToggleGroup? _group;
 
+    /// <summary>Raised with the new state when it changes.</summary>
     public UIEvent<bool> onValueChanged { get; private set; } = new();
 
     /// <summary>The check mark, enabled while on.</summary>
     public Graphic? graphic { get => _graphic; set { _graphic = value; ShowGraphic(); } }
     private Graphic? _graphic;
 
+    /// <summary>The group in which at most one toggle is on.</summary>
     public ToggleGroup? group
     {
         get => _group;
@@ -34,6 +36,7 @@ public sealed class Toggle : Selectable
         }
     }
 
+    /// <summary>Whether the toggle is on; setting it raises onValueChanged and updates the group.</summary>
     public bool isOn { get => _isOn; set => Set(value, true); }
 
     /// <summary>Changes the state without running <see cref="onValueChanged"/>.</summary>
@@ -54,6 +57,7 @@ public sealed class Toggle : Selectable
         if (_graphic != null && _graphic) _graphic.enabled = _isOn;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -65,14 +69,17 @@ public sealed class Toggle : Selectable
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         base.OnDisable();
         _group?.Unregister(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnPointerClick(PointerEventData e) => isOn = !isOn;
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();
@@ -112,6 +119,7 @@ public sealed class ToggleGroup : Behaviour
         }
     }
 
+    /// <summary>True when a toggle of the group is on.</summary>
     public bool AnyTogglesOn()
     {
         foreach (var t in _toggles) if (t.isOn) return true;
@@ -124,6 +132,7 @@ public sealed class ToggleGroup : Behaviour
         foreach (var t in _toggles) if (t.isOn) yield return t;
     }
 
+    /// <summary>The first toggle of the group that is on, or null.</summary>
     public Toggle? GetFirstActiveToggle()
     {
         foreach (var t in _toggles) if (t.isOn) return t;
@@ -140,5 +149,6 @@ public sealed class ToggleGroup : Behaviour
         allowSwitchOff = allow;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned() => _toggles.Clear();
 }

@@ -10,11 +10,16 @@ public sealed class UIEvent
     private Action[] _snapshot = Array.Empty<Action>();
     private bool _dirty;
 
+    /// <summary>Adds a handler.</summary>
     public void AddListener(Action handler) { _handlers.Add(handler); _dirty = true; }
+    /// <summary>Removes a handler.</summary>
     public void RemoveListener(Action handler) { _handlers.Remove(handler); _dirty = true; }
+    /// <summary>Removes every handler.</summary>
     public void RemoveAllListeners() { _handlers.Clear(); _dirty = true; }
+    /// <summary>Number of handlers.</summary>
     public int listenerCount => _handlers.Count;
 
+    /// <summary>Calls every handler in the order added; a failing handler is logged and the rest still run.</summary>
     public void Invoke()
     {
         if (_dirty) { _snapshot = _handlers.ToArray(); _dirty = false; }
@@ -34,11 +39,16 @@ public sealed class UIEvent<T>
     private Action<T>[] _snapshot = Array.Empty<Action<T>>();
     private bool _dirty;
 
+    /// <summary>Adds a handler.</summary>
     public void AddListener(Action<T> handler) { _handlers.Add(handler); _dirty = true; }
+    /// <summary>Removes a handler.</summary>
     public void RemoveListener(Action<T> handler) { _handlers.Remove(handler); _dirty = true; }
+    /// <summary>Removes every handler.</summary>
     public void RemoveAllListeners() { _handlers.Clear(); _dirty = true; }
+    /// <summary>Number of handlers.</summary>
     public int listenerCount => _handlers.Count;
 
+    /// <summary>Calls every handler with <paramref name="value"/> in the order added; a failing handler is logged and the rest still run.</summary>
     public void Invoke(T value)
     {
         if (_dirty) { _snapshot = _handlers.ToArray(); _dirty = false; }

@@ -64,6 +64,7 @@ public sealed class UIEventSystem : IFrameSystem
         return top;
     }
 
+    /// <summary>Reads the pointer and delivers press, drag, release and click events for this frame.</summary>
     public void Step()
     {
         if (!enabled) { Release(false); return; }

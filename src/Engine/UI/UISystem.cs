@@ -134,6 +134,7 @@ internal sealed class UISystem : IFrameSystem
 /// <summary>One UI element under the pointer.</summary>
 public readonly struct RaycastResult
 {
+    /// <summary>A hit of <paramref name="graphic"/> on <paramref name="canvas"/> at <paramref name="screenPosition"/>.</summary>
     public RaycastResult(Graphic graphic, Canvas canvas, Vector2 screenPosition)
     {
         this.graphic = graphic;
@@ -147,7 +148,9 @@ public readonly struct RaycastResult
     /// <summary>The root canvas it draws with.</summary>
     public readonly Canvas canvas;
 
+    /// <summary>Where the pointer was, in screen pixels.</summary>
     public readonly Vector2 screenPosition;
 
+    /// <summary>The object of the graphic hit.</summary>
     public GameObject gameObject => graphic.gameObject;
 }

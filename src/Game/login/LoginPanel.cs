@@ -231,7 +231,7 @@ public sealed class LoginPanel : BaseView
         SetProgress(0.3f);
         SetActive(loginPanel, false);
         ShowProgress(true);
-        Status("");
+        Status("正在进入游戏…");
         yield return new WaitForSeconds(2);
         if (LoginLinks.Server?.IndulgeStatusValue == 1)
         {

@@ -59,6 +59,7 @@ public class SoftObject : Behaviour
     public float Frequency = 10f;
 
     /// <summary>The joints; may already hold joints saved with the template.</summary>
+    [SharedWhenCloned]
     public List<SoftObjectJoint> Joints = new();
 
     /// <summary>Called at the end of <see cref="Initialize"/>.</summary>
@@ -70,14 +71,19 @@ public class SoftObject : Behaviour
     protected SoftSprite? softSprite;
     protected Mesh? sharedMesh;
     protected LinesContainer? linesContainer;
+    [SharedWhenCloned]
     protected Vector3[] startVertices = Array.Empty<Vector3>();
+    [SharedWhenCloned]
     protected float[] vertsAffected = Array.Empty<float>();
     protected bool canUpdate;
     protected bool isCached;
 
     // Per-step buffers, sized once at initialisation.
+    [SharedWhenCloned]
     private Vector3[] _deformed = Array.Empty<Vector3>();
+    [SharedWhenCloned]
     private int[] _vertexJoint = Array.Empty<int>();
+    [SharedWhenCloned] // scratch of one call at a time
     private readonly List<Vector2> _layout = new();
 
     // Set once the mesh has been bent to the pose its sleeping bodies hold: until one of them wakes it stays right.
@@ -162,12 +168,101 @@ public class SoftObject : Behaviour
             Generate(true);
         }
         foreach (var j in Joints) j.StartLocalPosition = j.Transform!.localPosition;
-        CalcJointsWeights();
-        CalcVertsWeight();
+        if (!TryShareRestShape())
+        {
+            CalcJointsWeights();
+            CalcVertsWeight();
+            KeepRestShape();
+        }
         _restingPoseDrawn = false;
         IgnoreCollisions();
         OnInitializeCompleted?.Invoke();
         canUpdate = true;
+    }
+
+    // ---- rest shapes shared by soft bodies of one kind ----
+
+    // Everything computed from the rest shape alone (rest vertices, weights per joint, their sums), by the soft
+    // sprite's shared grid: the candies of a kind compute it once instead of once per candy.
+    private sealed class RestShape
+    {
+        public float Radius;
+        public FillType Filling;
+        public Vector3[] JointRest = Array.Empty<Vector3>();
+        public Vector3[] Vertices = Array.Empty<Vector3>();
+        public float[][] Weights = Array.Empty<float[]>();
+        public int[][] Affected = Array.Empty<int[]>();
+        public float[][] AffectedWeights = Array.Empty<float[]>();
+        public float[] VertsAffected = Array.Empty<float>();
+        public int[] VertexJoint = Array.Empty<int>();
+    }
+
+    private static readonly Dictionary<Mesh, List<RestShape>> s_restShapes = new();
+
+    // An engine reset forgets the shared rest shapes; the next soft bodies compute them again.
+    static SoftObject() => Runtime.ResetHooks += static () => s_restShapes.Clear();
+
+    // Rest vertices are only read: candies whose mesh starts from the same grid share one copy.
+    private Vector3[]? SharedRestVertices(ReadOnlySpan<Vector3> rest)
+    {
+        var grid = softSprite?.RestMesh;
+        if (grid == null || !s_restShapes.TryGetValue(grid, out var shapes)) return null;
+        foreach (var shape in shapes)
+            if (shape.Vertices.AsSpan().SequenceEqual(rest)) return shape.Vertices;
+        return null;
+    }
+
+    private bool TryShareRestShape()
+    {
+        var grid = softSprite?.RestMesh;
+        if (grid == null || !s_restShapes.TryGetValue(grid, out var shapes)) return false;
+        foreach (var shape in shapes)
+        {
+            if (!Fits(shape)) continue;
+            startVertices = shape.Vertices;
+            for (int i = 0; i < Joints.Count; i++) Joints[i].UseSparse(shape.Weights[i], shape.Affected[i], shape.AffectedWeights[i]);
+            vertsAffected = shape.VertsAffected;
+            _vertexJoint = shape.VertexJoint;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Fits(RestShape shape)
+    {
+        if (shape.Radius != CollidersRadius || shape.Filling != Filling || shape.JointRest.Length != Joints.Count) return false;
+        if (shape.Vertices.Length != startVertices.Length || !shape.Vertices.AsSpan().SequenceEqual(startVertices)) return false;
+        for (int i = 0; i < Joints.Count; i++) if (shape.JointRest[i] != Joints[i].StartLocalPosition) return false;
+        return true;
+    }
+
+    private void KeepRestShape()
+    {
+        var grid = softSprite?.RestMesh;
+        if (grid == null || Joints.Count == 0) return;
+        var shape = new RestShape
+        {
+            Radius = CollidersRadius,
+            Filling = Filling,
+            JointRest = new Vector3[Joints.Count],
+            Vertices = startVertices,
+            Weights = new float[Joints.Count][],
+            Affected = new int[Joints.Count][],
+            AffectedWeights = new float[Joints.Count][],
+            VertsAffected = vertsAffected,
+            VertexJoint = _vertexJoint,
+        };
+        for (int i = 0; i < Joints.Count; i++)
+        {
+            var j = Joints[i];
+            j.EnsureSparse();
+            shape.JointRest[i] = j.StartLocalPosition;
+            shape.Weights[i] = j.Weights;
+            shape.Affected[i] = j.Affected;
+            shape.AffectedWeights[i] = j.AffectedWeights;
+        }
+        if (!s_restShapes.TryGetValue(grid, out var shapes)) s_restShapes[grid] = shapes = new List<RestShape>(1);
+        shapes.Add(shape);
     }
 
     /// <summary>Takes the transform, body, mesh holder, soft sprite and the mesh's rest shape.</summary>
@@ -178,7 +273,8 @@ public class SoftObject : Behaviour
         meshFilter = GetComponent<MeshFilter>();
         softSprite = GetComponent<SoftSprite>();
         sharedMesh = meshFilter?.sharedMesh;
-        startVertices = sharedMesh != null ? sharedMesh.VertexData.ToArray() : Array.Empty<Vector3>();
+        var rest = sharedMesh != null ? sharedMesh.VertexData : default;
+        startVertices = SharedRestVertices(rest) ?? rest.ToArray();
         _deformed = new Vector3[startVertices.Length];
         isCached = true;
     }

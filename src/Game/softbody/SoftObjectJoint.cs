@@ -23,6 +23,15 @@ public sealed class SoftObjectJoint
     internal float[] AffectedWeights = Array.Empty<float>();
     private float[]? _sparseOf;
 
+    /// <summary>Takes sparse weights already made from these very weights (shared with other soft bodies of the same shape).</summary>
+    internal void UseSparse(float[] weights, int[] affected, float[] affectedWeights)
+    {
+        Weights = weights;
+        _sparseOf = weights;
+        Affected = affected;
+        AffectedWeights = affectedWeights;
+    }
+
     internal void EnsureSparse()
     {
         if (ReferenceEquals(_sparseOf, Weights)) return;

@@ -43,6 +43,14 @@ public class SoftSprite : Behaviour
     public MeshFilter? meshFilter;
     public MaterialPropertyBlock? propertyBlock;
 
+    private static readonly Dictionary<(Texture2D, float, float, int, int, Color32), Mesh> s_grids = new();
+
+    // An engine reset forgets the grids; the next meshes build them again.
+    static SoftSprite() => Runtime.ResetHooks += static () => s_grids.Clear();
+
+    /// <summary>The unbent grid the mesh was made from, shared by every mesh of the same picture and grid.</summary>
+    public Mesh? RestMesh { get; private set; }
+
     /// <summary>Cells across of the last mesh built (one vertex more per row).</summary>
     public int verticesHorizontalCount;
 
@@ -122,20 +130,28 @@ public class SoftSprite : Behaviour
             Log.Error($"SoftSprite {name}: a {Density}-cell grid over {texture.width} x {texture.height} pixels is too large for one mesh");
             return;
         }
-        int count = (across + 1) * (down + 1);
-        var positions = new Vector3[count];
-        var uvs = new Vector2[count];
-        var colors = new Color32[count];
-        var triangles = new int[6 * across * down];
-        SoftBodyMath.BuildGrid(w, h, across, down, positions, uvs, triangles);
-        Array.Fill(colors, (Color32)Color);
-
-        var mesh = new Mesh(name);
-        mesh.SetVertices(positions);
-        mesh.SetUVs(uvs);
-        mesh.SetColors(colors);
-        mesh.SetTriangles(triangles);
+        // Every candy of a kind has the same grid: it is built once, and each mesh bends its own vertices over it.
+        var key = (texture, w, h, across, down, (Color32)Color);
+        if (!s_grids.TryGetValue(key, out var rest))
+        {
+            int count = (across + 1) * (down + 1);
+            var positions = new Vector3[count];
+            var uvs = new Vector2[count];
+            var colors = new Color32[count];
+            var triangles = new int[6 * across * down];
+            SoftBodyMath.BuildGrid(w, h, across, down, positions, uvs, triangles);
+            Array.Fill(colors, (Color32)Color);
+            rest = new Mesh(name);
+            rest.SetVertices(positions);
+            rest.SetUVs(uvs);
+            rest.SetColors(colors);
+            rest.SetTriangles(triangles);
+            s_grids[key] = rest;
+        }
+        var mesh = rest.CloneSharingTopology();
+        mesh.name = name;
         meshFilter.sharedMesh = mesh;
+        RestMesh = rest;
         verticesHorizontalCount = across;
         verticesVerticalCount = down;
     }

@@ -32,6 +32,29 @@ public class MeshTests : EngineTestBase
     }
 
     [Fact]
+    public void A_copy_sharing_the_topology_bends_its_own_vertices_and_copies_what_either_side_changes()
+    {
+        var grid = SortOrderTests.Quad();
+        grid.SetUVs(new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
+        var a = grid.CloneSharingTopology();
+        var b = grid.CloneSharingTopology();
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(MemoryMarshal.GetReference(a.TriangleData), MemoryMarshal.GetReference(b.TriangleData)));
+
+        var bent = a.VertexData.ToArray();
+        bent[0] += new Vector3(0.5f, 0, 0);
+        a.SetVertices(bent);
+        Assert.NotEqual(a.VertexData[0], b.VertexData[0]);
+        Assert.Equal(grid.VertexData[0], b.VertexData[0]);
+
+        a.SetUVs(new Vector2[] { new(9, 9), new(1, 0), new(1, 1), new(0, 1) });
+        grid.SetTriangles(new[] { 2, 1, 0 });
+        Assert.Equal(new Vector2(0, 0), b.UVData[0]);
+        Assert.Equal(new Vector2(0, 0), grid.UVData[0]);
+        Assert.Equal(6, b.TriangleData.Length);
+        Assert.Equal(6, a.TriangleData.Length);
+    }
+
+    [Fact]
     public void Bad_indices_are_refused_and_meshes_whose_indices_outgrow_the_vertices_are_not_drawn()
     {
         var mesh = SortOrderTests.Quad();

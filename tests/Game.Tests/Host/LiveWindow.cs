@@ -12,12 +12,16 @@ internal sealed class LiveWindow : IDisposable
 
     private LiveWindow(Process process) => _process = process;
 
-    public static LiveWindow Start(params string[] args)
+    public static LiveWindow Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with extra environment variables (settings overrides such as QUILLANE_INDULGE_STATUS).</summary>
+    public static LiveWindow Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameProcess.GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("QUILLANE_DATA_DIR");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var game = new LiveWindow(p);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._lines) game._lines.Add(e.Data); };
