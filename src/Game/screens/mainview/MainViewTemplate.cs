@@ -59,6 +59,7 @@ internal static class MainViewTemplate
         BuildCandyCount(v, rootRect);
         BuildTask(v, rootRect);
         BuildTicker(v, rootRect);
+        BuildScoreAndNext(v, rootRect);
         BuildSynthesisPopup(v, rootRect);
         BuildRewardTip(v, rootRect);
         var clones = Rect("CloneParent", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -176,10 +177,10 @@ internal static class MainViewTemplate
         var hand = Icon("HandAni", btn, UIArt.Get(UIArt.Hand), new Vector2(60, -70), new Vector2(72, 90)).rectTransform!;
         hand.GetComponent<Image>()!.color = new Color(1f, 0.95f, 0.85f, 1f);
         var handSkel = hand.gameObject.AddComponent<SkeletalAnimation>();
-        handSkel.AddClip(new AnimationClip("animation") { loop = true }
+        handSkel.AddClip(new AnimationClip(NewbieGuideView.HandClip) { loop = true }
             .AddTrack("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.4f, 18), new Keyframe(0.8f, 0)),
                 static (go, y) => { if (go.transform is RectTransform r) r.anchoredPosition = new Vector2(60, -70 - y); }));
-        handSkel.startingAnimation = "animation";
+        handSkel.startingAnimation = NewbieGuideView.HandClip;
         hand.gameObject.SetActive(false);
     }
 
@@ -212,6 +213,31 @@ internal static class MainViewTemplate
         var text = Label("AllBigSynthesisNumText", count, "0", 38, Gold, TextAnchor.MiddleCenter);
         Place(text.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(140, 46), new Vector2(0.5f, 0f));
         v.allBigSynthesisNumText = text;
+    }
+
+    // ---- just below the top band, level with the spawn point: this game's score and the next candy ----
+
+    private static void BuildScoreAndNext(GameMainView v, RectTransform root)
+    {
+        // Neither takes a press: a drop may start on them.
+        var score = TopLeft("Score", root, new Vector2(28, TopBandHeight + 18), new Vector2(250, 76));
+        Panel(score, Pill, 36).raycastTarget = false;
+        var caption = Label("ScoreLabel", score, "得分", 32, PillEdge, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(80, 60), new Vector2(0f, 0.5f));
+        caption.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        caption.raycastTarget = false;
+        var value = Label("ScoreText", score, "0", 44, Color.White, TextAnchor.MiddleLeft, new Vector2(100, 0), new Vector2(150, 64), new Vector2(0f, 0.5f));
+        value.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        value.raycastTarget = false;
+        v.scoreText = value;
+
+        var next = Rect("NextFruit", root, new Vector2(1f, 1f), new Vector2(-28, -(TopBandHeight + 18)), new Vector2(220, 76), new Vector2(1f, 1f));
+        Panel(next, Pill, 36).raycastTarget = false;
+        Label("NextLabel", next, "下一个", 32, PillEdge, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(110, 60), new Vector2(0f, 0.5f)).rectTransform!.pivot = new Vector2(0f, 0.5f);
+        next.Find("NextLabel")!.GetComponent<Text>()!.raycastTarget = false;
+        var img = Icon("NextFruitImage", next, UIArt.Get(UIArt.Disc), new Vector2(-48, 0), new Vector2(68, 68), new Vector2(1f, 0.5f), preserveAspect: true);
+        v.nextFruitImage = img;
+        v.nextFruitObj = next.gameObject;
+        next.gameObject.SetActive(false);
     }
 
     private static void BuildTask(GameMainView v, RectTransform root)
