@@ -49,12 +49,28 @@ public sealed class LoginJourneyWindowTests : IDisposable
             game.WaitFor(UiProbe.UpLog, _presses, StepTimeout);
         }
 
-        /// <summary>Presses the entry field, types the text on the keyboard and waits until the field holds it.</summary>
+        /// <summary>
+        /// Presses the entry field and types the text on the keyboard, one character at a time, each once the field
+        /// holds the one before. xdotool types a character outside the keyboard map by remapping a spare key for a
+        /// moment, and on a busy machine the game can read the map after it was put back: such a character is lost,
+        /// and typed again, as a player would.
+        /// </summary>
         public void Type(string field, string text, int nth = 1)
         {
             Press(field, nth);
-            Xdo.Run("type", "--delay", "80", text);
-            game.WaitFor($"{UiProbe.TypedLog}{field} {text.Length}", 1, StepTimeout);
+            for (int i = 0; i < text.Length; i++)
+            {
+                for (int attempt = 1; ; attempt++)
+                {
+                    Xdo.Run("type", "--delay", "150", text[i].ToString());
+                    try
+                    {
+                        game.WaitFor($"{UiProbe.TypedLog}{field} {i + 1}", 1, TimeSpan.FromSeconds(5));
+                        break;
+                    }
+                    catch (TimeoutException) when (attempt < 3) { }
+                }
+            }
         }
 
         public int Count(string text) => game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
@@ -143,5 +159,30 @@ public sealed class LoginJourneyWindowTests : IDisposable
         var bytes = System.Text.Encoding.UTF8.GetBytes(id);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_dir, "minor"), "*", SearchOption.AllDirectories))
             Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf(bytes) < 0, $"{file} holds the identity number");
+    }
+
+    [WindowFact]
+    public void Autoplay_from_a_fresh_data_folder_reaches_the_board_within_ten_seconds_of_game_time() => AutoplayReachesTheBoard(false);
+
+    [WindowFact]
+    public void Autoplay_passes_the_real_name_panel_with_the_test_identity_within_ten_seconds_of_game_time() => AutoplayReachesTheBoard(true);
+
+    private void AutoplayReachesTheBoard(bool realName)
+    {
+        var data = Path.Combine(_dir, realName ? "autoplay-realname" : "autoplay");
+        var (code, _, stderr) = GameProcess.Run(new[] { "--autoplay", "--frames", "700", "--data-dir", data }, psi =>
+        {
+            if (!realName) return;
+            psi.Environment["QUILLANE_INDULGE_STATUS"] = "1";
+            psi.Environment["QUILLANE_TEST_IDENTITY_NAME"] = "测试用户";
+            psi.Environment["QUILLANE_TEST_IDENTITY_NUMBER"] = "110105198001010016";
+        });
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        var m = System.Text.RegularExpressions.Regex.Match(log, System.Text.RegularExpressions.Regex.Escape(LoginAutoplay.BoardReachedLog) + @"(\d+\.\d+) s");
+        Assert.True(m.Success, "the board was not reached");
+        Assert.InRange(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 10);
+        Assert.Equal(realName, log.Contains("RealName===0", StringComparison.Ordinal));
+        Assert.Contains("Board snapshot: ", log);
     }
 }
