@@ -22,6 +22,12 @@ await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptio
     {
         ["Quillane:ApplicationId"] = AppId,
         ["Quillane:Authoriser:DevelopmentSecret"] = DevSecret,
+        ["Quillane:Authoriser:Development"] = "on",
+        // this measures the cost of a signed request, not the rate limits (bench/ServerLoad has those)
+        ["Quillane:RateLimits:PerTokenPerSecond"] = "1000000000",
+        ["Quillane:RateLimits:PerTokenBurst"] = "1000000000",
+        ["Quillane:RateLimits:PerAddressPerSecond"] = "1000000000",
+        ["Quillane:RateLimits:PerAddressBurst"] = "1000000000",
     },
 });
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2, UseProxy = false }) { BaseAddress = server.BaseUrl };

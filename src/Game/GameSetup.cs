@@ -39,7 +39,7 @@ public static class GameSetup
     public const int MainViewSceneIndex = 110;
 
     /// <summary>
-    /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 and 151, the
+    /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 to 152, the
     /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
     /// </summary>
     public const int DragTestSceneIndex = 130;

@@ -10,16 +10,11 @@ namespace Quillane.Game.Tests;
 /// </summary>
 public class StepSceneTests : GameFixture
 {
-    private sealed class NoNetwork : IHttpTransport
-    {
-        public Task<HttpResult> SendAsync(HttpRequest request) => Task.FromResult(HttpResult.Failure("no network in tests"));
-    }
-
     [Theory]
     [InlineData("test:mainview")]
     public void The_steps_of_a_development_scene_pass_headless(string name)
     {
-        Http.Transport = new NoNetwork();
+        Http.Transport = FakeTransport.Dead();
         Assert.True(SceneManager.TryResolve(name, out int index), $"{name} is not registered");
         SceneManager.LoadNow(index);
         var player = StepPlayer.Current;

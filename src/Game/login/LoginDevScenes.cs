@@ -2,7 +2,8 @@ using Quillane.Engine.Core;
 
 /// <summary>
 /// Development scenes of the login: "test:login-agree" opens the login scene with the agreement reminder up,
-/// "test:login-certification" with the real-name panel up and a name entered, so each can be looked at alone.
+/// "test:login-certification" with the real-name panel up and a name entered, "test:login-minor" with the notice a
+/// minor sees after passing, so each can be looked at alone.
 /// </summary>
 public static class LoginDevScenes
 {
@@ -10,12 +11,15 @@ public static class LoginDevScenes
     public const int CertificationIndex = 151;
     public const string AgreeName = "test:login-agree";
     public const string CertificationName = "test:login-certification";
+    public const int MinorIndex = 152;
+    public const string MinorName = "test:login-minor";
 
     /// <summary>Registers both under their names (a taken name or index is refused).</summary>
     public static void Register()
     {
         SceneManager.RegisterDevelopment(AgreeName, AgreeIndex, s_agree);
         SceneManager.RegisterDevelopment(CertificationName, CertificationIndex, s_certification);
+        SceneManager.RegisterDevelopment(MinorName, MinorIndex, s_minor);
     }
 
     private static readonly Action s_agree = static () =>
@@ -36,5 +40,14 @@ public static class LoginDevScenes
             cert.ZSXM.text = "张三";
             cert.ZSXM.ActivateInputField();
         }
+    };
+
+    private static readonly Action s_minor = static () =>
+    {
+        LoginScene.Build();
+        var panel = GameObject.FindObjectOfType<LoginPanel>();
+        panel?.loginPanel?.SetActive(false);
+        panel?.IsShowCertifictionFunc(1);
+        GameObject.FindObjectOfType<CertifictionPanel>()?.nonageTips?.SetActive(true);
     };
 }

@@ -164,14 +164,14 @@ public static class LoginScene
     private static void BuildAge(LoginPanel v, RectTransform root)
     {
         var modal = Modal("AgeObj", root);
-        var p = Panel("Panel", modal, Vector2.Zero, new Vector2(920, 980));
-        Label("Title", p.transform, "适龄提示", 56, Brown, new Vector2(0, 400), new Vector2(800, 80));
+        var p = Panel("Panel", modal, Vector2.Zero, new Vector2(920, 780));
+        Label("Title", p.transform, "适龄提示", 56, Brown, new Vector2(0, 300), new Vector2(800, 80));
         var body = Label("Body", p.transform,
             "1. 本游戏适合12周岁以上用户。\n2. 本游戏是一款休闲合成类游戏，玩家通过投放软糖、合成更大的软糖获得乐趣，游戏中无暴力、恐怖内容。\n" +
             "3. 本游戏需实名认证后进入；未成年人的游戏时间受防沉迷规则限制。\n4. 请合理安排游戏时间，注意休息。",
-            34, Brown, new Vector2(0, 20), new Vector2(800, 620), TextAnchor.UpperLeft);
+            34, Brown, new Vector2(0, 10), new Vector2(800, 420), TextAnchor.UpperLeft);
         body.lineSpacing = 1.25f;
-        v.AgeCloseBtn = Button("AgeCloseBtn", p.transform, UIArt.ButtonYellow, "我知道了", 44, new Vector2(0, -380), new Vector2(380, 130));
+        v.AgeCloseBtn = Button("AgeCloseBtn", p.transform, UIArt.ButtonYellow, "我知道了", 44, new Vector2(0, -280), new Vector2(380, 130));
         v.AgeObj = modal.gameObject;
         modal.gameObject.SetActive(false);
     }
@@ -200,13 +200,13 @@ public static class LoginScene
         tipBox.gameObject.SetActive(false);
 
         var minor = Modal("nonageTips", modal);
-        var mp = Panel("Panel", minor, Vector2.Zero, new Vector2(900, 780));
-        Label("Title", mp.transform, "温馨提示", 56, Brown, new Vector2(0, 300), new Vector2(800, 80));
+        var mp = Panel("Panel", minor, Vector2.Zero, new Vector2(900, 640));
+        Label("Title", mp.transform, "温馨提示", 56, Brown, new Vector2(0, 230), new Vector2(800, 80));
         var body = Label("Body", mp.transform,
             "您已完成实名认证。根据国家防沉迷规定，未成年人仅可在周五、周六、周日和法定节假日每日20时至21时进行游戏，请合理安排游戏时间。",
-            38, Brown, new Vector2(0, 60), new Vector2(780, 330), TextAnchor.UpperLeft);
+            38, Brown, new Vector2(0, 40), new Vector2(780, 240), TextAnchor.UpperLeft);
         body.lineSpacing = 1.2f;
-        v.Cancelbtn = Button("Cancelbtn", mp.transform, UIArt.ButtonYellow, "我知道了", 46, new Vector2(0, -260), new Vector2(400, 140));
+        v.Cancelbtn = Button("Cancelbtn", mp.transform, UIArt.ButtonYellow, "我知道了", 46, new Vector2(0, -200), new Vector2(400, 140));
         v.nonageTips = minor.gameObject;
         minor.gameObject.SetActive(false);
         return v;

@@ -136,13 +136,15 @@ public class SDKManager : Behaviour
     /// <summary>Receives every message of the SDK and routes it by its name.</summary>
     public void CommCallback(string message)
     {
-        SDKFunc.Log("CommCallback" + message);
-        if (!JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) || data == null)
+        bool read = JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) && data != null;
+        // The reward secret key never reaches the log, not even inside the whole message.
+        SDKFunc.Log("CommCallback" + (read && data!.m == nameof(MethodName.RewardSecretKeyCallback) ? "{\"m\":\"RewardSecretKeyCallback\"}" : message));
+        if (!read)
         {
             SDKFunc.LogError("CommCallback: unreadable message dropped (" + error + ")");
             return;
         }
-        string m = data.m ?? "", d = data.d ?? "";
+        string m = data!.m ?? "", d = data.d ?? "";
         for (int i = 0; i < s_methodNames.Length; i++)
         {
             if (!string.Equals(m, s_methodNames[i], StringComparison.Ordinal)) continue;

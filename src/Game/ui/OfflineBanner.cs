@@ -8,8 +8,8 @@ namespace UIFrameWork;
 
 /// <summary>
 /// A small banner over the board while the game server cannot be reached: shown once when a request fails
-/// for good, gone again as soon as an answer arrives. Play goes on under it; it never catches the pointer. It lives on
-/// its own overlay canvas that survives scene changes.
+/// for good, gone again as soon as an answer arrives. Play goes on under it; it never catches the pointer. The login
+/// scene shows its own notice instead. It lives on its own overlay canvas that survives scene changes.
 /// </summary>
 public sealed class OfflineBanner : Behaviour
 {
@@ -64,18 +64,26 @@ public sealed class OfflineBanner : Behaviour
         text.raycastTarget = false;
 
         _panel = rt.gameObject;
-        _panel.SetActive(WebRequest.IsOffline);
         WebRequest.OfflineChanged += OnOfflineChanged;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        Show();
     }
 
-    private void OnOfflineChanged(bool offline)
+    private void OnOfflineChanged(bool offline) => Show();
+
+    private void OnSceneLoaded(Scene scene) => Show();
+
+    // The login scene says so itself, with its retry countdown; the banner is for play that goes on offline.
+    private void Show()
     {
-        if (_panel) _panel!.SetActive(offline);
+        if (!_panel) return;
+        _panel!.SetActive(WebRequest.IsOffline && SceneManager.ActiveScene is not { name: LoginScene.Name });
     }
 
     protected override void OnDestroy()
     {
         WebRequest.OfflineChanged -= OnOfflineChanged;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }

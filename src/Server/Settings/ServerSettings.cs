@@ -31,7 +31,7 @@ public sealed class ServerSettings
     /// <summary>Address the clients reach this server at, for the addresses it hands out (head images); empty: the address it listens on.</summary>
     public string PublicBaseUrl { get; set => field = value ?? ""; } = "";
 
-    /// <summary>Largest number of requests the replay guard remembers at once (16 bytes or less each).</summary>
+    /// <summary>Largest number of requests the replay guard remembers at once (one 64-bit word each, with hash-set slack).</summary>
     public long ReplayCapacity { get; set; }
 
     /// <summary>Shortest time between two summary lines of refused requests of one reason.</summary>

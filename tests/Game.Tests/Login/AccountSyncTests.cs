@@ -13,7 +13,7 @@ namespace Quillane.Game.Tests.Login;
 /// The login and account answers through the real transport, from a scripted server that answers each path with an
 /// envelope; the handlers' effects on the player record, the preferences, the login panel and the open views.
 /// </summary>
-public sealed class AccountSyncTests : GameFixture
+public sealed class AccountSyncTests : SceneTestBase
 {
     private readonly Dictionary<string, string> _answers = new();
     private readonly List<string> _paths = new();
@@ -22,23 +22,19 @@ public sealed class AccountSyncTests : GameFixture
     public AccountSyncTests()
     {
         SceneManager.Replace(LoginPanel.GameSceneIndex, "GameStandIn", static () => { });
-        LoadEmptyScene();
-        Http.Transport = new Scripted(this);
+        Http.Transport = Scripted();
         globalData.formalUrl = "http://server.test";
         LoginLinks.Native = _native;
     }
 
-    private sealed class Scripted(AccountSyncTests t) : IHttpTransport
+    /// <summary>Answers each path with its scripted envelope (success with no records unless set); "dead" fails it.</summary>
+    private FakeTransport Scripted() => new(r =>
     {
-        public Task<HttpResult> SendAsync(HttpRequest r)
-        {
-            string path = new Uri(r.Url).AbsolutePath;
-            lock (t._paths) t._paths.Add(path);
-            string body = t._answers.TryGetValue(path, out var a) ? a : """{"code":6000,"msg":"","records":null}""";
-            if (body == "dead") return Task.FromResult(HttpResult.Failure("connection refused"));
-            return Task.FromResult(new HttpResult(200, false, "", Encoding.UTF8.GetBytes(body), new(StringComparer.OrdinalIgnoreCase)));
-        }
-    }
+        string path = new Uri(r.Url).AbsolutePath;
+        lock (_paths) _paths.Add(path);
+        string body = _answers.TryGetValue(path, out var a) ? a : """{"code":6000,"msg":"","records":null}""";
+        return body == "dead" ? HttpResult.Failure("connection refused") : FakeTransport.Result(body);
+    });
 
     private void Answer(string path, int code, string records = "null", string msg = "")
         => _answers[path] = $$"""{"code":{{code}},"msg":"{{msg}}","records":{{records}}}""";

@@ -15,7 +15,7 @@ public sealed class CertifictionPanelTests : LoginTestBase
 
     public CertifictionPanelTests()
     {
-        Http.Transport = new Recorder(this);
+        Http.Transport = Recorder();
         LoadLogin();
         Panel.IsShowCertifictionFunc(1);
         Step();
@@ -26,15 +26,13 @@ public sealed class CertifictionPanelTests : LoginTestBase
 
     private static HttpResult Answer(string body) => new(200, false, "", Encoding.UTF8.GetBytes(body), new(StringComparer.OrdinalIgnoreCase));
 
-    private sealed class Recorder(CertifictionPanelTests t) : IHttpTransport
+    /// <summary>Records what was sent and answers with the test's current answer.</summary>
+    private FakeTransport Recorder() => new(r =>
     {
-        public Task<HttpResult> SendAsync(HttpRequest r)
-        {
-            string body = Encoding.UTF8.GetString(r.Body ?? Array.Empty<byte>());
-            lock (t._sent) t._sent.Add((r.Url, r.ContentType, body));
-            return Task.FromResult(t._answer(body));
-        }
-    }
+        string body = Encoding.UTF8.GetString(r.Body ?? Array.Empty<byte>());
+        lock (_sent) _sent.Add((r.Url, r.ContentType, body));
+        return _answer(body);
+    });
 
     private void Submit(string name, string id)
     {

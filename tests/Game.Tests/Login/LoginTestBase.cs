@@ -30,7 +30,6 @@ public abstract class LoginTestBase : GameFixture
 
     protected static int ActiveScene => SceneManager.ActiveScene.buildIndex;
 
-    protected static void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Frame - 1e-4));
 
     protected static void Click(Quillane.Engine.UI.Button? b)
     {

@@ -48,7 +48,11 @@ public sealed class LoginWithServerTests : GameFixture
         public string GetAndroidId() => "phone-0001";
     }
 
-    /// <summary>The WeChat sheet of a device whose player always allows, with one WeChat identity.</summary>
+    /// <summary>
+    /// The WeChat sheet of a device whose player always allows, with one WeChat identity. Codes are per second and
+    /// usable once, so each sheet backdates its code by a minute more than the last: two logins a second apart must
+    /// not send the same code.
+    /// </summary>
     private sealed class SheetNative : ILoginNative
     {
         public string OpenId = "wx-journey";
@@ -56,7 +60,7 @@ public sealed class LoginWithServerTests : GameFixture
         public void WechatLogin()
         {
             Sheets++;
-            LoginPanel.Current?.LoginFun("0;" + Quillane.Game.Native.WeChatAccounts.MakeCode(OpenId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - Sheets, Settings.Get(Settings.DevelopmentLoginSecret)));
+            LoginPanel.Current?.LoginFun("0;" + Quillane.Game.Native.WeChatAccounts.MakeCode(OpenId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60 * Sheets, Settings.Get(Settings.DevelopmentLoginSecret)));
         }
         public void SetWXOpenId(string openId) { }
         public void ShowAgreeDialog() { }

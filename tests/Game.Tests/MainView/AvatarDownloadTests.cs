@@ -5,7 +5,7 @@ using UIView;
 
 namespace Quillane.Game.Tests.MainView;
 
-public class AvatarDownloadTests : MainViewTestBase
+public class AvatarDownloadTests : SceneTestBase
 {
     private sealed class Host : Behaviour { }
 

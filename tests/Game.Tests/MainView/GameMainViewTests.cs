@@ -12,19 +12,9 @@ using WebData;
 namespace Quillane.Game.Tests.MainView;
 
 /// <summary>The screen built from its real template, opened through the view manager, on the fake clock.</summary>
-public class GameMainViewTests : MainViewTestBase
+public class GameMainViewTests : SceneTestBase
 {
-    private sealed class DeadTransport : IHttpTransport
-    {
-        public readonly List<string> Urls = new();
-        public Task<HttpResult> SendAsync(HttpRequest request)
-        {
-            Urls.Add(request.Url);
-            return Task.FromResult(HttpResult.Failure("connection refused"));
-        }
-    }
-
-    private readonly DeadTransport _http = new();
+    private readonly FakeTransport _http = FakeTransport.Dead();
 
     public GameMainViewTests()
     {

@@ -13,16 +13,11 @@ using Rect = Quillane.Engine.Mathematics.Rect;
 namespace Quillane.Game.Tests.MainView;
 
 /// <summary>The main screen on the real board scene, opened by the board's start, with the shipped candies.</summary>
-public class MainViewOnBoardTests : MainViewTestBase
+public class MainViewOnBoardTests : SceneTestBase
 {
-    private sealed class DeadTransport : IHttpTransport
-    {
-        public Task<HttpResult> SendAsync(HttpRequest request) => Task.FromResult(HttpResult.Failure("connection refused"));
-    }
-
     public MainViewOnBoardTests()
     {
-        Http.Transport = new DeadTransport();
+        Http.Transport = FakeTransport.Dead();
         UserData.inst.GuidanceSteps = 10;  // tutorial over: the board starts empty
         UserData.inst.SyntheticTaskNum = 2; // the task shows kind 8
     }

@@ -4,7 +4,7 @@ using UIView;
 
 namespace Quillane.Game.Tests.MainView;
 
-public class WithdrawTickerTests : MainViewTestBase
+public class WithdrawTickerTests : SceneTestBase
 {
     private sealed class Host : Behaviour { }
 

@@ -14,7 +14,7 @@ public sealed record Heard(int State, string Msg, object? Data, object? Param, f
 /// A fresh engine with an empty scene and the real HTTP transport. Requests run on <see cref="WebDataManager"/>,
 /// and frames are stepped on the fake clock until the answers are in.
 /// </summary>
-public abstract class NetTestBase : GameFixture
+public abstract class NetTestBase : SceneTestBase
 {
     protected const string Version = "1.2.3";
     protected const string DeviceId = "device-0001";
@@ -23,7 +23,6 @@ public abstract class NetTestBase : GameFixture
 
     protected NetTestBase()
     {
-        LoadEmptyScene();
         Http.Transport = new HttpClientTransport();
         WebRequest.Device = new FixedDevice(Version, DeviceId);
         WebRequest.TimeoutSeconds = 2f;

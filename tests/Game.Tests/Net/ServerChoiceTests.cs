@@ -17,6 +17,24 @@ public class ServerChoiceTests : NetTestBase
         Assert.True(LoggedAt(LogLevel.Info, "Using the game server at " + origin));
     }
 
+    [Fact]
+    public void The_banner_leaves_the_login_scene_to_its_own_notice_and_shows_over_the_game()
+    {
+        globalData.formalUrl = $"http://127.0.0.1:{FaultServer.FreePort()}";
+        Quillane.Engine.Core.SceneManager.Replace(LoginScene.BuildIndex, LoginScene.Name, static () => { });
+        Quillane.Engine.Core.SceneManager.Replace(1, "Game", static () => { });
+        Quillane.Engine.Core.SceneManager.LoadNow(LoginScene.BuildIndex);
+        var banner = UIFrameWork.OfflineBanner.Install();
+
+        Run(WebRequest.inst.GetQueue(null, NetUrl.getIndulgeStatus, Recorder, null));
+        StepUntilCalls(1);
+        Assert.True(WebRequest.IsOffline);
+        Assert.False(banner.IsShown);
+
+        Quillane.Engine.Core.SceneManager.LoadNow(1);
+        Assert.True(banner.IsShown);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("127.0.0.1:5080")]

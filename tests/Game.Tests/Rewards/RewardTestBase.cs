@@ -87,13 +87,12 @@ public sealed class RecordingBoard : IMainViewBoard
 /// An empty scene on the fake clock, the scripted server behind the real transport, and the main screen from its
 /// real template when a test opens it.
 /// </summary>
-public abstract class RewardTestBase : GameFixture
+public abstract class RewardTestBase : SceneTestBase
 {
     protected readonly ScriptedServer Server = new();
 
     protected RewardTestBase()
     {
-        LoadEmptyScene();
         Http.Transport = Server;
         MainViewTemplate.Register();
     }
@@ -108,8 +107,6 @@ public abstract class RewardTestBase : GameFixture
         return v!;
     }
 
-    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    protected static void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Frame - 1e-4));
 
     /// <summary>Steps frames until the scripted server has had <paramref name="count"/> requests of <paramref name="path"/>; bounded.</summary>
     protected void StepUntilSent(string path, int count = 1)

@@ -98,8 +98,9 @@ public class AdsManagerTests : SdkTestBase
         var ads = AdsManager.instance!;
         string? key = null;
         ads.onRewardSecretKeyCallback += k => key = k;
-        ads.RewardSecretKeyCallback("s3cr3t-k3y");
+        SDKManager.instance!.CommCallback("{\"m\":\"RewardSecretKeyCallback\",\"d\":\"s3cr3t-k3y\"}");
         Assert.Equal("s3cr3t-k3y", key);
+        Assert.True(LoggedContaining("CommCallback{\"m\":\"RewardSecretKeyCallback\"}"));
         Assert.True(LoggedContaining("激励密钥返回"));
         Assert.False(LoggedContaining("s3cr3t-k3y"));
     }

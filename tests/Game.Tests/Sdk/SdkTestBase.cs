@@ -27,13 +27,8 @@ public sealed class RecordingTarget : INativeTarget
 }
 
 /// <summary>An empty scene; tests register the device classes they need, then bring up the SDK manager.</summary>
-public abstract class SdkTestBase : GameFixture
+public abstract class SdkTestBase : SceneTestBase
 {
-    protected SdkTestBase()
-    {
-        LoadEmptyScene();
-    }
-
     /// <summary>Registers a recording stand-in for a class.</summary>
     protected static RecordingTarget Fake(string className)
     {

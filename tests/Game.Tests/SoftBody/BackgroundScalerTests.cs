@@ -5,7 +5,7 @@ using Quillane.Engine.Rendering;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-public class BackgroundScalerTests : SoftBodyTestBase
+public class BackgroundScalerTests : SceneTestBase
 {
     // 540 x 960 pixels seen by an orthographic camera of size 4.8: 5.4 x 9.6 world units.
     public BackgroundScalerTests()

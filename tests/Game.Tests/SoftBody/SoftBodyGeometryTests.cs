@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-[Collection(SoftBodyTestBase.Collection)]
 public class SoftBodyGeometryTests
 {
     private const float Eps = 1e-4f;

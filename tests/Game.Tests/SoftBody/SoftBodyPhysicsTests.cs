@@ -6,7 +6,7 @@ using Quillane.Engine.Rendering;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-public class SoftBodyPhysicsTests : SoftBodyTestBase
+public class SoftBodyPhysicsTests : SceneTestBase
 {
     // Candies rest on the board at half their template scale.
     private const float BoardScale = 0.5f;

@@ -5,7 +5,7 @@ using Quillane.Engine.Core;
 namespace Quillane.Game.Tests.SoftBody;
 
 /// <summary>Twins whose pictures touch merge under the board's own rule, without a push.</summary>
-public class SoftCandyTwinsTests : SoftBodyTestBase
+public class SoftCandyTwinsTests : SceneTestBase
 {
     [Theory]
     [InlineData(FruitSeriesType.SoftCandy1)]

@@ -5,7 +5,7 @@ using Quillane.Engine.Physics;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-public class SoftObjectSoundHelperTests : SoftBodyTestBase
+public class SoftObjectSoundHelperTests : SceneTestBase
 {
     private readonly CollideSoundBank _bank;
 

@@ -5,7 +5,7 @@ using Quillane.Engine.Rendering;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-public class SoftObjectTests : SoftBodyTestBase
+public class SoftObjectTests : SceneTestBase
 {
     /// <summary>A soft body built by hand: a square picture with a circle outline, no joints saved.</summary>
     private static (GameObject go, SoftObject soft, Mesh mesh) MakeSoft(FillType filling, int density = 3, float radius = 0.1f)

@@ -4,7 +4,7 @@ using Quillane.Engine.Rendering;
 
 namespace Quillane.Game.Tests.SoftBody;
 
-public class SoftSpriteTests : SoftBodyTestBase
+public class SoftSpriteTests : SceneTestBase
 {
     private static Sprite SpriteOf(int width, int height) => Sprite.FromTexture(new Texture2D(width, height, $"{width}x{height}"));
 

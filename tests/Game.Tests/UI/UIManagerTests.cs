@@ -22,7 +22,7 @@ public class ProbeView : BaseView
 }
 
 /// <summary>Registers probe templates and a configuration for them.</summary>
-public abstract class ViewTestBase : GameTestBase
+public abstract class ViewTestBase : SceneTestBase
 {
     protected ViewTestBase()
     {

@@ -50,6 +50,9 @@ public abstract class GameFixture : IDisposable
 
     private static readonly Action s_empty = static () => { };
 
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    protected static void StepSeconds(float seconds, float dt = Frame) => Step((int)Math.Ceiling(seconds / dt - 1e-4), dt);
+
     /// <summary>Steps frames of the given length (seconds).</summary>
     protected static void Step(int frames = 1, float dt = Frame)
     {
