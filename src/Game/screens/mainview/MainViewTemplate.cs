@@ -215,29 +215,28 @@ internal static class MainViewTemplate
         v.allBigSynthesisNumText = text;
     }
 
-    // ---- just below the top band, level with the spawn point: this game's score and the next candy ----
+    // ---- between the balances and the lucky envelope: the next candy, and this game's score below it ----
 
     private static void BuildScoreAndNext(GameMainView v, RectTransform root)
     {
-        // Neither takes a press: a drop may start on them.
-        var score = TopLeft("Score", root, new Vector2(28, TopBandHeight + 18), new Vector2(250, 76));
-        Panel(score, Pill, 36).raycastTarget = false;
-        var caption = Label("ScoreLabel", score, "得分", 32, PillEdge, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(80, 60), new Vector2(0f, 0.5f));
-        caption.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        // Neither takes a press.
+        var next = TopLeft("NextFruit", root, new Vector2(790, 30), new Vector2(104, 104));
+        Panel(next, Pill, 24).raycastTarget = false;
+        var caption = Label("NextLabel", next, "下一个", 26, PillEdge, TextAnchor.MiddleCenter, new Vector2(0, -19), new Vector2(104, 34), new Vector2(0.5f, 1f));
         caption.raycastTarget = false;
-        var value = Label("ScoreText", score, "0", 44, Color.White, TextAnchor.MiddleLeft, new Vector2(100, 0), new Vector2(150, 64), new Vector2(0f, 0.5f));
+        v.nextFruitImage = Icon("NextFruitImage", next, UIArt.Get(UIArt.Disc), new Vector2(0, 34), new Vector2(58, 58), new Vector2(0.5f, 0f), preserveAspect: true);
+        v.nextFruitObj = next.gameObject;
+        next.gameObject.SetActive(false);
+
+        var score = TopLeft("Score", root, new Vector2(722, 142), new Vector2(170, 66));
+        Panel(score, Pill, 30).raycastTarget = false;
+        var label = Label("ScoreLabel", score, "得分", 26, PillEdge, TextAnchor.MiddleLeft, new Vector2(16, 0), new Vector2(60, 50), new Vector2(0f, 0.5f));
+        label.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        label.raycastTarget = false;
+        var value = Label("ScoreText", score, "0", 36, Color.White, TextAnchor.MiddleLeft, new Vector2(74, 0), new Vector2(94, 56), new Vector2(0f, 0.5f));
         value.rectTransform!.pivot = new Vector2(0f, 0.5f);
         value.raycastTarget = false;
         v.scoreText = value;
-
-        var next = Rect("NextFruit", root, new Vector2(1f, 1f), new Vector2(-28, -(TopBandHeight + 18)), new Vector2(220, 76), new Vector2(1f, 1f));
-        Panel(next, Pill, 36).raycastTarget = false;
-        Label("NextLabel", next, "下一个", 32, PillEdge, TextAnchor.MiddleLeft, new Vector2(22, 0), new Vector2(110, 60), new Vector2(0f, 0.5f)).rectTransform!.pivot = new Vector2(0f, 0.5f);
-        next.Find("NextLabel")!.GetComponent<Text>()!.raycastTarget = false;
-        var img = Icon("NextFruitImage", next, UIArt.Get(UIArt.Disc), new Vector2(-48, 0), new Vector2(68, 68), new Vector2(1f, 0.5f), preserveAspect: true);
-        v.nextFruitImage = img;
-        v.nextFruitObj = next.gameObject;
-        next.gameObject.SetActive(false);
     }
 
     private static void BuildTask(GameMainView v, RectTransform root)

@@ -68,7 +68,8 @@ internal static class PopupParts
     public static SkeletalAnimation Hand(string name, RectTransform parent, Vector2 pos, float sweep = 0)
     {
         var img = Icon(name, parent, UIArt.Get(UIArt.Hand), pos, new Vector2(110, 138));
-        img.color = Color.FromBytes(255, 240, 220);
+        // A warm tint that reads on the cream cards and over the board alike.
+        img.color = Color.FromBytes(246, 170, 96);
         var hand = img.gameObject.AddComponent<SkeletalAnimation>();
         var clip = new AnimationClip(NewbieGuideView.HandClip) { loop = true };
         int taps = sweep > 0 ? 4 : 1;
