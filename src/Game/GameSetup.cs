@@ -56,6 +56,10 @@ public static class GameSetup
         GameScene.Register();
         MainViewTemplate.Register();
         VantorSDK.AdLoadPanel.Register();
+        WithdrawCashTemplate.Register();
+        WithdrawRecordTemplate.Register();
+        RedEnvelopeTemplates.Register();
+        WithdrawRedEnvelopeTemplates.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
@@ -66,6 +70,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
+        CashDevScenes.Register(DemoScene.Build);
     }
 
     /// <summary>
