@@ -168,8 +168,8 @@ public class GameMainViewTests : SceneTestBase
         var v = Open();
         for (int i = 0; i < 3; i++) v.cashBalanceBtn!.onClick.Invoke();
         Assert.Equal(2, U.IsGuidanceCashNum);
-        // Until the cash view exists the view manager reports its missing configuration, and the screen stays open.
-        Assert.True(LoggedContaining("请在UIType=Game_Cash_View,是否在UIConfig.json中配置！"));
+        // The cash view opens over the screen, which stays open under it.
+        Assert.NotNull(UIManager.Instance.GetView<WithdrawCashView>(UIType.Game_Cash_View));
         Assert.Same(v, UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View));
     }
 

@@ -1,5 +1,6 @@
 using Quillane.Engine.Core;
 using Quillane.Engine.Development;
+using Quillane.Game.Scenes;
 using UIFrameWork;
 using UIView;
 
@@ -14,15 +15,23 @@ internal static class CashDevScenes
     /// <summary>Index of the first of the six scenes; they take this and the five after it.</summary>
     public const int FirstIndex = 170;
 
-    public static void Register(Action under)
+    // One instance each, so that registering again (after an engine reset) registers the same scenes.
+    private static readonly CashScreen s_cash = new(DemoScene.Build);
+    private static readonly RecordsPanel s_records = new(DemoScene.Build);
+    private static readonly MergeEnvelope s_merge = new(DemoScene.Build);
+    private static readonly LuckyEnvelope s_lucky = new(DemoScene.Build);
+    private static readonly WithdrawScreen s_withdraw = new(DemoScene.Build);
+    private static readonly WithdrawSuccess s_success = new(DemoScene.Build);
+
+    /// <summary>Registers the six scenes over the engine demo scene.</summary>
+    public static void Register()
     {
-        int i = FirstIndex;
-        new CashScreen(under).Register(i++);
-        new RecordsPanel(under).Register(i++);
-        new MergeEnvelope(under).Register(i++);
-        new LuckyEnvelope(under).Register(i++);
-        new WithdrawScreen(under).Register(i++);
-        new WithdrawSuccess(under).Register(i);
+        s_cash.Register(FirstIndex);
+        s_records.Register(FirstIndex + 1);
+        s_merge.Register(FirstIndex + 2);
+        s_lucky.Register(FirstIndex + 3);
+        s_withdraw.Register(FirstIndex + 4);
+        s_success.Register(FirstIndex + 5);
     }
 
     private static UIManager UI => UIManager.Instance;
@@ -146,6 +155,8 @@ internal static class CashDevScenes
         public override string Name => "test:lucky-envelope";
         private static LuckyRedEnvelope? V => View<LuckyRedEnvelope>(UIType.Game_Lucky_Red_Envelope_View);
         private static LuckyRedEnvelope? s_view;
+
+        static LuckyEnvelope() => Runtime.ResetHooks += static () => s_view = null;
 
         protected override void WriteSteps(SceneSteps s) => s
             .Step("open it", static () => s_view = UI.ShowView<LuckyRedEnvelope>(UIType.Game_Lucky_Red_Envelope_View, UIViewAniType.ShowEnlarge, false))
