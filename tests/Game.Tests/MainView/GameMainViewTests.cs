@@ -183,7 +183,7 @@ public class GameMainViewTests : SceneTestBase
         v.luckyBtn.onClick.Invoke();
         Assert.Equal(1, host.LocationDialogs);
         Assert.Equal(1, Preferences.GetInt("ADDPermission"));
-        Assert.True(LoggedContaining("请在UIType=Game_Lucky_Red_Envelope_View"));
+        Assert.NotNull(UIManager.Instance.GetView<LuckyRedEnvelope>(UIType.Game_Lucky_Red_Envelope_View));
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public class GameMainViewTests : SceneTestBase
         Assert.Same(v.transform, btn.parent);
         Assert.Equal(0, btn.GetSiblingIndex());
         Assert.True(Vector3.Distance(v.redEnvelopeBalancePos!.position, btn.position) < 1e-3f);
-        Assert.True(LoggedContaining("请在UIType=Game_Withdraw_Red_Envelope"));
+        Assert.NotNull(UIManager.Instance.GetView<WithdrawRedEnvelopeView>(UIType.Game_Withdraw_Red_Envelope));
     }
 
     [Fact]
