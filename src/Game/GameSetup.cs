@@ -40,7 +40,8 @@ public static class GameSetup
 
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 to 152, the
-    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144, the cash and
+    /// red-envelope screens' ("test:cash" … "test:withdraw-success") 170 to 175.
     /// </summary>
     public const int DragTestSceneIndex = 130;
 
@@ -66,6 +67,10 @@ public static class GameSetup
         NewbieGuideTemplate.Register();
         UserViewTemplate.Register();
         GameOverTemplate.Register();
+        WithdrawCashTemplate.Register();
+        WithdrawRecordTemplate.Register();
+        RedEnvelopeTemplates.Register();
+        WithdrawRedEnvelopeTemplates.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
@@ -77,6 +82,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
         ScreenDevScenes.Register(ScreenScenesIndex);
+        CashDevScenes.Register();
     }
 
     /// <summary>

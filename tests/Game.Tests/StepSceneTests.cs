@@ -21,6 +21,12 @@ public class StepSceneTests : GameFixture
     [InlineData("test:newbie-guide")]
     [InlineData("test:game-over")]
     [InlineData("test:game-over-a")]
+    [InlineData("test:cash")]
+    [InlineData("test:cash-records")]
+    [InlineData("test:red-envelope")]
+    [InlineData("test:lucky-envelope")]
+    [InlineData("test:withdraw-red")]
+    [InlineData("test:withdraw-success")]
     public void The_steps_of_a_development_scene_pass_headless(string name)
     {
         Http.Transport = FakeTransport.Dead();
