@@ -40,9 +40,16 @@ public static class GameSetup
 
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 to 152, the
-    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144, the cash and
+    /// red-envelope screens' ("test:cash" … "test:withdraw-success") 170 to 175.
     /// </summary>
     public const int DragTestSceneIndex = 130;
+
+    /// <summary>
+    /// First index of the development scenes of the pop-ups, the guide, the user screen and the game over
+    /// (<see cref="ScreenDevScenes"/>); they hold 160 to 169.
+    /// </summary>
+    public const int ScreenScenesIndex = 160;
 
     /// <summary>
     /// Registers everything. Calling it again after an engine reset registers it all afresh; a development scene
@@ -56,6 +63,14 @@ public static class GameSetup
         GameScene.Register();
         MainViewTemplate.Register();
         VantorSDK.AdLoadPanel.Register();
+        RewardPopupTemplates.Register();
+        NewbieGuideTemplate.Register();
+        UserViewTemplate.Register();
+        GameOverTemplate.Register();
+        WithdrawCashTemplate.Register();
+        WithdrawRecordTemplate.Register();
+        RedEnvelopeTemplates.Register();
+        WithdrawRedEnvelopeTemplates.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
@@ -66,6 +81,8 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
+        ScreenDevScenes.Register(ScreenScenesIndex);
+        CashDevScenes.Register();
     }
 
     /// <summary>

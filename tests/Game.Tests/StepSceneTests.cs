@@ -12,6 +12,21 @@ public class StepSceneTests : GameFixture
 {
     [Theory]
     [InlineData("test:mainview")]
+    [InlineData("test:task-reward-v2")]
+    [InlineData("test:task-reward")]
+    [InlineData("test:new-reward")]
+    [InlineData("test:redemption-reward")]
+    [InlineData("test:increase-proportion")]
+    [InlineData("test:user")]
+    [InlineData("test:newbie-guide")]
+    [InlineData("test:game-over")]
+    [InlineData("test:game-over-a")]
+    [InlineData("test:cash")]
+    [InlineData("test:cash-records")]
+    [InlineData("test:red-envelope")]
+    [InlineData("test:lucky-envelope")]
+    [InlineData("test:withdraw-red")]
+    [InlineData("test:withdraw-success")]
     public void The_steps_of_a_development_scene_pass_headless(string name)
     {
         Http.Transport = FakeTransport.Dead();
