@@ -28,7 +28,6 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
     private readonly DynamicIndexBuffer _indexBuffer;
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private EColor32[] _region = Array.Empty<EColor32>();
     private XRectangle _area;
 
     public MonoGameDrawContext(GraphicsDevice device) : base(MaxVertices)
@@ -145,12 +144,9 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
         return t;
     }
 
-    private void SetRegion(XTexture target, Rendering.Texture2D texture, int x, int y, int w, int h)
-    {
-        if (_region.Length < w * h) _region = new EColor32[Math.Max(w * h, _region.Length * 2)];
-        for (int row = 0; row < h; row++) Array.Copy(texture.Pixels, (y + row) * texture.width + x, _region, row * w, w);
-        target.SetData(0, new XRectangle(x, y, w, h), _region, 0, w * h);
-    }
+    // The changed rows, whole: they lie one after another in the engine's pixels, so they go up without a copy.
+    private static void SetRegion(XTexture target, Rendering.Texture2D texture, int x, int y, int w, int h)
+        => target.SetData(0, new XRectangle(0, y, texture.width, h), texture.Pixels, y * texture.width, h * texture.width);
 
     private sealed class GpuTexture
     {

@@ -14,10 +14,10 @@ namespace Quillane.Engine.Rendering;
 public static class TextureAtlas
 {
     /// <summary>Width and height of a page in pixels.</summary>
-    public const int PageSize = 2048;
+    public const int PageSize = 4096;
 
     /// <summary>Pictures wider or taller than this are drawn on their own.</summary>
-    public const int MaxPictureSize = PageSize - 2 * Gutter;
+    public const int MaxPictureSize = PageSize / 2;
 
     // Copied edge pixels around each picture: bilinear sampling reads one pixel beyond the edge, one more is a margin.
     private const int Gutter = 2;

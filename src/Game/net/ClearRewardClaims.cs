@@ -74,6 +74,19 @@ public static class ClearRewardClaims
         }
     }
 
+    /// <summary>
+    /// Merge cash earned but not yet paid by the server: the unclaimed "ClearReward" and the unpaid claims. The cash
+    /// account's answer adds it to the server's balance, so a re-read never takes earned cash off the screen.
+    /// </summary>
+    public static decimal UnpaidMergeYuan
+    {
+        get
+        {
+            float unclaimed = LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward);
+            return PendingYuan + (float.IsFinite(unclaimed) && unclaimed > 0 ? (decimal)unclaimed : 0m);
+        }
+    }
+
     /// <summary>True while a claim is on its way to the server.</summary>
     public static bool InFlight => s_inFlight;
 

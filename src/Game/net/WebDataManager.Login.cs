@@ -167,8 +167,10 @@ public partial class WebDataManager
         var account = Read<UserAccountInfo>(records);
         if (account != null)
         {
-            UserData.inst.userCoinsNum = account.coinTotal;
-            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.UserCoinsNum, account.coinTotal / 10000f);
+            // Merge cash the server has not paid yet stays in the shown balance; it is on its way.
+            decimal yuan = (decimal)account.coinTotal / 10000m + ClearRewardClaims.UnpaidMergeYuan;
+            UserData.inst.userCoinsNum = (double)(yuan * 10000m);
+            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.UserCoinsNum, (float)yuan);
         }
         m_GameMainView = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
         m_GameMainView?.Refresh();

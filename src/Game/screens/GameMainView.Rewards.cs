@@ -29,7 +29,6 @@ namespace UIView
         private static readonly WaitForSeconds s_tipHoldSeconds = new(2.5f);
         private static readonly WaitForSeconds s_tipCloseSeconds = new(0.8f);
 
-        private Tween? _coinFlight;
         private Action? _coinArrived;
         private readonly List<GameObject> _cashClonePool = new();
         private readonly List<GameObject> _redEnvelopeClonePool = new();
@@ -47,16 +46,15 @@ namespace UIView
 
             if (cashFlyIcon == null || cashFlyPos == null) return;
             // A newer merge takes the coin over from the one still flying.
-            _coinFlight?.Kill();
+            Tween.Kill(cashFlyIcon);
             cashFlyIcon.gameObject.SetActive(true);
             cashFlyIcon.localPosition = new Vector3(UIPosition.X, UIPosition.Y, 0);
             _coinArrived ??= () =>
             {
-                _coinFlight = null;
                 cashFlyIcon?.gameObject.SetActive(false);
                 cashTipAni?.Play();
             };
-            _coinFlight = cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived);
+            cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived);
         }
 
         /// <summary>The reward of the merge after <paramref name="granted"/> rewarded merges: the first 6 pay 0.04, the next 15 pay 0.02, every later one 0.01.</summary>
@@ -87,7 +85,7 @@ namespace UIView
             decimal balance = b + Yuan(reward);
             store.SaveData(LocalDataManager.Keys.ClearReward, (float)a);
             store.SaveData(LocalDataManager.Keys.UserCoinsNum, (float)balance);
-            UserData.inst.userCoinsNum = (float)(balance * 10000m);
+            UserData.inst.userCoinsNum = (double)(balance * 10000m);
             Refresh();
             UIManager.Instance.GetView<IAccountView>(UIType.Game_Cash_View)?.Refresh();
         }

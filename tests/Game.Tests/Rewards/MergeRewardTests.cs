@@ -144,6 +144,30 @@ public class MergeRewardTests : RewardTestBase
         Assert.Empty(ClearRewardClaims.Pending);
     }
 
+    [Fact]
+    public void A_cash_account_read_keeps_the_merge_cash_not_yet_paid_in_the_balance()
+    {
+        OpenMain();
+        Server.Answer(ClaimPath, ScriptedServer.Refused(9105));
+        Server.Answer("/account/info", ScriptedServer.Ok("{\"coinTotal\":12345}"));
+        ClearRewardClaims.Claim(1.01m);
+        StepUntilSent(ClaimPath);
+        SetPref(ClearReward, 0.3f);
+
+        Web.GetUserAccountInfo();
+        StepUntilSent("/account/info");
+        Assert.Equal(12345 + 13100, U.userCoinsNum, 3);
+        Assert.Equal(2.5445f, Pref(Balance), 4);
+
+        // Paid: the claim leaves the unpaid cash and enters the server's balance, and the shown sum stays.
+        Server.Answer(ClaimPath, ScriptedServer.Ok());
+        Server.Answer("/account/info", ScriptedServer.Ok("{\"coinTotal\":22445}"));
+        StepSeconds(ClearRewardClaims.FirstRetrySeconds + 0.5f);
+        StepUntilSent("/account/info", 2);
+        Assert.Empty(ClearRewardClaims.Pending);
+        Assert.Equal(12345 + 13100, U.userCoinsNum, 3);
+    }
+
     private sealed class Adverts : IRewardVideoAdverts
     {
         public int Shown;
