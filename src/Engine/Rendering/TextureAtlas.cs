@@ -33,9 +33,11 @@ public static class TextureAtlas
         public Page(bool smooth, int index)
         {
             Smooth = smooth;
-            Texture = new Texture2D(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)")) { Smooth = smooth, KeepOutOfAtlas = true };
+            Texture = Texture2D.Uncleared(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)"));
+            Texture.Smooth = smooth;
+            Texture.KeepOutOfAtlas = true;
             // Only what is packed is ever sampled: the host uploads the packed rectangles, not the empty page.
-            Texture.TakeChanges(out _, out _, out _, out _);
+            Texture.TakeChanges();
         }
     }
 
