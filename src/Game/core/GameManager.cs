@@ -61,6 +61,7 @@ public class GameManager : IManager
         m_LineManager = new LineManager();
         m_EffectManager = new EffectManager();
         m_AudioManager = AudioManager.instance ?? AudioManager.Create();
+        SoundSwitches.ApplyStored(m_AudioManager);
         m_ScoreManager = new ScoreManager();
 
         // The music object outlives the scene: a new game keeps the loop that plays.
@@ -78,6 +79,8 @@ public class GameManager : IManager
     }
 
     public const string MusicName = "BGM_play";
+
+    private static readonly Action<int> s_ShowScore = static score => BoardViews.ShowScore(Instance.gameMainView, score);
 
     private static readonly Action s_SaveAtQuit = static () => Instance.SaveBoardAtQuit();
 
@@ -129,6 +132,7 @@ public class GameManager : IManager
         if (FruitManager.GuidanceSteps <= 1) BoardViews.ShowNewbieGuide();
         m_IsGameOVer = false;
         m_OverTimer = 0;
+        if (m_ScoreManager != null) m_ScoreManager.OnValueChanged = s_ShowScore;
         m_ScoreManager?.Init(worldTrans, uiTrans);
         m_EffectManager?.Init(worldTrans, uiTrans);
         m_FruitManager?.Init(worldTrans, uiTrans, m_Mono!, m_EffectManager!, m_AudioManager!, m_ScoreManager!);
@@ -264,7 +268,9 @@ public class GameManager : IManager
     public void OnGameOver()
     {
         m_FruitManager?.OnGameOver();
-        if (!BoardViews.ShowGameOver()) PlayAgainPrompt.Show();
+        // The best score is in the store before the player looks at it.
+        Quillane.Engine.Storage.Preferences.Save();
+        if (!BoardViews.ShowGameOver()) Log.Error("Game over: the game-over view could not be opened");
     }
 
     // ---- rewarded videos ----

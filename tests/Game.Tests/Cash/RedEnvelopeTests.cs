@@ -228,7 +228,8 @@ public class RedEnvelopeTests : RewardTestBase
         var second = Open<WithdrawSuccessPanel>(UIType.Game_Withdraw_Success_View);
         Assert.Same(first, second);
         second.WeChatBtn!.onClick.Invoke();
-        Assert.Equal(new[] { "button", "button" }, board.Sounds);
+        // One press sound each; the redemption reward the first press opens plays its own sound once.
+        Assert.Equal(new[] { "button", "ReceivedRedEnvelope", "button" }, board.Sounds);
         Assert.False(UIManager.Instance.IsOpen(second));
     }
 }

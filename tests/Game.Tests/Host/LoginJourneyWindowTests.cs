@@ -108,6 +108,8 @@ public sealed class LoginJourneyWindowTests : IDisposable
         {
             LogIn(first);
             first.Game.WaitFor(BoardLaidOut, 1, StartTimeout);
+            // A new player first chooses the daily reward on the guide's first page, which covers the screen.
+            first.Press("Interface/Toggle1");
             // The main screen is up with the balances the account answers brought.
             first.Game.WaitFor(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ", 1, StartTimeout);
             Assert.Equal(1, first.Count(UiProbe.ShownLog + "Panel/Agree "));

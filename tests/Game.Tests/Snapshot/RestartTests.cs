@@ -186,7 +186,7 @@ public class RestartTests : BoardTestBase
         foreach (var f in All()) Assert.Equal(frozen[f.name], f.transform.position);
         Assert.Equal("", SnapshotText);
 
-        PlayAgainPrompt.Current!.PlayAgain();
+        UIFrameWork.UIManager.Instance.GetView<UIView.GameOverView>(UIFrameWork.UIType.Game_Over_View)!.PlayAgain();
         Step(2);
         Assert.False(GameManager.Instance.GameOver);
         Assert.Empty(Board());
