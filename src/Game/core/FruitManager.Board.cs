@@ -135,6 +135,22 @@ public partial class FruitManager
 
     private bool m_SpawnPending;
 
+    /// <summary>A merge has started and its new candy has not finished growing: a pair is shrinking, or a candy grows.</summary>
+    internal bool MergeInFlight
+    {
+        get
+        {
+            if (scaleCoroutine != null && !scaleCoroutine.IsDone) return true;
+            if (m_SpawnFruitTrans == null) return false;
+            for (int i = 0; i < m_SpawnFruitTrans.childCount; i++)
+            {
+                var go = m_SpawnFruitTrans.GetChild(i).gameObject;
+                if (!go.IsPendingDestroy && go.GetComponent<Fruit>() is { isCollider: false }) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>This manager is the one the controller drives and its game is not over: the board may still change.</summary>
     private bool IsLiveBoard
     {

@@ -94,14 +94,20 @@ public class GameManager : IManager
 
     /// <summary>
     /// Closing the window keeps the board as the player sees it: candies that landed since the last merge are
-    /// saved too. A game that is over keeps its empty snapshot.
+    /// saved too. A game that is over keeps its empty snapshot, and a
+    /// merge still running keeps the board saved before it (its pair comes back and merges again, as after a kill).
     /// </summary>
-    internal void SaveBoardAtQuit()
+    internal void SaveBoardAtQuit(string when = "at quit")
     {
         var fm = m_FruitManager;
-        if (fm == null || m_IsGameOVer) return;
+        if (fm == null || m_IsGameOVer || fm.m_SpawnFruitTrans == null) return;
+        if (fm.MergeInFlight)
+        {
+            Log.Info($"Board snapshot: a merge is running {when}; the board saved before it stays");
+            return;
+        }
         fm.SaveFruitPositions();
-        Log.Info($"Board snapshot: {fm.LastSavedCount} candies saved at quit");
+        Log.Info($"Board snapshot: {fm.LastSavedCount} candies saved {when}");
     }
 
     public void Start()

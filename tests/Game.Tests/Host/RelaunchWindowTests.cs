@@ -46,9 +46,11 @@ public sealed class RelaunchWindowTests : IDisposable
             WindowClose.Press(game.Window());
             Assert.True(game.WaitForExit(StartTimeout), "the window did not close");
             Assert.Equal(0, game.ExitCode);
-            int atQuit = int.Parse(s_savedAtQuit.Match(game.WaitFor(s_savedAtQuit.IsMatch, 1, StartTimeout, "the save at quit")).Groups[1].Value);
+            // Saved at quit, or, when the close caught a merge running, the board saved before that merge stays.
+            var quitLine = game.WaitFor(l => s_savedAtQuit.IsMatch(l) || l.Contains("a merge is running at quit", StringComparison.Ordinal),
+                1, StartTimeout, "the save at quit");
             saved = SnapshotNames();
-            Assert.Equal(atQuit, saved.Count);
+            if (s_savedAtQuit.Match(quitLine) is { Success: true } m) Assert.Equal(int.Parse(m.Groups[1].Value), saved.Count);
             Assert.True(saved.Count >= 2, $"only {saved.Count} candies on the board");
         }
 
