@@ -30,7 +30,9 @@ public class GameOverView : BaseView, IGameOverLink
         int best = scores?.Best ?? ScoreManager.StoredBest;
         if (scoreText != null) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
         if (bestScoreText != null) bestScoreText.text = best.ToString(CultureInfo.InvariantCulture);
-        newBestObj?.SetActive(scores?.IsNewBest ?? false);
+        bool newBest = scores?.IsNewBest ?? false;
+        newBestObj?.SetActive(newBest);
+        Log.Info($"Game over view: score {score.ToString(CultureInfo.InvariantCulture)}, best {best.ToString(CultureInfo.InvariantCulture)}{(newBest ? " (a new best)" : "")}");
     }
 
     /// <summary>Closes the view and reloads the active scene: a fresh board.</summary>

@@ -126,6 +126,7 @@ public class BoardScreensTests : BoardFixture
         Assert.Equal("740", Main.scoreText!.text);
         Gm.EndGame();
         var over = Over!;
+        Assert.True(Manager.AudioManager.instance!.IsPlaying("fx_jelly_over"));
         Assert.Equal(("740", "740"), (over.scoreText!.text, over.bestScoreText!.text));
         Assert.True(over.newBestObj!.activeSelf);
         Assert.Equal(740, Preferences.GetInt(ScoreManager.BestKey));

@@ -56,6 +56,7 @@ internal static class ScreenDevScenes
     public static void Register(int firstIndex)
     {
         for (int i = 0; i < s_scenes.Length; i++) s_scenes[i].Register(firstIndex + i);
+        SceneManager.RegisterDevelopment(GuideJourneyScene.Name, firstIndex + s_scenes.Length, GuideJourneyScene.Build);
     }
 
     private static T? View<T>() where T : BaseView => UIManager.Instance.OpenViews is { } open ? Find<T>(open) : null;
