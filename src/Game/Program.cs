@@ -49,7 +49,7 @@ public static class Program
             // The bot cannot press a video's close button; finished videos close by themselves.
             if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
-            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            GameServerHost.StartInBackground(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag("--autoplay"))
