@@ -35,6 +35,8 @@ public static class SdkLinks
         // main screen asks for once.
         LoginAutoplay.NativeButtons = static () =>
             Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton ?? Open<LocationDialog>()?.AllowButton;
+        UIView.EconomyAutoplay.Video = static () =>
+            Open<Quillane.Game.Native.RewardVideoOverlay>() is { } v ? (v.CornerButton, v.Finished) : (null, false);
         WebRequest.Device = s_device;
     }
 
