@@ -86,9 +86,9 @@ internal static class RunChecks
     /// its ledger, the red-envelope balance shown is the server's, the cash shown is the server's plus the merge cash
     /// still on its way, and every merge's cash is either paid by the server or still kept for a claim.
     /// </summary>
-    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log)
+    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null)
     {
-        var ledger = Ledger.Read(Path.Combine(dataDir, "quillane.db"));
+        var ledger = Ledger.Read(database ?? Path.Combine(dataDir, "quillane.db"));
         var closing = Closing.Read(log);
         Assert.Equal(ledger.CashLedger, ledger.CashBalance);
         Assert.Equal(ledger.RedLedger, ledger.RedBalance);
