@@ -37,15 +37,24 @@ void Row(int count)
     // Without sleep the pile never rests: what a stirred board costs every frame.
     nkast.Aether.Physics2D.Settings.AllowSleep = false;
     var candies = BoardScene.Build(count);
-    for (int i = 0; i < 60 * 8; i++) Runtime.Step(FrameTime); // fall and settle
+    Runtime.Step(FrameTime); // the candies' bodies take their board scale
+    // The bare worlds start from the same poses and go through the same fall, so that the broad phase of each has
+    // the same history as the project's (a pile that fell keeps the wider bounds its bodies had while falling).
     var boxes = new List<BoxCollider2D>();
     foreach (var go in GameObject.FindObjectsOfType<BoxCollider2D>()) boxes.Add(go);
     var bare = new BareWorld(candies, boxes);
+    var bareNoCcd = new BareWorld(candies, boxes);
+    for (int i = 0; i < 60 * 8; i++) // fall and settle
+    {
+        Runtime.Step(FrameTime);
+        bare.Frame(FrameTime, FixedStep, true);
+        bareNoCcd.Frame(FrameTime, FixedStep, false);
+    }
 
     var draw = new DrawCount();
     int calls = draw.Frame();
 
-    for (int i = 0; i < 60; i++) { Runtime.Step(FrameTime); bare.Frame(FrameTime, FixedStep, true); bare.Frame(FrameTime, FixedStep, false); } // warm up
+    for (int i = 0; i < 60; i++) { Runtime.Step(FrameTime); bare.Frame(FrameTime, FixedStep, true); bareNoCcd.Frame(FrameTime, FixedStep, false); } // warm up
     var project = new long[Frames];
     var bareTicks = new long[Frames];
     var bareDiscrete = new long[Frames];
@@ -68,7 +77,7 @@ void Row(int count)
         bare.Frame(FrameTime, FixedStep, true);
         long t3 = Stopwatch.GetTimestamp();
         bareBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
-        bare.Frame(FrameTime, FixedStep, false);
+        bareNoCcd.Frame(FrameTime, FixedStep, false);
         long t4 = Stopwatch.GetTimestamp();
         project[i] = t1 - t0;
         bareTicks[i] = t3 - t2;

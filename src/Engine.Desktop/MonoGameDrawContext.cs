@@ -26,9 +26,10 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
     private readonly BasicEffect _effect;
     private readonly DynamicVertexBuffer _vertexBuffer;
     private readonly DynamicIndexBuffer _indexBuffer;
+    private readonly List<(int x, int y, int w, int h)> _changes = new();
+    private EColor32[] _region = Array.Empty<EColor32>();
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private EColor32[] _region = Array.Empty<EColor32>();
     private XRectangle _area;
 
     public MonoGameDrawContext(GraphicsDevice device) : base(MaxVertices)
@@ -120,36 +121,44 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
         {
             if (g.Version != texture.Version)
             {
-                bool whole = texture.TakeChanges(out int x, out int y, out int w, out int h);
+                _changes.Clear();
+                bool whole = texture.TakeChanges(_changes);
                 LibraryAllocations.Enter();
                 try
                 {
                     if (whole) g.Texture.SetData(texture.Pixels);
-                    else if (w > 0 && h > 0) SetRegion(g.Texture, texture, x, y, w, h);
+                    else SetRegions(g.Texture, texture);
                 }
                 finally { LibraryAllocations.Exit(); }
                 g.Version = texture.Version;
             }
             return g.Texture;
         }
-        bool all = texture.TakeChanges(out int rx, out int ry, out int rw, out int rh);
+        _changes.Clear();
+        bool all = texture.TakeChanges(_changes);
         var t = new XTexture(_device, texture.width, texture.height, false, SurfaceFormat.Color);
         LibraryAllocations.Enter();
         try
         {
             if (all) t.SetData(texture.Pixels);
-            else if (rw > 0 && rh > 0) SetRegion(t, texture, rx, ry, rw, rh);
+            else SetRegions(t, texture);
         }
         finally { LibraryAllocations.Exit(); }
         texture.NativeHandle = new GpuTexture(t, texture.Version);
         return t;
     }
 
-    private void SetRegion(XTexture target, Rendering.Texture2D texture, int x, int y, int w, int h)
+    // Each changed rectangle on its own: a packed picture and its frame, through one scratch array that grows to the
+    // largest picture once.
+    private void SetRegions(XTexture target, Rendering.Texture2D texture)
     {
-        if (_region.Length < w * h) _region = new EColor32[Math.Max(w * h, _region.Length * 2)];
-        for (int row = 0; row < h; row++) Array.Copy(texture.Pixels, (y + row) * texture.width + x, _region, row * w, w);
-        target.SetData(0, new XRectangle(x, y, w, h), _region, 0, w * h);
+        foreach (var (x, y, w, h) in _changes)
+        {
+            if (w <= 0 || h <= 0) continue;
+            if (_region.Length < w * h) _region = new EColor32[w * h];
+            for (int row = 0; row < h; row++) Array.Copy(texture.Pixels, (y + row) * texture.width + x, _region, row * w, w);
+            target.SetData(0, new XRectangle(x, y, w, h), _region, 0, w * h);
+        }
     }
 
     private sealed class GpuTexture

@@ -40,7 +40,8 @@ public static class GameSetup
 
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 to 152, the
-    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144.
+    /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144, the cash and
+    /// red-envelope screens' ("test:cash" … "test:withdraw-success") 170 to 175.
     /// </summary>
     public const int DragTestSceneIndex = 130;
 
@@ -56,6 +57,10 @@ public static class GameSetup
         GameScene.Register();
         MainViewTemplate.Register();
         VantorSDK.AdLoadPanel.Register();
+        WithdrawCashTemplate.Register();
+        WithdrawRecordTemplate.Register();
+        RedEnvelopeTemplates.Register();
+        WithdrawRedEnvelopeTemplates.Register();
 
         SceneManager.RegisterDevelopment("login", LoginScene.BuildIndex, LoginScene.Build);
         LoginDevScenes.Register();
@@ -66,6 +71,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
+        CashDevScenes.Register();
     }
 
     /// <summary>

@@ -12,6 +12,12 @@ public class StepSceneTests : GameFixture
 {
     [Theory]
     [InlineData("test:mainview")]
+    [InlineData("test:cash")]
+    [InlineData("test:cash-records")]
+    [InlineData("test:red-envelope")]
+    [InlineData("test:lucky-envelope")]
+    [InlineData("test:withdraw-red")]
+    [InlineData("test:withdraw-success")]
     public void The_steps_of_a_development_scene_pass_headless(string name)
     {
         Http.Transport = FakeTransport.Dead();

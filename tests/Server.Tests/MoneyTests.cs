@@ -55,14 +55,14 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     [Fact]
     public async Task Merge_cash_is_paid_out_of_what_play_time_at_the_fastest_merging_allows()
     {
-        // defaults: 0.01 yuan a merge at 36 merges a minute fills the budget by 0.006 yuan/s, up to 2.1 yuan;
+        // defaults: 0.01 yuan a merge at 48 merges a minute fills the budget by 0.008 yuan/s, up to 2.1 yuan;
         // a new player starts with 0.35 (the first merges pay more)
         var c = await server.LoggedInAsync();
         async Task<int> Claim(string amount) => (await c.GetAsync("/pass/clear/reward", ("amount", amount))).Code;
         Assert.Equal(9105, await Claim("1.01"));
         Assert.Equal(6000, await Claim("0.35"));
         Assert.Equal(9104, await Claim("1.06"));
-        server.Clock.Advance(TimeSpan.FromSeconds(168));
+        server.Clock.Advance(TimeSpan.FromSeconds(126));
         Assert.Equal(9105, await Claim("1.01"));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(6000, await Claim("1.0099999"));

@@ -34,10 +34,10 @@ public sealed class ProgressTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(6000, await Pass());
         Assert.Equal(6000, await Pass());
         Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
-        // a largest candy takes 63 merges at least, 105 s at the fastest merging
-        server.Clock.Advance(TimeSpan.FromSeconds(100));
+        // a largest candy takes 63 merges at least, 79 s at the fastest merging
+        server.Clock.Advance(TimeSpan.FromSeconds(75));
         Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
-        server.Clock.Advance(TimeSpan.FromSeconds(5));
+        server.Clock.Advance(TimeSpan.FromSeconds(4));
         Assert.Equal(6000, await Pass());
         Assert.Equal((int)ResultCode.PassTooEarly, await Pass());
         // idle hours bank no more than the burst

@@ -9,21 +9,33 @@ namespace Quillane.Engine.Rendering;
 public sealed class Texture2D
 {
     /// <summary>A transparent black picture of this size.</summary>
-    public Texture2D(int width, int height, string name = "")
+    public Texture2D(int width, int height, string name = "") : this(width, height, NewPixels(width, height), name, false) { }
+
+    /// <summary>A picture over existing pixels (row 0 at the top), which it keeps without copying.</summary>
+    public Texture2D(int width, int height, Color32[] pixels, string name = "") : this(width, height, pixels, name, false)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
+    }
+
+    private Texture2D(int width, int height, Color32[] pixels, string name, bool _)
+    {
         this.width = width;
         this.height = height;
         this.name = name;
-        Pixels = new Color32[width * height];
-    }
-
-    /// <summary>A picture over existing pixels (row 0 at the top), which it keeps without copying.</summary>
-    public Texture2D(int width, int height, Color32[] pixels, string name = "") : this(width, height, name)
-    {
-        if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
         Pixels = pixels;
     }
+
+    private static Color32[] NewPixels(int width, int height, bool cleared = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        return cleared ? new Color32[width * height] : GC.AllocateUninitializedArray<Color32>(width * height);
+    }
+
+    /// <summary>
+    /// A picture of this size whose pixels are not cleared: an atlas page, where only packed rectangles are ever
+    /// read, so the untouched rest of its memory is never even mapped.
+    /// </summary>
+    internal static Texture2D Uncleared(int width, int height, string name) => new(width, height, NewPixels(width, height, false), name, false);
 
     /// <summary>Name for logs.</summary>
     public string name { get; set; }
@@ -69,34 +81,33 @@ public sealed class Texture2D
     internal Rect atlasUv;
     internal int atlasVersion;
 
-    // Pixels changed since the host last uploaded: all of them, or one rectangle (atlas pages, x0..x1 by y0..y1).
+    // Pixels changed since the host last uploaded: all of them, or some rectangles (atlas pages, x, y, w, h).
     private bool _dirtyWhole = true;
-    private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1, _dirtyY1;
+    private List<(int x, int y, int w, int h)>? _dirty;
+
+    // Past this many rectangles one upload of everything is cheaper.
+    private const int MaxDirtyRectangles = 64;
 
     /// <summary>Marks a rectangle of pixels changed (column x, row y from the top), so the host uploads just that.</summary>
     internal void ApplyRegion(int x, int y, int w, int h)
     {
         Version++;
-        _dirtyX0 = Math.Min(_dirtyX0, x);
-        _dirtyY0 = Math.Min(_dirtyY0, y);
-        _dirtyX1 = Math.Max(_dirtyX1, x + w);
-        _dirtyY1 = Math.Max(_dirtyY1, y + h);
+        if (_dirtyWhole) return;
+        _dirty ??= new List<(int x, int y, int w, int h)>(8);
+        if (_dirty.Count == MaxDirtyRectangles) { _dirty.Clear(); _dirtyWhole = true; return; }
+        _dirty.Add((x, y, w, h));
     }
 
     /// <summary>
-    /// For the host: what changed since the last call, as a pixel rectangle; whole is true when every pixel must be
-    /// sent. Clears the record.
+    /// For the host: what changed since the last call. True when every pixel must be sent; otherwise the changed
+    /// rectangles (pixels, row 0 at the top) are added to <paramref name="rectangles"/>. Clears the record.
     /// </summary>
-    public bool TakeChanges(out int x, out int y, out int w, out int h)
+    public bool TakeChanges(List<(int x, int y, int w, int h)>? rectangles = null)
     {
-        bool whole = _dirtyWhole || _dirtyX1 <= _dirtyX0;
-        x = whole ? 0 : _dirtyX0;
-        y = whole ? 0 : _dirtyY0;
-        w = whole ? width : _dirtyX1 - _dirtyX0;
-        h = whole ? height : _dirtyY1 - _dirtyY0;
+        bool whole = _dirtyWhole;
+        if (!whole && rectangles != null && _dirty != null) rectangles.AddRange(_dirty);
         _dirtyWhole = false;
-        _dirtyX0 = _dirtyY0 = int.MaxValue;
-        _dirtyX1 = _dirtyY1 = 0;
+        _dirty?.Clear();
         return whole;
     }
 

@@ -14,10 +14,10 @@ namespace Quillane.Engine.Rendering;
 public static class TextureAtlas
 {
     /// <summary>Width and height of a page in pixels.</summary>
-    public const int PageSize = 2048;
+    public const int PageSize = 4096;
 
     /// <summary>Pictures wider or taller than this are drawn on their own.</summary>
-    public const int MaxPictureSize = PageSize - 2 * Gutter;
+    public const int MaxPictureSize = PageSize / 2;
 
     // Copied edge pixels around each picture: bilinear sampling reads one pixel beyond the edge, one more is a margin.
     private const int Gutter = 2;
@@ -33,9 +33,11 @@ public static class TextureAtlas
         public Page(bool smooth, int index)
         {
             Smooth = smooth;
-            Texture = new Texture2D(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)")) { Smooth = smooth, KeepOutOfAtlas = true };
+            Texture = Texture2D.Uncleared(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)"));
+            Texture.Smooth = smooth;
+            Texture.KeepOutOfAtlas = true;
             // Only what is packed is ever sampled: the host uploads the packed rectangles, not the empty page.
-            Texture.TakeChanges(out _, out _, out _, out _);
+            Texture.TakeChanges();
         }
     }
 

@@ -11,7 +11,12 @@ public sealed class UserData
     private static UserData? s_inst;
 
     // An engine reset starts a fresh record with its defaults.
-    static UserData() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_inst = null;
+    static UserData() => Quillane.Engine.Core.Runtime.ResetHooks += static () =>
+    {
+        s_inst = null;
+        s_lastDocument = null;
+        s_lastDocumentLength = 0;
+    };
 
     /// <summary>The single record, created with its defaults on first access.</summary>
     public static UserData inst
@@ -224,7 +229,87 @@ public sealed class UserData
     public void SaveUserContent1() => SaveDataFun(BuildProgressDocument());
 
     /// <summary>The progress document text: {"userSave":{…}} with the record's fields in their fixed order.</summary>
+    /// <remarks>
+    /// Written field by field into a reused buffer (the same text the game's JSON setup writes for a
+    /// <see cref="UserSaveNetWork"/>), and when it equals the last document the last text is answered again: a merge
+    /// saves without throw-away objects or strings, and only a changed document makes a new text.
+    /// </remarks>
     public string BuildProgressDocument()
+    {
+        var buffer = s_documentBuffer;
+        buffer.ResetWrittenCount();
+        var w = s_documentWriter ??= new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions
+        {
+            Encoder = JsonLenient.Options.Encoder,
+            Indented = false,
+            SkipValidation = true,
+        });
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteStartObject("userSave");
+        w.WriteNumber("curLevel", CurLevel);
+        w.WriteNumber("userLevel", UserLevel);
+        WriteList(w, "taskCollection", TaskCollection);
+        WriteList(w, "withdrawalGearReceive", WithdrawalGearReceive);
+        // Fields of the record that the player record does not keep: their defaults.
+        w.WriteNumber("turntablesNum", 0);
+        w.WriteNumber("turntableUsageCount", 0);
+        w.WriteNull("turntableLevelNum");
+        w.WriteBoolean("indulgeStatus", IndulgeStatus);
+        w.WriteNumber("singleSyntheticReward", SingleSyntheticReward);
+        w.WriteNumber("multipleSyntheticReward", MultipleSyntheticReward);
+        w.WriteNumber("SyntheticBigNum", 0);
+        w.WriteNumber("syntheticNum", SyntheticNum);
+        w.WriteNumber("syntheticNumV2", SyntheticNumV2);
+        w.WriteNumber("syntheticTaskNum", SyntheticTaskNum);
+        w.WriteNumber("guidanceSteps", GuidanceSteps);
+        w.WriteBoolean("isGuidanceCash", IsGuidanceCash);
+        w.WriteNumber("isGuidanceCashNum", IsGuidanceCashNum);
+        w.WriteNumber("userSynthesisNum", UserSynthesisNum);
+        w.WriteBoolean("isFirstWithDraw", IsFirstWithDraw);
+        if (UserOldCurrentRatioId is { } ratio) w.WriteString("userOldCurrentRatioId", ratio);
+        else w.WriteNull("userOldCurrentRatioId");
+        w.WriteNumber("redemptionNum", RedemptionNum);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        var bytes = buffer.WrittenSpan;
+        if (s_lastDocument != null && bytes.SequenceEqual(s_lastDocumentBytes.AsSpan(0, s_lastDocumentLength))) return s_lastDocument;
+        if (s_lastDocumentBytes.Length < bytes.Length) s_lastDocumentBytes = new byte[Math.Max(bytes.Length, s_lastDocumentBytes.Length * 2)];
+        bytes.CopyTo(s_lastDocumentBytes);
+        s_lastDocumentLength = bytes.Length;
+        return s_lastDocument = System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private static void WriteList(System.Text.Json.Utf8JsonWriter w, string name, List<int>? list)
+    {
+        if (list == null) { w.WriteNull(name); return; }
+        w.WriteStartArray(name);
+        for (int i = 0; i < list.Count; i++) w.WriteNumberValue(list[i]);
+        w.WriteEndArray();
+    }
+
+    private static void WriteList(System.Text.Json.Utf8JsonWriter w, string name, List<string>? list)
+    {
+        if (list == null) { w.WriteNull(name); return; }
+        w.WriteStartArray(name);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { } item) w.WriteStringValue(item);
+            else w.WriteNullValue();
+        }
+        w.WriteEndArray();
+    }
+
+    // The document's buffer and its last text: shared by every record (they are written on the main thread only).
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_documentBuffer = new(1024);
+    private static System.Text.Json.Utf8JsonWriter? s_documentWriter;
+    private static byte[] s_lastDocumentBytes = Array.Empty<byte>();
+    private static int s_lastDocumentLength;
+    private static string? s_lastDocument;
+
+    /// <summary>The same document through the game's JSON setup: what <see cref="BuildProgressDocument"/> must write (tests).</summary>
+    internal string BuildProgressDocumentBySerializer()
     {
         var save = new UserSaveNetWork
         {

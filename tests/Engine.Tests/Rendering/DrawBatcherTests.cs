@@ -87,7 +87,7 @@ public sealed class DrawBatcherTests : EngineTestBase
         for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = new Color32((byte)(10 * i), 0, 0);
         Assert.True(TextureAtlas.Add(t));
         var page = t.AtlasPage!;
-        page.TakeChanges(out _, out _, out _, out _);
+        page.TakeChanges();
         int x0 = (int)MathF.Round(t.atlasUv.x * TextureAtlas.PageSize), y0 = (int)MathF.Round(t.atlasUv.y * TextureAtlas.PageSize);
         for (int y = -2; y < 4; y++)
             for (int x = -2; x < 5; x++)
@@ -97,8 +97,9 @@ public sealed class DrawBatcherTests : EngineTestBase
         t.Apply();
         Frame(r => Square(r, t, 0, 0));
         Assert.Equal(new Color32(1, 2, 3), page.GetPixel(x0 + 1, y0 + 1));
-        Assert.False(page.TakeChanges(out int cx, out int cy, out int cw, out int ch));
-        Assert.Equal((x0 - 2, y0 - 2, 7, 6), (cx, cy, cw, ch));
+        var changed = new List<(int x, int y, int w, int h)>();
+        Assert.False(page.TakeChanges(changed));
+        Assert.Equal((x0 - 2, y0 - 2, 7, 6), Assert.Single(changed));
     }
 
     [Fact]

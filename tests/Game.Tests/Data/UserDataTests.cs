@@ -64,6 +64,29 @@ public class UserDataTests : DataTestBase
     }
 
     [Fact]
+    public void The_document_is_the_text_of_the_json_setup_and_an_unchanged_one_is_the_same_string()
+    {
+        var u = UserData.inst;
+        var cases = new Action[]
+        {
+            () => { },
+            () => { u.CurLevel = 12; u.TaskCollection.AddRange(new[] { 1, 30000, -2 }); u.IsFirstWithDraw = false; },
+            () => { u.WithdrawalGearReceive.Add("提现 \"一\" <2>"); u.UserOldCurrentRatioId = "r/7\n"; u.SingleSyntheticReward = 1234567; },
+            () => { u.UserOldCurrentRatioId = null; u.TaskCollection = null!; u.WithdrawalGearReceive = null!; u.RedemptionNum = int.MinValue; },
+        };
+        foreach (var change in cases)
+        {
+            change();
+            var text = u.BuildProgressDocument();
+            Assert.Equal(u.BuildProgressDocumentBySerializer(), text);
+            Assert.Same(text, u.BuildProgressDocument());
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        u.BuildProgressDocument();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_document_reads_back_into_the_record()
     {
         var u = UserData.inst;

@@ -168,8 +168,8 @@ public class GameMainViewTests : SceneTestBase
         var v = Open();
         for (int i = 0; i < 3; i++) v.cashBalanceBtn!.onClick.Invoke();
         Assert.Equal(2, U.IsGuidanceCashNum);
-        // Until the cash view exists the view manager reports its missing configuration, and the screen stays open.
-        Assert.True(LoggedContaining("请在UIType=Game_Cash_View,是否在UIConfig.json中配置！"));
+        // The cash view opens over the screen, which stays open under it.
+        Assert.NotNull(UIManager.Instance.GetView<WithdrawCashView>(UIType.Game_Cash_View));
         Assert.Same(v, UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View));
     }
 
@@ -183,7 +183,7 @@ public class GameMainViewTests : SceneTestBase
         v.luckyBtn.onClick.Invoke();
         Assert.Equal(1, host.LocationDialogs);
         Assert.Equal(1, Preferences.GetInt("ADDPermission"));
-        Assert.True(LoggedContaining("请在UIType=Game_Lucky_Red_Envelope_View"));
+        Assert.NotNull(UIManager.Instance.GetView<LuckyRedEnvelope>(UIType.Game_Lucky_Red_Envelope_View));
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public class GameMainViewTests : SceneTestBase
         Assert.Same(v.transform, btn.parent);
         Assert.Equal(0, btn.GetSiblingIndex());
         Assert.True(Vector3.Distance(v.redEnvelopeBalancePos!.position, btn.position) < 1e-3f);
-        Assert.True(LoggedContaining("请在UIType=Game_Withdraw_Red_Envelope"));
+        Assert.NotNull(UIManager.Instance.GetView<WithdrawRedEnvelopeView>(UIType.Game_Withdraw_Red_Envelope));
     }
 
     [Fact]

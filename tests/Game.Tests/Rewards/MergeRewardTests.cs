@@ -187,12 +187,13 @@ public class MergeRewardTests : RewardTestBase
         var main = OpenMain();
         var ads = new Adverts();
         BoardLinks.Adverts = ads;
-        const string popup = "请在UIType=Game_Red_Envelope_View,是否在UIConfig.json中配置！";
+        // Every opening of the red-envelope pop-up asks for its amount.
         var pattern = new List<(int popups, int videos)>();
         for (int i = 0; i < 5; i++)
         {
             main.MultipleSyntheticRewards();
-            pattern.Add((CountLogged(popup), ads.Shown));
+            Step();
+            pattern.Add((Server.To("/scene/reward").Count(r => r.Param("sceneCode") == "compose_reward"), ads.Shown));
         }
         Assert.Equal(new[] { (1, 0), (2, 0), (3, 0), (3, 1), (4, 1) }, pattern);
         Assert.Equal(1, Preferences.GetInt("ADDPermission"));

@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Globalization;
+using Quillane.Engine.Core;
+using Quillane.Engine.UI;
+using UIFrameWork;
+
+/// <summary>
+/// One cash task on the cash screen: what is left to merge, the progress bar, the reward, and the claim or
+/// go-and-merge button. Made by the cash screen from its item template, not through the view manager.
+/// </summary>
+public class NewTaskITem : BaseView
+{
+    public const string LeftFormat = "再合<color=#E54B22>{0}</color>个";
+    public const string Claimable = "可领取";
+
+    public Text? DescText;
+    public GameObject? DescImageObj;
+    public GameObject? DescTextObj1;
+    public Text? LevelNumsText;
+    public Slider? levelSlider;
+    public Button? GetRewardBtn;
+    public Button? TaskRewardBtn;
+    public GameObject? Received;
+    public GameObject? Normal;
+    public Transform? CarryOn;
+    public Transform? NormalBg;
+    public Text? moneyNum;
+    public CashRewardData? _data;
+    /// <summary>True while the task can be claimed.</summary>
+    public bool isShowRedDot;
+
+    /// <summary>Shows the task <paramref name="itemData"/> against the player's largest-candy count.</summary>
+    public void GetItemDatas(CashRewardData itemData)
+    {
+        _data = itemData;
+        int c = UserData.inst.CurLevel;
+        int stage = itemData.stage;
+        if (c >= stage)
+        {
+            GetRewardBtn?.gameObject.SetActive(true);
+            TaskRewardBtn?.gameObject.SetActive(false);
+            CarryOn?.gameObject.SetActive(false);
+            NormalBg?.gameObject.SetActive(true);
+            if (DescText != null) DescText.text = Claimable;
+            DescImageObj?.SetActive(false);
+            DescTextObj1?.SetActive(false);
+            isShowRedDot = true;
+        }
+        else
+        {
+            GetRewardBtn?.gameObject.SetActive(false);
+            TaskRewardBtn?.gameObject.SetActive(true);
+            Received?.SetActive(false);
+            Normal?.SetActive(true);
+            if (DescText != null) DescText.text = string.Format(CultureInfo.InvariantCulture, LeftFormat, stage);
+            DescImageObj?.SetActive(true);
+            DescTextObj1?.SetActive(true);
+            CarryOn?.gameObject.SetActive(false);
+            NormalBg?.gameObject.SetActive(true);
+            isShowRedDot = false;
+        }
+        if (levelSlider != null)
+        {
+            levelSlider.maxValue = stage;
+            levelSlider.value = c;
+        }
+        if (LevelNumsText != null)
+            LevelNumsText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(c, stage), stage);
+    }
+
+    protected override void Start()
+    {
+        if (moneyNum != null && _data != null) moneyNum.text = string.Format(CultureInfo.InvariantCulture, "{0}元", _data.reward);
+    }
+
+    public override void OnActive() => StartCoroutine(RefreshTra());
+
+    /// <summary>One frame after it shows, when its texts have their sizes, the reward row is laid out.</summary>
+    public IEnumerator RefreshTra()
+    {
+        yield return null;
+        if (Normal != null && Normal && Normal.transform is RectTransform rt) LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+    }
+}
