@@ -61,10 +61,11 @@ public static class Program
             {
                 LoginAutoplay.Install();
                 var board = Kestrany.BoardAutoplay.Install();
-                UIView.EconomyAutoplay.Install();
-                // A run of a minute or more stops dropping for its last 20 s of game time, so that the claims in
-                // flight are answered and its closing balances settle.
-                if (options.Frames is int frames && frames >= 3600) board.StopAtFrame = frames - (int)(20 * 60 / timeScale);
+                var economy = UIView.EconomyAutoplay.Install();
+                // A run of half a minute or more stops playing for its last 20 s of game time, so that the claims and
+                // rewards in flight are answered and its closing balances settle.
+                if (options.Frames is int frames && frames >= 1800)
+                    board.StopAtFrame = economy.StopAtFrame = frames - Math.Min(frames / 4, (int)(20 * 60 / timeScale));
             }
             StartProgress(options.GetValue("--guide-step"));
         });

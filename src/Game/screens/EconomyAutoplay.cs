@@ -26,6 +26,9 @@ public sealed class EconomyAutoplay : Behaviour
 
     static EconomyAutoplay() => Runtime.ResetHooks += static () => Video = null;
 
+    /// <summary>The bot stops pressing from this frame on (the last seconds of a "--frames" run); a video on screen is still closed.</summary>
+    public int StopAtFrame = int.MaxValue;
+
     public const string PressedLog = "Autoplay: pressed ";
 
     /// <summary>
@@ -34,9 +37,11 @@ public sealed class EconomyAutoplay : Behaviour
     /// </summary>
     internal static readonly string[] Offers =
     {
-        "*/adRewardBtn",      // the red-envelope pop-up: the reward with a video
-        "*/rewardBtn",        // ... or without one
-        "*/GetRewardBtn",     // a task reward ready to collect
+        "Interface/AdRewardBtn",  // the red-envelope pop-up: the reward with a video
+        "*/CashBtn",              // the cash screen's new-player reward
+        "*/GetRewardBtn",         // a merge task's reward, ready to collect
+        "*/WeChatBtn",            // a withdrawal went through: "好的"
+        "*/ClosePopBtn1",         // a withdrawal needs more merging: "去合成"
     };
 
     /// <summary>A screen opened from the board now and then: its opener, what to press inside once each, and its close button.</summary>
@@ -44,8 +49,10 @@ public sealed class EconomyAutoplay : Behaviour
 
     internal static readonly Visit[] Visits =
     {
-        new("GameMainView/CashBalanceBtn", 90f, new[] { "*/cashBtn", "*/cashAdBtn", "*/withDrawBtn" }, "*/closeViewBtn"),
-        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/withDrawBtn" }, "*/closeViewBtn"),
+        // The cash screen: its new-player reward and task rewards come as offers; then a withdrawal when one is allowed.
+        new("GameMainView/CashBalanceBtn", 90f, new[] { "*/WithDrawBtn" }, "*/CloseBtn"),
+        // The red-envelope account: withdraw it all once the threshold is reached (the screen says when it is not).
+        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn"),
     };
 
     private readonly Dictionary<string, Selectable> _pressable = new();
@@ -85,7 +92,7 @@ public sealed class EconomyAutoplay : Behaviour
         }
         if (T.unscaledTime < _next) return;
         _next = T.unscaledTime + Pace * 0.5f;
-        if (WatchVideo()) return;
+        if (WatchVideo() || T.frameCount >= StopAtFrame) return;
         if (SceneManager.ActiveScene.buildIndex != LoginPanel.GameSceneIndex) { _visit = null; return; }
         if (Kestrany.GameManager.Instance.GameOver) return;
 

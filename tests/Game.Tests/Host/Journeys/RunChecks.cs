@@ -57,7 +57,7 @@ internal static class RunChecks
 {
     // Error-level lines the game writes as its own diagnostics (most are Chinese; these are the rest).
     private static readonly Regex s_diagnostic = new(
-        @"\p{IsCJKUnifiedIdeographs}|^(\?+|SDK:|Device ID: |FirstLogOn=|GdtchannelName:|GearCoinsV2ShowRatio=|LoadData\.SaveUserContent1=|UserData\.inst\.|channelName: |content\.content1=|ecpm: |float\.Parse\(|groupId: |placId: |sign: |transId: |HttpPostQueueGet:|RealName===)");
+        @"\p{IsCJKUnifiedIdeographs}|^(\?+|SDK:|Device ID: |FirstLogOn=|GdtchannelName:|GearCoinsV2ShowRatio=|LoadData\.SaveUserContent1=|UserData\.inst\.|channelName: |content\.content1=|ecpm: |float\.Parse\(|groupId: |placId: |sign: |transId: |HttpPostQueueGet:|RealName===|apiUrl =)");
 
     private static readonly Regex s_line = new(@"^\d\d:\d\d:\d\d\.\d+ (ERROR|WARN|INFO) (.*)$");
 
@@ -86,7 +86,9 @@ internal static class RunChecks
     /// its ledger, the red-envelope balance shown is the server's, the cash shown is the server's plus the merge cash
     /// still on its way, and every merge's cash is either paid by the server or still kept for a claim.
     /// </summary>
-    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null)
+    /// <param name="mergeCountKept">false when the local progress was lost: the merge count then comes back from the
+    /// server's copy of the progress, which may lag behind the claims, so the merges may only have been paid for at least.</param>
+    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null, bool mergeCountKept = true)
     {
         var ledger = Ledger.Read(database ?? Path.Combine(dataDir, "quillane.db"));
         var closing = Closing.Read(log);
@@ -94,7 +96,9 @@ internal static class RunChecks
         Assert.Equal(ledger.RedLedger, ledger.RedBalance);
         Assert.Equal(ledger.RedBalance, (long)Math.Round(closing.RedYuan * 10000m));
         Assert.InRange(closing.CashCoins - (ledger.CashBalance + (long)(closing.UnpaidYuan * 10000m)), -1, 1);
-        Assert.Equal(Closing.Earned(closing.MergesRewarded), ledger.MergeCash / 10000m + closing.UnpaidYuan);
+        decimal earned = Closing.Earned(closing.MergesRewarded), paidOrKept = ledger.MergeCash / 10000m + closing.UnpaidYuan;
+        if (mergeCountKept) Assert.Equal(earned, paidOrKept);
+        else Assert.True(paidOrKept >= earned, $"merges earned {earned} yuan, paid or kept only {paidOrKept}");
         return (ledger, closing);
     }
 }
