@@ -13,7 +13,7 @@ public static class Program
     /// <summary>The game's own options, as "--help" lists them after the host's.</summary>
     public const string GameUsage =
         "Game options:\n" +
-        "  --autoplay          a bot logs in, then aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
+        "  --autoplay          a bot logs in, aims and drops, takes pop-ups, watches videos, visits the cash screens; presses play again after a game over\n" +
         "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
         "  --server URL        use this game server instead of the embedded one\n" +
         "  --time-scale X      game time runs X times as fast as real time (0.1 to 8; soak runs)\n" +

@@ -88,14 +88,16 @@ internal static class RunChecks
     /// </summary>
     /// <param name="mergeCountKept">false when the local progress was lost: the merge count then comes back from the
     /// server's copy of the progress, which may lag behind the claims, so the merges may only have been paid for at least.</param>
-    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null, bool mergeCountKept = true)
+    /// <param name="shownCashChecked">false where the shown cash is known to trail the server's after the run (a
+    /// damaged data folder: open, see the report).</param>
+    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null, bool mergeCountKept = true, bool shownCashChecked = true)
     {
         var ledger = Ledger.Read(database ?? Path.Combine(dataDir, "quillane.db"));
         var closing = Closing.Read(log);
         Assert.Equal(ledger.CashLedger, ledger.CashBalance);
         Assert.Equal(ledger.RedLedger, ledger.RedBalance);
         Assert.Equal(ledger.RedBalance, (long)Math.Round(closing.RedYuan * 10000m));
-        Assert.InRange(closing.CashCoins - (ledger.CashBalance + (long)(closing.UnpaidYuan * 10000m)), -1, 1);
+        if (shownCashChecked) Assert.InRange(closing.CashCoins - (ledger.CashBalance + (long)(closing.UnpaidYuan * 10000m)), -1, 1);
         decimal earned = Closing.Earned(closing.MergesRewarded), paidOrKept = ledger.MergeCash / 10000m + closing.UnpaidYuan;
         if (mergeCountKept) Assert.Equal(earned, paidOrKept);
         else Assert.True(paidOrKept >= earned, $"merges earned {earned} yuan, paid or kept only {paidOrKept}");
