@@ -86,7 +86,7 @@ internal static class RunChecks
     /// its ledger, the red-envelope balance shown is the server's, the cash shown is the server's plus the merge cash
     /// still on its way, and every merge's cash is either paid by the server or still kept for a claim.
     /// </summary>
-    /// <param name="mergeCountKept">false when the local progress was lost: the merge count then comes back from the
+    /// <param name="mergeCountKept">false over a second run: the login reads the merge count back from the
     /// server's copy of the progress, which may lag behind the claims, so the merges may only have been paid for at least.</param>
     /// <param name="shownCashChecked">false where the shown cash is known to trail the server's after the run (a
     /// damaged data folder: open, see the report).</param>
