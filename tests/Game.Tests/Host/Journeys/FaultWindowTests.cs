@@ -195,7 +195,7 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
             Assert.True(Directory.EnumerateFiles(Path.GetDirectoryName(path)!, named + ".corrupt-*").Any(), $"the damaged {file} was not kept aside");
         }
         RunChecks.NothingUnexplained(data, log, named);
-        RunChecks.MoneyAgrees(data, log, mergeCountKept: false, shownCashChecked: false);
+        RunChecks.MoneyAgrees(data, log, oneRun: false);
     }
 
     private static void Run(string data, int frames, Action<ProcessStartInfo>? tweak = null)

@@ -29,18 +29,32 @@ internal sealed record Ledger(long CashBalance, long RedBalance, long CashLedger
     }
 }
 
-/// <summary>What the bot's closing lines say the player sees.</summary>
-internal sealed record Closing(long CashCoins, decimal RedYuan, decimal UnpaidYuan, int MergesRewarded)
+/// <summary>What the bot's closing lines say the player sees, and the claims the run kept (by what they pay for).</summary>
+internal sealed record Closing(long CashCoins, decimal RedYuan, decimal PendingYuan, decimal UnclaimedYuan, int MergesRewarded,
+    decimal KeptForMerges, decimal KeptInAll)
 {
     private static readonly Regex s_balances = new(
-        Regex.Escape(BoardAutoplay.BalancesLog) + @"cash (-?\d+) coins, red envelope ([\d.]+) yuan, merge cash not yet paid ([\d.]+) yuan in \d+ claims and the running sum, merges rewarded (\d+)");
+        Regex.Escape(BoardAutoplay.BalancesLog) + @"cash (-?\d+) coins, red envelope ([\d.]+) yuan, claims not yet paid ([\d.]+) yuan in \d+, merge cash not yet claimed ([\d.]+) yuan, merges rewarded (\d+)");
+
+    private static readonly Regex s_kept = new(Regex.Escape(ClearRewardClaims.KeptLog) + @"([\d.]+) yuan of (.+)$", RegexOptions.Multiline);
+
+    /// <summary>All merge cash not yet paid: the claims waiting and the running sum.</summary>
+    public decimal UnpaidYuan => PendingYuan + UnclaimedYuan;
 
     public static Closing Read(string log)
     {
         var m = s_balances.Match(log);
         Assert.True(m.Success, "the run logged no closing balances");
         var c = CultureInfo.InvariantCulture;
-        return new Closing(long.Parse(m.Groups[1].Value, c), decimal.Parse(m.Groups[2].Value, c), decimal.Parse(m.Groups[3].Value, c), int.Parse(m.Groups[4].Value, c));
+        decimal merges = 0, all = 0;
+        foreach (Match k in s_kept.Matches(log))
+        {
+            var y = decimal.Parse(k.Groups[1].Value, c);
+            all += y;
+            if (k.Groups[2].Value.TrimEnd('\r') == ClearRewardClaims.MergeCash) merges += y;
+        }
+        return new Closing(long.Parse(m.Groups[1].Value, c), decimal.Parse(m.Groups[2].Value, c), decimal.Parse(m.Groups[3].Value, c),
+            decimal.Parse(m.Groups[4].Value, c), int.Parse(m.Groups[5].Value, c), merges, all);
     }
 
     /// <summary>The merge cash a player earns over <paramref name="merges"/> rewarded merges.</summary>
@@ -58,6 +72,19 @@ internal static class RunChecks
     // Error-level lines the game writes as its own diagnostics (most are Chinese; these are the rest).
     private static readonly Regex s_diagnostic = new(
         @"\p{IsCJKUnifiedIdeographs}|^(\?+|SDK:|Device ID: |FirstLogOn=|GdtchannelName:|GearCoinsV2ShowRatio=|LoadData\.SaveUserContent1=|UserData\.inst\.|channelName: |content\.content1=|ecpm: |float\.Parse\(|groupId: |placId: |sign: |transId: |HttpPostQueueGet:|RealName===|apiUrl =)");
+
+    private static readonly Regex s_sceneReward = new(@"Print:HttpPostQueueGet:\S*/scene/reward\?\S*:\{""code"":6000,.*""amount"":""(\d+)""");
+
+    private static long SceneRewardsAfterLastCashRead(string log)
+    {
+        long sum = 0;
+        foreach (var line in log.Split('\n'))
+        {
+            if (line.Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) && line.Contains("/account/info?", StringComparison.Ordinal)) sum = 0;
+            else if (s_sceneReward.Match(line) is { Success: true } m) sum += long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        return sum;
+    }
 
     private static readonly Regex s_line = new(@"^\d\d:\d\d:\d\d\.\d+ (ERROR|WARN|INFO) (.*)$");
 
@@ -86,21 +113,24 @@ internal static class RunChecks
     /// its ledger, the red-envelope balance shown is the server's, the cash shown is the server's plus the merge cash
     /// still on its way, and every merge's cash is either paid by the server or still kept for a claim.
     /// </summary>
-    /// <param name="mergeCountKept">false over a second run: the login reads the merge count back from the
-    /// server's copy of the progress, which may lag behind the claims, so the merges may only have been paid for at least.</param>
-    /// <param name="shownCashChecked">false where the shown cash is known to trail the server's after the run (a
-    /// damaged data folder: open, see the issue's report).</param>
-    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null, bool mergeCountKept = true, bool shownCashChecked = true)
+    /// <param name="oneRun">true when the data folder was fresh: the claims of its whole history are in this log, so
+    /// each one is followed from kept to paid. Otherwise only the books and the balances shown are compared.</param>
+    public static (Ledger ledger, Closing closing) MoneyAgrees(string dataDir, string log, string? database = null, bool oneRun = true)
     {
         var ledger = Ledger.Read(database ?? Path.Combine(dataDir, "quillane.db"));
         var closing = Closing.Read(log);
         Assert.Equal(ledger.CashLedger, ledger.CashBalance);
         Assert.Equal(ledger.RedLedger, ledger.RedBalance);
         Assert.Equal(ledger.RedBalance, (long)Math.Round(closing.RedYuan * 10000m));
-        if (shownCashChecked) Assert.InRange(closing.CashCoins - (ledger.CashBalance + (long)(closing.UnpaidYuan * 10000m)), -1, 1);
-        decimal earned = Closing.Earned(closing.MergesRewarded), paidOrKept = ledger.MergeCash / 10000m + closing.UnpaidYuan;
-        if (mergeCountKept) Assert.Equal(earned, paidOrKept);
-        else Assert.True(paidOrKept >= earned, $"merges earned {earned} yuan, paid or kept only {paidOrKept}");
+        // The cash shown is the server's plus the merge cash on its way; it may trail only by scene rewards the
+        // server credited after the last read of the account (a red-envelope pop-up still open, its amount on show).
+        long gap = ledger.CashBalance + (long)(closing.UnpaidYuan * 10000m) - closing.CashCoins;
+        long lag = SceneRewardsAfterLastCashRead(log);
+        Assert.True(gap >= -1 && gap <= lag + 1, $"cash shown {closing.CashCoins} coins; the server holds {ledger.CashBalance} and {closing.UnpaidYuan} yuan are on their way; scene rewards since the last read {lag}");
+        if (!oneRun) return (ledger, closing);
+        // Every merge's cash is in a claim or in the running sum; every claim is paid once or still waiting.
+        Assert.Equal(Closing.Earned(closing.MergesRewarded), closing.KeptForMerges + closing.UnclaimedYuan);
+        Assert.Equal(closing.KeptInAll, ledger.MergeCash / 10000m + closing.PendingYuan);
         return (ledger, closing);
     }
 }
