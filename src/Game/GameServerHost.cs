@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using EngineLevel = Quillane.Engine.Diagnostics.LogLevel;
+using Quillane.Engine.Net;
 using Quillane.Engine.Storage;
 using Quillane.Server.Hosting;
 using EngineLog = Quillane.Engine.Diagnostics.Log;
@@ -17,6 +18,7 @@ public static class GameServerHost
     public const string ServerOption = "--server";
 
     private static EmbeddedServer? s_server;
+    private static Task? s_starting;
 
     /// <summary>The in-process server, or null when an external one is used or none could start.</summary>
     public static Uri? EmbeddedBaseUrl => s_server?.BaseUrl;
@@ -53,9 +55,79 @@ public static class GameServerHost
         EngineLog.Info($"Game server hosted in-process at {globalData.formalUrl}, database in {s_server.DataDirectory}");
     }
 
-    /// <summary>Settings of the embedded server: the game's own identifiers and keys, so both sides agree.</summary>
-    internal static EmbeddedServerOptions Options() => new()
+    /// <summary>
+    /// Like <see cref="Start"/>, but the embedded server starts on a worker so that the first frame does not wait for
+    /// it. Its address is known at once (a free port taken now), and requests wait inside the transport until the
+    /// server is up or has failed to start, so none fails because it is still starting.
+    /// </summary>
+    public static void StartInBackground(string? externalUrl)
     {
+        if (externalUrl != null)
+        {
+            Start(externalUrl);
+            return;
+        }
+        int port;
+        try { port = FreeLoopbackPort(); }
+        catch (System.Net.Sockets.SocketException)
+        {
+            Start(null);
+            return;
+        }
+        globalData.formalUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var options = Options(port);
+        var starting = Task.Run(() => StartOnWorker(options));
+        s_starting = starting;
+        Http.Transport = new AfterStart(Http.Transport, starting);
+    }
+
+    private static async Task StartOnWorker(EmbeddedServerOptions options)
+    {
+        EmbeddedServer server;
+        try { server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false); }
+        catch (IOException) when (options.Port != 0)
+        {
+            // Someone took the port in between: any free one, and requests built for the old address retry.
+            EngineLog.Warning($"Port {options.Port} was taken before the in-process game server bound it; using another");
+            try { server = await EmbeddedServer.StartAsync(Options(0)).ConfigureAwait(false); }
+            catch (Exception ex) { Failed(ex); return; }
+        }
+        catch (Exception ex) { Failed(ex); return; }
+        s_server = server;
+        globalData.formalUrl = server.BaseUrl.GetLeftPart(UriPartial.Authority);
+        EngineLog.Info($"Game server hosted in-process at {globalData.formalUrl}, database in {server.DataDirectory}");
+
+        static void Failed(Exception ex)
+        {
+            EngineLog.Error($"The in-process game server could not start ({ex.GetType().Name}: {ex.Message}); playing offline");
+            globalData.formalUrl = "";
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try { return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port; }
+        finally { listener.Stop(); }
+    }
+
+    /// <summary>Sends once the server's start has ended; the start never faults (a failure is logged and leaves the game offline).</summary>
+    private sealed class AfterStart(IHttpTransport inner, Task started) : IHttpTransport
+    {
+        public Task<HttpResult> SendAsync(HttpRequest request) => started.IsCompleted ? inner.SendAsync(request) : Later(request);
+
+        private async Task<HttpResult> Later(HttpRequest request)
+        {
+            await started.ConfigureAwait(false);
+            return await inner.SendAsync(request).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Settings of the embedded server: the game's own identifiers and keys, so both sides agree.</summary>
+    internal static EmbeddedServerOptions Options(int port = 0) => new()
+    {
+        Port = port,
         DataDirectory = DataFolder.Path,
         Settings = ServerSettings(),
         ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
@@ -83,6 +155,13 @@ public static class GameServerHost
     /// <summary>Stops the embedded server, if one runs.</summary>
     public static void Stop()
     {
+        var starting = s_starting;
+        s_starting = null;
+        if (starting != null)
+        {
+            try { starting.GetAwaiter().GetResult(); }
+            catch (Exception ex) { EngineLog.Warning($"Starting the in-process game server: {ex.Message}"); }
+        }
         var server = s_server;
         s_server = null;
         if (server == null) return;

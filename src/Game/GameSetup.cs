@@ -46,6 +46,12 @@ public static class GameSetup
     public const int DragTestSceneIndex = 130;
 
     /// <summary>
+    /// First index of the development scenes of the pop-ups, the guide, the user screen and the game over
+    /// (<see cref="ScreenDevScenes"/>); they hold 160 to 169.
+    /// </summary>
+    public const int ScreenScenesIndex = 160;
+
+    /// <summary>
     /// Registers everything. Calling it again after an engine reset registers it all afresh; a development scene
     /// whose name or index is taken makes it throw, so a clash shows at start.
     /// </summary>
@@ -57,6 +63,10 @@ public static class GameSetup
         GameScene.Register();
         MainViewTemplate.Register();
         VantorSDK.AdLoadPanel.Register();
+        RewardPopupTemplates.Register();
+        NewbieGuideTemplate.Register();
+        UserViewTemplate.Register();
+        GameOverTemplate.Register();
         WithdrawCashTemplate.Register();
         WithdrawRecordTemplate.Register();
         RedEnvelopeTemplates.Register();
@@ -71,6 +81,7 @@ public static class GameSetup
         SceneManager.RegisterDevelopment(MainViewDevScene.BoardName, MainViewSceneIndex + 1, s_mainViewOverBoard);
         SceneManager.RegisterDevelopment(DragTestScene.Name, DragTestSceneIndex, DragTestScene.Build);
         Quillane.Game.Native.DeviceDevScenes.Register();
+        ScreenDevScenes.Register(ScreenScenesIndex);
         CashDevScenes.Register();
     }
 

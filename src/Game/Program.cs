@@ -54,7 +54,7 @@ public static class Program
             VantorSDK.SdkStartup.Boot();
             Quillane.Engine.Time.Time.timeScale = timeScale;
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
-            GameServerHost.Start(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            GameServerHost.StartInBackground(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag("--autoplay"))

@@ -125,11 +125,6 @@ public class ProcessResetTests : GameFixture
             return () => StaticField(typeof(GameConfig), "s_instance") == null;
         }),
         new(typeof(AudioManager), () => { AudioManager.Create(); return () => AudioManager.instance == null; }),
-        new(typeof(PlayAgainPrompt), () =>
-        {
-            SetStatic(typeof(PlayAgainPrompt), nameof(PlayAgainPrompt.Current), new GameObject("Prompt").AddComponent<PlayAgainPrompt>());
-            return () => PlayAgainPrompt.Current == null;
-        }),
         new(typeof(CoroutineManager), () => { _ = CoroutineManager.Instance; return () => StaticField(typeof(CoroutineManager), "s_instance") == null; }),
         new(typeof(GameString), () =>
         {

@@ -247,8 +247,15 @@ public static class Runtime
         T.Reset();
         Input.Input.Reset();
         Application.Reset();
+        Generation++;
         ResetHooks?.Invoke();
     }
+
+    /// <summary>
+    /// Counts <see cref="ResetForTests"/> calls. Work begun on another thread before a reset (an HTTP exchange) checks
+    /// it before it posts back, so it never lands in the frames of what runs after the reset.
+    /// </summary>
+    public static int Generation { get; private set; }
 
     /// <summary>
     /// Every object with process-wide state adds its own reset here when it is first used (in its static

@@ -55,6 +55,7 @@ public sealed class HttpRequest : IYieldInstruction
 
     /// <summary>True once sent.</summary>
     public bool IsSent { get; private set; }
+    private int _generation;
     /// <summary>True once the answer (or the failure) was handed to the frame loop.</summary>
     public bool IsDone { get; private set; }
 
@@ -87,6 +88,7 @@ public sealed class HttpRequest : IYieldInstruction
     {
         if (IsSent) return this;
         IsSent = true;
+        _generation = Runtime.Generation;
         Http.BeginFlight();
         _ = RunAsync();
         return this;
@@ -105,7 +107,8 @@ public sealed class HttpRequest : IYieldInstruction
             catch (Exception ex) { Log.Warning($"Image decoder failed on {Http.Redact(Url)}: {ex.Message}"); }
             if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
-        Runtime.Post(() => Complete(result, tex));
+        // An exchange begun before an engine reset belongs to what the reset ended: its answer is dropped.
+        Runtime.Post(() => { if (_generation == Runtime.Generation) Complete(result, tex); });
         Http.EndFlight();
     }
 

@@ -125,10 +125,10 @@ public sealed class BoardAutoplay : Behaviour
         {
             m_HasTarget = false;
             if (m_GameOverAt < 0) m_GameOverAt = T.time;
-            if (T.time - m_GameOverAt > 2.5f && PlayAgainPrompt.Current != null)
+            if (T.time - m_GameOverAt > 2.5f && BoardViews.GetGameOver() is { } over)
             {
                 m_GameOverAt = -1;
-                PlayAgainPrompt.Current.PlayAgain();
+                over.PlayAgain();
             }
             return;
         }

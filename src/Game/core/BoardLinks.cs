@@ -77,6 +77,12 @@ public interface INewbieGuideLink
     GameObject? handSkeleton1 { get; }
 }
 
+/// <summary>The game-over view's play-again, implemented by the view.</summary>
+public interface IGameOverLink
+{
+    void PlayAgain();
+}
+
 /// <summary>
 /// Where the board finds the services above; each stays null until its side is wired, and an engine reset empties
 /// them all. Beside each slot: the object that fills it once it exists (set in GameSetup.Register).

@@ -64,8 +64,17 @@ internal static class BoardViews
 
     public static void ShowAdLoad() => UI.ShowView(UIType.Game_ADLOAD, UIViewAniType.None, false);
 
-    /// <summary>Opens the game-over view; false when the game has none, so the board shows its own prompt.</summary>
+    /// <summary>Opens the game-over view; false when it could not be opened.</summary>
     public static bool ShowGameOver() => UI.ShowView(UIType.Game_Over_View, UIViewAniType.ShowEnlarge, false) != null;
+
+    /// <summary>The open game-over view, or null.</summary>
+    public static IGameOverLink? GetGameOver() => UI.GetView<BaseView>(UIType.Game_Over_View) as IGameOverLink;
+
+    /// <summary>Shows this game's score on the main screen.</summary>
+    public static void ShowScore(object? mainView, int score) => (mainView as GameMainView)?.ShowScore(score);
+
+    /// <summary>Shows the next candy's kind on the main screen; −1 hides it.</summary>
+    public static void ShowNextFruit(object? mainView, int kind) => (mainView as GameMainView)?.ShowNextFruit(kind);
 
     /// <summary>The main screen's counter icon toward which a largest candy flies.</summary>
     public static Transform? BigCounterIcon(object? mainView) => (mainView as BaseView)?.transform.Find("CandyCount/BrindlecapIcon");

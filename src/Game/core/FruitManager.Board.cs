@@ -84,6 +84,8 @@ public partial class FruitManager
         m_SquareObj?.SetActive(false);
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        m_NextFruit = null;
+        ShowNextPreview();
 
         m_MainCamera = GameManager.Instance.m_WorldCamera;
         if (m_SpawnFruitPosTrans != null && m_MainCamera != null)
@@ -112,6 +114,7 @@ public partial class FruitManager
         m_CurFruit = null;
         m_SquareObj = null;
         m_SpawnFruitPosTrans = m_SpawnFruitTrans = null;
+        m_NextFruit = null;
         m_MainCamera = null;
         m_EffectManager = null;
         m_AudioManager = null;
@@ -132,6 +135,22 @@ public partial class FruitManager
 
     private bool m_SpawnPending;
 
+    /// <summary>A merge has started and its new candy has not finished growing: a pair is shrinking, or a candy grows.</summary>
+    internal bool MergeInFlight
+    {
+        get
+        {
+            if (scaleCoroutine != null && !scaleCoroutine.IsDone) return true;
+            if (m_SpawnFruitTrans == null) return false;
+            for (int i = 0; i < m_SpawnFruitTrans.childCount; i++)
+            {
+                var go = m_SpawnFruitTrans.GetChild(i).gameObject;
+                if (!go.IsPendingDestroy && go.GetComponent<Fruit>() is { isCollider: false }) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>This manager is the one the controller drives and its game is not over: the board may still change.</summary>
     private bool IsLiveBoard
     {
@@ -151,12 +170,45 @@ public partial class FruitManager
         yield return s_SpawnWait;
         m_SpawnPending = false;
         if (GameManager.Instance.m_IsGameOVer || !IsLiveBoard || !parent) yield break;
-        m_CurFruit = SpawnFruit(GenerateRandomFruitType(), pos, parent, false);
+        m_CurFruit = SpawnFruit(TakeNextFruitType(), pos, parent, false);
+        // Drawn after the spawn, so the spawn counters already hold the candy just made.
+        m_NextFruit = GenerateRandomFruitType();
+        ShowNextPreview();
         m_IsFalled = false;
         m_IsCanSpawn = true;
         m_IsSpeedUp = true;
         isMove = true;
     }
+
+    // ---- the next candy, drawn one drop ahead ----
+
+    private FruitSeriesType? m_NextFruit;
+
+    /// <summary>The kind the next spawn brings; null before the first spawn of a board.</summary>
+    public FruitSeriesType? NextFruitType => m_NextFruit;
+
+    /// <summary>
+    /// The kind to spawn now: the one drawn a drop ahead while the tables still allow it (a merge may have used up
+    /// its limit meanwhile), otherwise a fresh draw. Every kind comes from the same weighted draw, so the odds hold.
+    /// </summary>
+    internal FruitSeriesType TakeNextFruitType()
+    {
+        var ahead = m_NextFruit;
+        m_NextFruit = null;
+        return ahead is { } kind && MayStillSpawn(kind) ? kind : GenerateRandomFruitType();
+    }
+
+    private bool MayStillSpawn(FruitSeriesType kind)
+    {
+        var config = Config;
+        if (config == null) return false;
+        if (WeightOf(GuidanceSteps <= 2 ? config.FruitSpawnConfig1 : config.FruitSpawnConfig, kind) <= 0) return false;
+        int max = GetMaxSpawnCount(kind);
+        return max < 0 || GetSpawnedFruitsCount(kind) < max;
+    }
+
+    /// <summary>The main screen shows the next kind small, level with the spawn point.</summary>
+    private void ShowNextPreview() => BoardViews.ShowNextFruit(m_GameMainView, m_NextFruit is { } k ? (int)k : -1);
 
     /// <summary>Creates a candy of a kind at a world point under the spawn container; held unless it comes from a merge.</summary>
     public Fruit? SpawnFruit(FruitSeriesType kind, Vector2 pos, Transform parent, bool isCompound = false)

@@ -61,6 +61,7 @@ public class GameManager : IManager
         m_LineManager = new LineManager();
         m_EffectManager = new EffectManager();
         m_AudioManager = AudioManager.instance ?? AudioManager.Create();
+        SoundSwitches.ApplyStored(m_AudioManager);
         m_ScoreManager = new ScoreManager();
 
         // The music object outlives the scene: a new game keeps the loop that plays.
@@ -79,6 +80,8 @@ public class GameManager : IManager
 
     public const string MusicName = "BGM_play";
 
+    private static readonly Action<int> s_ShowScore = static score => BoardViews.ShowScore(Instance.gameMainView, score);
+
     private static readonly Action s_SaveAtQuit = static () => Instance.SaveBoardAtQuit();
 
     /// <summary>The board's side of <see cref="UserContentUpload.RatioRefresh"/>: its fruit manager made a largest candy.</summary>
@@ -91,14 +94,20 @@ public class GameManager : IManager
 
     /// <summary>
     /// Closing the window keeps the board as the player sees it: candies that landed since the last merge are
-    /// saved too. A game that is over keeps its empty snapshot.
+    /// saved too. A game that is over keeps its empty snapshot, and a
+    /// merge still running keeps the board saved before it (its pair comes back and merges again, as after a kill).
     /// </summary>
-    internal void SaveBoardAtQuit()
+    internal void SaveBoardAtQuit(string when = "at quit")
     {
         var fm = m_FruitManager;
-        if (fm == null || m_IsGameOVer) return;
+        if (fm == null || m_IsGameOVer || fm.m_SpawnFruitTrans == null) return;
+        if (fm.MergeInFlight)
+        {
+            Log.Info($"Board snapshot: a merge is running {when}; the board saved before it stays");
+            return;
+        }
         fm.SaveFruitPositions();
-        Log.Info($"Board snapshot: {fm.LastSavedCount} candies saved at quit");
+        Log.Info($"Board snapshot: {fm.LastSavedCount} candies saved {when}");
     }
 
     public void Start()
@@ -123,6 +132,7 @@ public class GameManager : IManager
         if (FruitManager.GuidanceSteps <= 1) BoardViews.ShowNewbieGuide();
         m_IsGameOVer = false;
         m_OverTimer = 0;
+        if (m_ScoreManager != null) m_ScoreManager.OnValueChanged = s_ShowScore;
         m_ScoreManager?.Init(worldTrans, uiTrans);
         m_EffectManager?.Init(worldTrans, uiTrans);
         m_FruitManager?.Init(worldTrans, uiTrans, m_Mono!, m_EffectManager!, m_AudioManager!, m_ScoreManager!);
@@ -258,7 +268,9 @@ public class GameManager : IManager
     public void OnGameOver()
     {
         m_FruitManager?.OnGameOver();
-        if (!BoardViews.ShowGameOver()) PlayAgainPrompt.Show();
+        // The best score is in the store before the player looks at it.
+        Quillane.Engine.Storage.Preferences.Save();
+        if (!BoardViews.ShowGameOver()) Log.Error("Game over: the game-over view could not be opened");
     }
 
     // ---- rewarded videos ----

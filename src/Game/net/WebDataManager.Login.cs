@@ -42,6 +42,9 @@ public partial class WebDataManager
     public void PermissionRequestCallback(string message)
     {
         Fun.Log("请求权限回调" + message);
+        // The dialog is answered mid-game too (before the first combo pop-up); reloading the board then would throw
+        // away the candies landed since the last save.
+        if (SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex && !SceneManager.IsLoadPending) return;
         SceneManager.LoadScene(LoginPanel.GameSceneIndex);
     }
 

@@ -57,6 +57,13 @@ public partial class GameMainView : BaseView, IMainScreenRewards
     public Text? text2;
     public RectTransform? rectTransform1;
 
+    /// <summary>This game's score.</summary>
+    public Text? scoreText;
+
+    /// <summary>The next candy, small, beside the spawn point; <see cref="nextFruitObj"/> holds it with its caption.</summary>
+    public Image? nextFruitImage;
+    public GameObject? nextFruitObj;
+
     // ---- reward presentation (its behaviour belongs to the merge rewards) ----
     public RectTransform? cashFlyIcon;
     public Transform? cashFlyPos;
@@ -216,6 +223,20 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         if (taskText != null) taskText.text = task.Text;
         if (taskRewardText != null) taskRewardText.text = task.Reward;
         if (task.Slider is float s && taskSlider != null) taskSlider.value = s;
+    }
+
+    /// <summary>Shows this game's score (the board calls it at the start of a game and on every change).</summary>
+    public void ShowScore(int score)
+    {
+        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the kind the next drop brings; a kind without a picture (or −1) hides the preview.</summary>
+    public void ShowNextFruit(int kind)
+    {
+        var sprite = kind >= 0 ? CandySprite(kind) : null;
+        if (nextFruitImage != null && sprite != null) nextFruitImage.sprite = sprite;
+        nextFruitObj?.SetActive(sprite != null);
     }
 
     /// <summary>The picture of a candy kind, from the board's tuning; null while there is none.</summary>

@@ -33,6 +33,12 @@ public class NewTaskITem : BaseView
     public void GetItemDatas(CashRewardData itemData)
     {
         _data = itemData;
+        // The task is about the largest candy: its picture, while a board lends it.
+        if (DescImageObj != null && DescImageObj.GetComponent<Image>() is { } img && UIView.GameMainView.CandySprite(10) is { } candy)
+        {
+            img.sprite = candy;
+            img.color = Quillane.Engine.Mathematics.Color.White;
+        }
         int c = UserData.inst.CurLevel;
         int stage = itemData.stage;
         if (c >= stage)

@@ -202,6 +202,9 @@ public class UIManager
     /// <summary>True when the configuration has a row for the view type.</summary>
     public bool IsConfigured(UIType uiType) => _dicUIConfigs.ContainsKey(uiType);
 
+    /// <summary>The configuration row of the view type, or null.</summary>
+    public UIConfigData? ConfigRow(UIType uiType) => _dicUIConfigs.TryGetValue(uiType, out var row) ? row : null;
+
     /// <summary>The most recently opened open view of the type, as <typeparamref name="T"/>; cached views are not found.</summary>
     public T? GetView<T>(UIType uiType) where T : class
     {

@@ -17,6 +17,9 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Where the server's logs go; nowhere when not given.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>The loopback port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
 }
 
 /// <summary>
@@ -63,7 +66,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection(overrides);
         if (options.Clock is not null) builder.Services.AddSingleton(options.Clock);
         builder.AddQuillaneServer(ServerRole.Embedded);
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var app = builder.Build();
         try

@@ -126,6 +126,37 @@ public class HttpRequestTests : EngineTestBase
         Assert.True(c.IsDone);
     }
 
+    private sealed class HeldTransport : IHttpTransport
+    {
+        public readonly TaskCompletionSource<HttpResult> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<HttpResult> SendAsync(HttpRequest request) => Answer.Task;
+    }
+
+    [Fact]
+    public void An_answer_to_a_request_sent_before_an_engine_reset_never_reaches_the_frames_after_it()
+    {
+        var held = new HeldTransport();
+        Http.Transport = held;
+        int completed = 0;
+        var old = HttpRequest.Get("http://x/old");
+        old.Completed += _ => completed++;
+        old.Send();
+        Runtime.ResetForTests();
+
+        Http.Transport = held;
+        Http.SettleEachFrame = true; // the next frame waits until the late answer is posted
+        held.Answer.SetResult(new HttpResult(200, false, "", new byte[] { 1 }, new(StringComparer.OrdinalIgnoreCase)));
+        Step(2);
+        Assert.Equal(0, Http.InFlight);
+        Assert.False(old.IsDone);
+        Assert.Equal(0, completed);
+
+        // A request of the new run still completes.
+        var fresh = HttpRequest.Get("http://x/new").Send();
+        Step();
+        Assert.True(fresh.IsDone);
+    }
+
     private sealed class Waiter : Behaviour
     {
         public bool Resumed, SawDone;

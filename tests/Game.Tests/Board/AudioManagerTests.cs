@@ -54,7 +54,8 @@ public class AudioManagerTests : BoardTestBase
         _audio.Play("loop", PriceType.BgMusic, true);
         Assert.True(_audio.IsPlaying("loop")); // the game does not start a second copy meanwhile
         Step(3);
-        var waiting = _audio.transform.GetChild(0).gameObject;
+        Assert.Equal(1, Sounds("loop"));
+        var waiting = _audio.transform.Find("Sound_loop")!.gameObject;
         Assert.Null(waiting.GetComponent<AudioSource>());
         made.SetResult();
         Step(1);

@@ -7,6 +7,8 @@ public class PileWatchTests : BoardFixture
 {
     private float Line => Gm.m_Warningline!.position.Y;
 
+    private static UIView.GameOverView? GameOverOpen() => UIFrameWork.UIManager.Instance.GetView<UIView.GameOverView>(UIFrameWork.UIType.Game_Over_View);
+
     /// <summary>A frozen candy whose drawn top (centre + radius × scale) is <paramref name="below"/> units under the line.</summary>
     private Fruit TopBelowLine(FruitSeriesType kind, float x, float below)
     {
@@ -93,11 +95,11 @@ public class PileWatchTests : BoardFixture
         Assert.Same(held, Fm.CurFruit);
         StepSeconds(2f);
         Assert.Same(held, Fm.CurFruit); // no new candy after game over
-        Assert.NotNull(PlayAgainPrompt.Current);
+        Assert.NotNull(GameOverOpen());
 
         // Playing again reloads the scene: a fresh board under the same controller.
         var before = Fm;
-        PlayAgainPrompt.Current!.PlayAgain();
+        GameOverOpen()!.PlayAgain();
         Step(3);
         Assert.False(Gm.GameOver);
         Assert.NotSame(before, Fm);

@@ -201,6 +201,23 @@ public class RedEnvelopeTests : RewardTestBase
     }
 
     [Fact]
+    public void Pictures_put_back_while_the_pop_up_is_off_its_canvas_are_where_they_were_on_the_next_opening()
+    {
+        var v = Open<RedEnvelopeView>(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge);
+        StepSeconds(0.6f);
+        var placed = (v.cashTrs!.position, v.redEnvelopeTrs!.position);
+        Assert.Same(UIManager.Instance.GetChildLayer(UILayer.Tips), v.cashTrs.parent);
+
+        // A combo opens it again: the manager takes the open one off its canvas and hides it first. (The lift
+        // catches the scale-in within a unit of its end, hence the margin.)
+        Open<RedEnvelopeView>(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge);
+        StepSeconds(0.6f);
+        Assert.Same(UIManager.Instance.GetChildLayer(UILayer.Tips), v.cashTrs.parent);
+        Assert.True(System.Numerics.Vector3.Distance(placed.Item1, v.cashTrs.position) < 3f, $"{placed.Item1} → {v.cashTrs.position}");
+        Assert.True(System.Numerics.Vector3.Distance(placed.Item2, v.redEnvelopeTrs.position) < 3f);
+    }
+
+    [Fact]
     public void The_success_panel_opened_twice_runs_its_handler_once_per_press()
     {
         var board = new RecordingBoard();
@@ -211,7 +228,8 @@ public class RedEnvelopeTests : RewardTestBase
         var second = Open<WithdrawSuccessPanel>(UIType.Game_Withdraw_Success_View);
         Assert.Same(first, second);
         second.WeChatBtn!.onClick.Invoke();
-        Assert.Equal(new[] { "button", "button" }, board.Sounds);
+        // One press sound each; the redemption reward the first press opens plays its own sound once.
+        Assert.Equal(new[] { "button", "ReceivedRedEnvelope", "button" }, board.Sounds);
         Assert.False(UIManager.Instance.IsOpen(second));
     }
 }

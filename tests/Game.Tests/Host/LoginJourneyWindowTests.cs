@@ -13,6 +13,10 @@ namespace Quillane.Game.Tests.Host;
 public sealed class LoginJourneyWindowTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90), StepTimeout = TimeSpan.FromSeconds(30);
+
+    // A lost character is typed again after this; a character only slow to arrive would then be typed twice, so it is
+    // well beyond the slowest frame of a loaded machine.
+    private static readonly TimeSpan CharacterTimeout = TimeSpan.FromSeconds(20);
     private const string BoardLaidOut = "Board snapshot: ";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-journey-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +69,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
                     Xdo.Run("type", "--delay", "150", text[i].ToString());
                     try
                     {
-                        game.WaitFor($"{UiProbe.TypedLog}{field} {i + 1}", 1, TimeSpan.FromSeconds(5));
+                        game.WaitFor($"{UiProbe.TypedLog}{field} {i + 1}", 1, CharacterTimeout);
                         break;
                     }
                     catch (TimeoutException) when (attempt < 3) { }
@@ -108,6 +112,8 @@ public sealed class LoginJourneyWindowTests : IDisposable
         {
             LogIn(first);
             first.Game.WaitFor(BoardLaidOut, 1, StartTimeout);
+            // A new player first chooses the daily reward on the guide's first page, which covers the screen.
+            first.Press("Interface/Toggle1");
             // The main screen is up with the balances the account answers brought.
             first.Game.WaitFor(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ", 1, StartTimeout);
             Assert.Equal(1, first.Count(UiProbe.ShownLog + "Panel/Agree "));

@@ -32,6 +32,27 @@ public sealed class RelaunchWindowTests : IDisposable
         return config!.fruitPositions!.Keys.ToList();
     }
 
+    /// <summary>Waits until the saved board (written at each merge) holds at least <paramref name="candies"/>.</summary>
+    private void WaitForSavedBoard(LiveWindow game, int candies)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (SavedCount() < candies)
+        {
+            Assert.False(game.HasExited, "the game exited while it played");
+            Assert.True(clock.Elapsed < PlayTimeout, $"the saved board never held {candies} candies");
+            game.WaitFor("融合 ", Merges(game) + 1, PlayTimeout);
+        }
+    }
+
+    // The file is replaced whole (written aside, then renamed), so a read sees one version or the other.
+    private int SavedCount()
+    {
+        string text;
+        try { text = File.ReadAllText(SnapshotFile, Encoding.UTF8); }
+        catch (IOException) { return 0; } // not written yet
+        return text.Length == 0 ? 0 : JsonLenient.Deserialize<FruitPositionConfig>(text)?.fruitPositions?.Count ?? 0;
+    }
+
     private static int Merges(LiveWindow game) => game.Lines().Count(l => l.Contains("融合 ", StringComparison.Ordinal));
 
     [XWindowFact]
@@ -43,12 +64,17 @@ public sealed class RelaunchWindowTests : IDisposable
         {
             game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out");
             game.WaitFor("融合 ", 4, PlayTimeout);
+            // How many candies the bot has on the board is its own business at real time: wait until the saved board
+            // holds a few, so that a merge the close catches still leaves a board worth comparing.
+            WaitForSavedBoard(game, 3);
             WindowClose.Press(game.Window());
             Assert.True(game.WaitForExit(StartTimeout), "the window did not close");
             Assert.Equal(0, game.ExitCode);
-            int atQuit = int.Parse(s_savedAtQuit.Match(game.WaitFor(s_savedAtQuit.IsMatch, 1, StartTimeout, "the save at quit")).Groups[1].Value);
+            // Saved at quit, or, when the close caught a merge running, the board saved before that merge stays.
+            var quitLine = game.WaitFor(l => s_savedAtQuit.IsMatch(l) || l.Contains("a merge is running at quit", StringComparison.Ordinal),
+                1, StartTimeout, "the save at quit");
             saved = SnapshotNames();
-            Assert.Equal(atQuit, saved.Count);
+            if (s_savedAtQuit.Match(quitLine) is { Success: true } m) Assert.Equal(int.Parse(m.Groups[1].Value), saved.Count);
             Assert.True(saved.Count >= 2, $"only {saved.Count} candies on the board");
         }
 

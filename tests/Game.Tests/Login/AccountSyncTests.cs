@@ -55,6 +55,20 @@ public sealed class AccountSyncTests : SceneTestBase
     };
 
     [Fact]
+    public void A_permission_answer_opens_the_board_from_the_login_but_leaves_a_board_in_play_alone()
+    {
+        SceneManager.LoadNow(LoginScene.BuildIndex);
+        Step();
+        Web.PermissionRequestCallback("granted");
+        Assert.True(SceneManager.IsLoadPending);
+        Step();
+        Assert.Equal(LoginPanel.GameSceneIndex, SceneManager.ActiveScene.buildIndex);
+
+        Web.PermissionRequestCallback("granted");
+        Assert.False(SceneManager.IsLoadPending);
+    }
+
+    [Fact]
     public void A_login_answer_starts_the_eight_reads_in_order()
     {
         Preferences.SetInt(LocalDataManager.Keys.GetAccount, 3);

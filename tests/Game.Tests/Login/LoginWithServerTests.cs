@@ -21,7 +21,9 @@ public sealed class LoginWithServerTests : GameFixture
         Http.Transport = new HttpClientTransport();
         // The phone's own id: it outlives a reinstall, which starts with a fresh data folder.
         WebRequest.Device = new PhoneId();
-        WebRequest.TimeoutSeconds = 5f;
+        // Far above any honest answer: a request that times out is retried with the same once-only code, which the
+        // server has already taken if it was only slow (a loaded machine, the first request after start-up).
+        WebRequest.TimeoutSeconds = 60f;
         SceneManager.Replace(LoginPanel.GameSceneIndex, "GameStandIn", static () => { });
         WebDataLoginLink.Connect();
         WebDataLinks.Connect();
@@ -74,13 +76,13 @@ public sealed class LoginWithServerTests : GameFixture
         public string getThinkDataDistinctId() => "distinct-1";
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>, giving the sockets time between frames; bounded.</summary>
-    private static void StepUntil(Func<bool> done, double limitSeconds = 20)
+    /// <summary>Steps frames until <paramref name="done"/>, giving the sockets time between frames; bounded generously.</summary>
+    private static void StepUntil(Func<bool> done, double limitSeconds = 120)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < limitSeconds, "not reached in time");
+            Assert.True(clock.Elapsed.TotalSeconds < limitSeconds, "not reached in time; the login says: " + LoginPanel.Current?.StatusText?.text);
             Runtime.Step(Frame);
             Thread.Yield();
         }

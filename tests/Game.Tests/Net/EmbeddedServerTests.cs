@@ -147,3 +147,32 @@ public class EmbeddedServerTests : NetTestBase
         Assert.Equal(1, CountLogged("Game server unreachable; playing offline"));
     }
 }
+
+/// <summary>The server started on a worker, as the game starts it: requests sent before it is up wait for it.</summary>
+public class EmbeddedServerStartingTests : NetTestBase
+{
+    public override void Dispose()
+    {
+        GameServerHost.Stop();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_login_sent_while_the_server_starts_waits_for_it_and_succeeds()
+    {
+        GameServerHost.StartInBackground(null);
+        string origin = globalData.formalUrl;
+        Assert.Matches(new Regex(@"^http://127\.0\.0\.1:\d+$"), origin);
+
+        string code = Quillane.Game.Native.WeChatAccounts.MakeCode("wx-early", DateTimeOffset.UtcNow.ToUnixTimeSeconds(), Settings.Get(Settings.DevelopmentLoginSecret));
+        Run(WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["code"] = code, ["androidId"] = DeviceId }, NetUrl.wxLoginUrl, Recorder, null));
+        StepUntilCalls(1);
+
+        Assert.Equal(6000, Assert.Single(Calls).State);
+        Assert.Equal(origin, globalData.formalUrl);
+        Assert.True(LoggedAt(LogLevel.Info, $"Game server hosted in-process at {origin}, database in {TempDir}"));
+        Assert.False(WebRequest.IsOffline);
+        // Answered on the first try, not after a refused connection and a retry.
+        lock (Logged) Assert.DoesNotContain(Logged, l => l.text.StartsWith("HTTP POST", StringComparison.Ordinal) && l.text.Contains("failed", StringComparison.Ordinal));
+    }
+}

@@ -25,7 +25,11 @@ public abstract class NetTestBase : SceneTestBase
     {
         Http.Transport = new HttpClientTransport();
         WebRequest.Device = new FixedDevice(Version, DeviceId);
-        WebRequest.TimeoutSeconds = 2f;
+        // Far above any honest answer, even on a loaded machine; the tests of timeouts set their own.
+        WebRequest.TimeoutSeconds = 30f;
+        // Each answer is handled in the frame after the one that sent it, whatever the machine's pace, so the game
+        // times the tests read do not depend on how fast the sockets were.
+        Http.SettleEachFrame = true;
         globalData.applicationId = "com.quillane.game";
     }
 
@@ -37,7 +41,7 @@ public abstract class NetTestBase : SceneTestBase
     protected static void Run(System.Collections.IEnumerator routine) => Web.StartCoroutine(routine);
 
     /// <summary>Steps frames until <paramref name="done"/>, yielding the thread between frames while sockets work; bounded.</summary>
-    protected static void StepUntil(Func<bool> done, double limitSeconds = 15)
+    protected static void StepUntil(Func<bool> done, double limitSeconds = 90)
     {
         var clock = Stopwatch.StartNew();
         var spin = new SpinWait();

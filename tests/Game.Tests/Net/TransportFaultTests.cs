@@ -38,7 +38,8 @@ public class TransportFaultTests : NetTestBase
     [InlineData(Kind.CutJson, 0)]
     public void Every_fault_ends_in_exactly_one_callback_with_its_state_and_the_frames_go_on(Kind kind, int state)
     {
-        WebRequest.TimeoutSeconds = 0.4f;
+        // Only the silent server needs the timeout; an answer that is merely slow must not become one.
+        if (kind == Kind.Timeout) WebRequest.TimeoutSeconds = 0.4f;
         using var server = new FaultServer(kind == Kind.Refused ? [] : [For(kind)]);
         globalData.formalUrl = kind == Kind.Refused ? $"http://127.0.0.1:{FaultServer.FreePort()}" : server.Origin;
         var param = new object();

@@ -107,6 +107,20 @@ public class RestartTests : BoardTestBase
     }
 
     [Fact]
+    public void Closing_the_window_while_a_merge_runs_keeps_the_board_saved_before_that_merge()
+    {
+        Launch("5");
+        Drop(FruitSeriesType.SoftCandy3, 0.5f, -3.6f);
+        StepSeconds(1.0f);
+        Drop(FruitSeriesType.SoftCandy3, 0.55f, -1.8f);
+        StepUntil(() => Merges() == 1, "the pair never merged");
+        string before = SnapshotText;
+        Application.ReportQuit();
+        Assert.Equal(before, SnapshotText);
+        Assert.True(LoggedContaining("a merge is running at quit"));
+    }
+
+    [Fact]
     public void Quitting_during_the_largest_candys_flight_brings_back_neither_of_the_pair_that_made_it()
     {
         Launch("5");
@@ -172,7 +186,7 @@ public class RestartTests : BoardTestBase
         foreach (var f in All()) Assert.Equal(frozen[f.name], f.transform.position);
         Assert.Equal("", SnapshotText);
 
-        PlayAgainPrompt.Current!.PlayAgain();
+        UIFrameWork.UIManager.Instance.GetView<UIView.GameOverView>(UIFrameWork.UIType.Game_Over_View)!.PlayAgain();
         Step(2);
         Assert.False(GameManager.Instance.GameOver);
         Assert.Empty(Board());

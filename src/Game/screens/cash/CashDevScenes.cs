@@ -170,7 +170,7 @@ internal static class CashDevScenes
             .Until("its close button shows", static () => s_view!.closeBtn!.gameObject.activeSelf, 2f);
     }
 
-    /// <summary>"test:withdraw-red": the red-envelope account at gear 2, its labels and the gear pop-up.</summary>
+    /// <summary>"test:withdraw-red": the red-envelope account at gear 2, its labels and the gear pop-up, which it closes again.</summary>
     internal sealed class WithdrawScreen(Action under) : CashScene(under)
     {
         public override string Name => "test:withdraw-red";
@@ -186,7 +186,9 @@ internal static class CashDevScenes
             .Step("press the gear link", static () => V!.withdrawalPopShowBtn!.onClick.Invoke())
             .Assert("the pop-up says 10 merges for 1.4%, 3 of 10 done", static () =>
                 V!.popSlider!.value == 0.3f && V.popSliderText!.text == "3/10" && V.popDescs[0].activeSelf)
-            .Until("it has scaled in", static () => V!.withdrawalPop!.transform.Find("Interface")!.localScale.X > 0.99f);
+            .Until("it has scaled in", static () => V!.withdrawalPop!.transform.Find("Interface")!.localScale.X > 0.99f)
+            .Step("close the pop-up", static () => V!.closePopBtn!.onClick.Invoke())
+            .Until("it has closed and the screen stays", static () => !V!.withdrawalPop!.activeSelf && V.isActiveAndEnabled);
 
         private static Quillane.Engine.Mathematics.Color Colour(int label)
             => V!.withdrawalList[label].Find("Ratio")!.GetComponent<Quillane.Engine.UI.Text>()!.color;

@@ -59,6 +59,7 @@ internal static class MainViewTemplate
         BuildCandyCount(v, rootRect);
         BuildTask(v, rootRect);
         BuildTicker(v, rootRect);
+        BuildScoreAndNext(v, rootRect);
         BuildSynthesisPopup(v, rootRect);
         BuildRewardTip(v, rootRect);
         var clones = Rect("CloneParent", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -176,10 +177,10 @@ internal static class MainViewTemplate
         var hand = Icon("HandAni", btn, UIArt.Get(UIArt.Hand), new Vector2(60, -70), new Vector2(72, 90)).rectTransform!;
         hand.GetComponent<Image>()!.color = new Color(1f, 0.95f, 0.85f, 1f);
         var handSkel = hand.gameObject.AddComponent<SkeletalAnimation>();
-        handSkel.AddClip(new AnimationClip("animation") { loop = true }
+        handSkel.AddClip(new AnimationClip(NewbieGuideView.HandClip) { loop = true }
             .AddTrack("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.4f, 18), new Keyframe(0.8f, 0)),
                 static (go, y) => { if (go.transform is RectTransform r) r.anchoredPosition = new Vector2(60, -70 - y); }));
-        handSkel.startingAnimation = "animation";
+        handSkel.startingAnimation = NewbieGuideView.HandClip;
         hand.gameObject.SetActive(false);
     }
 
@@ -212,6 +213,30 @@ internal static class MainViewTemplate
         var text = Label("AllBigSynthesisNumText", count, "0", 38, Gold, TextAnchor.MiddleCenter);
         Place(text.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(140, 46), new Vector2(0.5f, 0f));
         v.allBigSynthesisNumText = text;
+    }
+
+    // ---- between the balances and the lucky envelope: the next candy, and this game's score below it ----
+
+    private static void BuildScoreAndNext(GameMainView v, RectTransform root)
+    {
+        // Neither takes a press.
+        var next = TopLeft("NextFruit", root, new Vector2(790, 30), new Vector2(104, 104));
+        Panel(next, Pill, 24).raycastTarget = false;
+        var caption = Label("NextLabel", next, "下一个", 26, PillEdge, TextAnchor.MiddleCenter, new Vector2(0, -19), new Vector2(104, 34), new Vector2(0.5f, 1f));
+        caption.raycastTarget = false;
+        v.nextFruitImage = Icon("NextFruitImage", next, UIArt.Get(UIArt.Disc), new Vector2(0, 34), new Vector2(58, 58), new Vector2(0.5f, 0f), preserveAspect: true);
+        v.nextFruitObj = next.gameObject;
+        next.gameObject.SetActive(false);
+
+        var score = TopLeft("Score", root, new Vector2(722, 142), new Vector2(170, 66));
+        Panel(score, Pill, 30).raycastTarget = false;
+        var label = Label("ScoreLabel", score, "得分", 26, PillEdge, TextAnchor.MiddleLeft, new Vector2(16, 0), new Vector2(60, 50), new Vector2(0f, 0.5f));
+        label.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        label.raycastTarget = false;
+        var value = Label("ScoreText", score, "0", 36, Color.White, TextAnchor.MiddleLeft, new Vector2(74, 0), new Vector2(94, 56), new Vector2(0f, 0.5f));
+        value.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        value.raycastTarget = false;
+        v.scoreText = value;
     }
 
     private static void BuildTask(GameMainView v, RectTransform root)

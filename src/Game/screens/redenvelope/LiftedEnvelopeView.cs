@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillane.Engine.Core;
 using Quillane.Engine.Routines;
+using Quillane.Engine.UI;
 using UIFrameWork;
 using UIView;
 
@@ -24,7 +25,33 @@ public abstract class LiftedEnvelopeView : BaseView
     /// <summary>Seconds after opening before the pop-up's second button shows.</summary>
     public const float SecondButtonDelay = 1f;
 
+    // Where the pictures sit at home, kept so that they go back to exactly that place: the pop-up may be off its
+    // canvas (already detached by a close) when they return, so their world position cannot be kept.
+    private (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) _cashHome, _envelopeHome;
+    private bool _homesKept;
+
     public override void OnInactive() => RedEnvelopeParentClose();
+
+    private static (System.Numerics.Vector3, System.Numerics.Quaternion, System.Numerics.Vector3) Pose(Transform t)
+        => (t is RectTransform rt ? new System.Numerics.Vector3(rt.anchoredPosition, 0) : t.localPosition, t.localRotation, t.localScale);
+
+    private void KeepHomes()
+    {
+        if (_homesKept) return;
+        if (cashTrs != null) _cashHome = Pose(cashTrs);
+        if (redEnvelopeTrs != null) _envelopeHome = Pose(redEnvelopeTrs);
+        _homesKept = true;
+    }
+
+    private void GoHome(Transform? picture, (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) home)
+    {
+        if (picture == null || !picture || bgtrs == null || picture.parent == bgtrs) return;
+        picture.SetParent(bgtrs, false);
+        if (picture is RectTransform rt) rt.anchoredPosition = new System.Numerics.Vector2(home.pos.X, home.pos.Y);
+        else picture.localPosition = home.pos;
+        picture.localRotation = home.rot;
+        picture.localScale = home.scale;
+    }
 
     /// <summary>Starts (again) the lift of the pictures.</summary>
     protected void StartLift()
@@ -39,6 +66,7 @@ public abstract class LiftedEnvelopeView : BaseView
         particleObj1?.SetActive(false);
         yield return new WaitForSeconds(ViewAni.Instance.popUpDuration);
         var tips = UIManager.Instance.GetChildLayer(UILayer.Tips);
+        KeepHomes();
         if (tips != null)
         {
             cashTrs?.SetParent(tips, true);
@@ -59,9 +87,9 @@ public abstract class LiftedEnvelopeView : BaseView
         }
         particleObj?.SetActive(false);
         particleObj1?.SetActive(false);
-        if (bgtrs == null) return;
-        if (cashTrs != null && cashTrs && cashTrs.parent != bgtrs) cashTrs.SetParent(bgtrs, true);
-        if (redEnvelopeTrs != null && redEnvelopeTrs && redEnvelopeTrs.parent != bgtrs) redEnvelopeTrs.SetParent(bgtrs, true);
+        if (!_homesKept) return;
+        GoHome(cashTrs, _cashHome);
+        GoHome(redEnvelopeTrs, _envelopeHome);
     }
 
     /// <summary>Hides <paramref name="button"/> and shows it again after <see cref="SecondButtonDelay"/>.</summary>

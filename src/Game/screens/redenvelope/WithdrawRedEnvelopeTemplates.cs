@@ -21,7 +21,7 @@ internal static class WithdrawRedEnvelopeTemplates
     /// <summary>The six gear labels: ratio and the largest-candy merges it needs.</summary>
     public static readonly (string ratio, string need)[] Gears =
     {
-        ("1%", "新手档"), ("1.2%", "累计20个"), ("1.4%", "累计50个"), ("1.6%", "累计100个"), ("1.8%", "累计200个"), ("2%", "累计500个"),
+        ("1%", "新手档"), ("1.2%", "累计20个"), ("1.4%", "累计50个"), ("1.6%", "累计100个"), ("1.8%", "即将开放"), ("2%", "即将开放"),
     };
 
     public static void Register()
@@ -41,7 +41,7 @@ internal static class WithdrawRedEnvelopeTemplates
         v.withdrawalBtn = Pill("WithdrawalBtn", rootRect, "提现记录", new Vector2(1f, 1f), new Vector2(-130, -90), new Vector2(210, 72));
 
         // The account card: balance, what can be withdrawn now, and the ratio.
-        var card = TopLeft("AccountCard", rootRect, new Vector2(40, 170), new Vector2(1000, 620));
+        var card = TopLeft("AccountCard", rootRect, new Vector2(40, 170), new Vector2(1000, 660));
         Panel(card, EnvelopeRed, 40);
         var balance = Rect("Balance", card, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(900, 70));
         var bRow = balance.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -52,21 +52,24 @@ internal static class WithdrawRedEnvelopeTemplates
         Fit(red);
         v.redEnvelopeText = red;
         Label("CanCaption", card, "可提现金额", 40, new Color(1f, 0.88f, 0.8f, 1f), TextAnchor.MiddleCenter, new Vector2(0, -170), new Vector2(600, 60), new Vector2(0.5f, 1f));
-        var money = Rect("RewardMoney", card, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(900, 170));
+        var money = Rect("RewardMoney", card, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(900, 170));
         var mRow = money.gameObject.AddComponent<HorizontalLayoutGroup>();
         mRow.childAlignment = TextAnchor.MiddleCenter;
         var ratio = Label("WithdrawalRatio", money, "0.00<size=84>元</size>", 150, Gold, TextAnchor.MiddleCenter);
         Fit(ratio);
         v.withdrawalRatio = ratio;
         v.rewardMoneyTra = money;
-        var amount = Rect("RatioRow", card, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(900, 64));
+        // On a light strip: the ratio is written in red.
+        var strip = Rect("RatioStrip", card, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(860, 76));
+        Panel(strip, new Color(1f, 0.96f, 0.88f, 1f), 38).raycastTarget = false;
+        var amount = Rect("RatioRow", card, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 64));
         var aRow = amount.gameObject.AddComponent<HorizontalLayoutGroup>();
         aRow.childAlignment = TextAnchor.MiddleCenter;
         aRow.spacing = 24;
-        var ratioText = Label("WithdrawalAmount", amount, "当前提现比例<color=#F72222>1%</color>", 38, Color.White, TextAnchor.MiddleCenter);
+        var ratioText = Label("WithdrawalAmount", amount, "当前提现比例<color=#F72222>1%</color>", 38, Brown, TextAnchor.MiddleCenter);
         Fit(ratioText);
         v.withdrawalAmount = ratioText;
-        var how = TextButton("WithdrawalPopShowBtn", amount, "如何提高比例 ›", 36, Gold, Vector2.Zero, new Vector2(300, 60));
+        var how = TextButton("WithdrawalPopShowBtn", amount, "如何提高比例 ›", 36, new Color(0.85f, 0.42f, 0.08f, 1f), Vector2.Zero, new Vector2(300, 60));
         Fit(how.GetComponent<Text>()!);
         v.withdrawalPopShowBtn = how;
         var home = Rect("AllWithdrawalTra", card, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(760, 130));
@@ -74,7 +77,7 @@ internal static class WithdrawRedEnvelopeTemplates
         v.allWithdrawalBtn = Button("AllWithdrawalBtn", home, UIArt.ButtonYellow, "全部提现", 58, Brown, Vector2.Zero, new Vector2(760, 130));
 
         // Gear labels in two rows of three.
-        var gears = TopLeft("Gears", rootRect, new Vector2(40, 830), new Vector2(1000, 520));
+        var gears = TopLeft("Gears", rootRect, new Vector2(40, 870), new Vector2(1000, 520));
         Panel(gears, Cream, 36);
         Label("Title", gears, "提现档位", 42, Brown, TextAnchor.MiddleLeft, new Vector2(40, -46), new Vector2(400, 60), new Vector2(0f, 1f)).rectTransform!.pivot = new Vector2(0, 0.5f);
         v.withdrawalList = new Transform[Gears.Length];
@@ -87,7 +90,7 @@ internal static class WithdrawRedEnvelopeTemplates
             Label("Need", g, Gears[i].need, 30, Color.Black, TextAnchor.MiddleCenter, new Vector2(0, -44), new Vector2(270, 50));
             v.withdrawalList[i] = g;
         }
-        var rules = TopLeft("Rules", rootRect, new Vector2(40, 1390), new Vector2(1000, 300));
+        var rules = TopLeft("Rules", rootRect, new Vector2(40, 1430), new Vector2(1000, 300));
         Panel(rules, Cream, 36);
         var text = Label("Text", rules, "提现说明\n1. 满0.38元即可全部提现，到账微信零钱。\n2. 合成的大糖果越多，提现比例越高。", 34, SoftBrown, TextAnchor.UpperLeft, new Vector2(0, 0), new Vector2(920, 240));
         text.lineSpacing = 1.3f;
@@ -103,7 +106,7 @@ internal static class WithdrawRedEnvelopeTemplates
         v.blackTransform = black;
         v.handSkeleton = Hand(rootRect, new Vector2(260, 120));
         ((RectTransform)v.handSkeleton.transform).anchorMin = ((RectTransform)v.handSkeleton.transform).anchorMax = new Vector2(0.5f, 1f);
-        ((RectTransform)v.handSkeleton.transform).anchoredPosition = new Vector2(260, -740);
+        ((RectTransform)v.handSkeleton.transform).anchoredPosition = new Vector2(260, -780);
 
         BuildPop(v, rootRect);
         return root;

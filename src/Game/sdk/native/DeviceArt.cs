@@ -62,15 +62,40 @@ internal static class DeviceArt
 internal static class AdArt
 {
     private static Sprite? s_backdrop, s_bottle, s_rays, s_bubble, s_orange;
+    private static Task? s_painting;
 
-    public static Sprite Backdrop => s_backdrop ??= new PixelPainter(8, 256)
+    public static Sprite Backdrop => Get(ref s_backdrop, MakeBackdrop);
+
+    /// <summary>Twelve soft rays around a centre, turned by the overlay.</summary>
+    public static Sprite Rays => Get(ref s_rays, MakeRays);
+
+    public static Sprite Bottle => Get(ref s_bottle, MakeBottle);
+
+    public static Sprite Bubble => Get(ref s_bubble, MakeBubble);
+
+    public static Sprite Orange => Get(ref s_orange, MakeOrange);
+
+    /// <summary>
+    /// Paints the advert's pictures on a worker (they are several megabytes of scratch pixels, which would otherwise
+    /// land in the frame that opens the first video). A picture asked for before it is done is painted on the spot;
+    /// the first one stored is kept.
+    /// </summary>
+    public static void PaintInBackground()
+    {
+        s_painting ??= Task.Run(static () =>
+        {
+            _ = Backdrop; _ = Rays; _ = Bottle; _ = Bubble; _ = Orange;
+        });
+    }
+
+    private static Sprite Get(ref Sprite? slot, Func<Sprite> make)
+        => Volatile.Read(ref slot) ?? Interlocked.CompareExchange(ref slot, make(), null) ?? slot!;
+
+    private static Sprite MakeBackdrop() => new PixelPainter(8, 256)
         .RoundedRect(0, 0, 8, 256, 0, new PixelPainter.Fill(DeviceArt.Hex(0x2B1B5E), DeviceArt.Hex(0xFF7A59)))
         .ToSprite("ad_backdrop");
 
-    /// <summary>Twelve soft rays around a centre, turned by the overlay.</summary>
-    public static Sprite Rays => s_rays ??= MakeRays();
-
-    public static Sprite Bottle => s_bottle ??= new PixelPainter(160, 360)
+    private static Sprite MakeBottle() => new PixelPainter(160, 360)
         .RoundedRect(58, 0, 44, 34, 8, DeviceArt.Hex(0x1E9E5A))
         .RoundedRect(50, 30, 60, 40, 14, new PixelPainter.Fill(new Color(1, 1, 1, 0.85f), new Color(0.85f, 0.95f, 1, 0.85f)))
         .RoundedRect(10, 60, 140, 296, 44, new PixelPainter.Fill(DeviceArt.Hex(0xFFB347), DeviceArt.Hex(0xFF6A3D)))
@@ -80,11 +105,11 @@ internal static class AdArt
         .RoundedRect(24, 76, 18, 64, 9, new Color(1, 1, 1, 0.45f))
         .ToSprite("ad_bottle");
 
-    public static Sprite Bubble => s_bubble ??= new PixelPainter(64, 64)
+    private static Sprite MakeBubble() => new PixelPainter(64, 64)
         .Circle(32, 32, 30, new Color(1, 1, 1, 0.25f)).Ring(32, 32, 30, 4, new Color(1, 1, 1, 0.8f)).Circle(22, 22, 6, new Color(1, 1, 1, 0.9f))
         .ToSprite("ad_bubble");
 
-    public static Sprite Orange => s_orange ??= new PixelPainter(128, 128)
+    private static Sprite MakeOrange() => new PixelPainter(128, 128)
         .Circle(64, 68, 56, new PixelPainter.Fill(DeviceArt.Hex(0xFFC93C), DeviceArt.Hex(0xFF8A00)))
         .Polygon(new Vector2[] { new(64, 14), new(96, 4), new(78, 26) }, DeviceArt.Hex(0x2E9E3E))
         .Circle(46, 50, 12, new Color(1, 1, 1, 0.6f))

@@ -96,6 +96,8 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
     {
         if (Loading || Ready || Playing != null) return;
         Loading = true;
+        // The creative "downloads" while the video loads, so showing it costs the frame nothing.
+        AdArt.PaintInBackground();
         _loader.Begin(Config.LoadSeconds(_device.Random));
     }
 

@@ -40,6 +40,8 @@ public static partial class UIArt
     public const string Rounded = "UI/rounded";
     public const string Circle = "UI/circle";
     public const string Background = "UI/background";
+    public const string SwitchOn = "UI/switch_on";
+    public const string SwitchOff = "UI/switch_off";
 
     /// <summary>Every path this class serves, in a stable order.</summary>
     public static readonly string[] AllPaths =
@@ -47,6 +49,7 @@ public static partial class UIArt
         Panel, PanelDark, ButtonRed, ButtonYellow, ButtonGreen, ButtonGrey, Coin, RedEnvelope,
         IconClose, IconCheck, IconStar, IconUser, IconSettings, IconTask, IconVideo, IconSound, RedDot,
         SliderBackground, SliderFill, SliderHandle, ToggleBackground, ToggleCheck, Rounded, Circle, Background,
+        SwitchOn, SwitchOff,
     };
 
     private static readonly Color Cream = Hex(0xFFF8EC), CreamEdge = Hex(0xF2C98F), Brown = Hex(0x7A4A21);
@@ -110,6 +113,8 @@ public static partial class UIArt
         Resources.RegisterFactory(SliderHandle, () => Icon(SliderHandle, p => p.Circle(48, 50, 40, Shadow).Circle(48, 46, 40, new PixelPainter.Fill(White, Hex(0xF0E0D0))).Ring(48, 46, 40, 6, GoldEdge)));
         Resources.RegisterFactory(ToggleBackground, () => Icon(ToggleBackground, p => p.RoundedRect(8, 8, 80, 80, 18, new PixelPainter.Fill(White, Hex(0xF2E6D8))).RoundedRectOutline(8, 8, 80, 80, 18, 6, CreamEdge)));
         Resources.RegisterFactory(ToggleCheck, () => Icon(ToggleCheck, p => CheckMark(p, Hex(0xFF6A3D))));
+        Resources.RegisterFactory(SwitchOn, () => SwitchSprite(SwitchOn, true));
+        Resources.RegisterFactory(SwitchOff, () => SwitchSprite(SwitchOff, false));
         Resources.RegisterFactory(Rounded, () => new PixelPainter(64, 64).RoundedRect(0, 0, 64, 64, 24, White).ToSprite(Rounded, new Vector4(26)));
         Resources.RegisterFactory(Circle, () => new PixelPainter(128, 128).Circle(64, 64, 63, White).ToSprite(Circle));
         Resources.RegisterFactory(Background, () => new PixelPainter(8, 256).RoundedRect(0, 0, 8, 256, 0, new PixelPainter.Fill(Hex(0xFFD9A8), Hex(0xFF8F6B))).ToSprite(Background));
@@ -142,6 +147,16 @@ public static partial class UIArt
 
     private static Sprite Pill(string name, Color top, Color bottom)
         => new PixelPainter(96, 40).RoundedRect(0, 0, 96, 40, 20, new PixelPainter.Fill(top, bottom)).ToSprite(name, new Vector4(22, 18, 22, 18));
+
+    // A sliding switch: a green track with the knob at the right when on, a grey one with the knob at the left when off.
+    private static Sprite SwitchSprite(string name, bool on)
+    {
+        var p = new PixelPainter(160, 88);
+        p.RoundedRect(0, 0, 160, 88, 44, on ? new PixelPainter.Fill(Hex(0x7BE37A), Hex(0x2E9E3E)) : new PixelPainter.Fill(Hex(0xD9D9D9), Hex(0x9E9E9E)));
+        float knob = on ? 116 : 44;
+        p.Circle(knob, 46, 34, Shadow).Circle(knob, 44, 34, new PixelPainter.Fill(White, Hex(0xF0E0D0)));
+        return p.ToSprite(name);
+    }
 
     private static Sprite Icon(string name, Action<PixelPainter> paint, int size = 96)
     {
