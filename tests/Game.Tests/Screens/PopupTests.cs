@@ -169,8 +169,20 @@ public class PopupTests : RewardTestBase
             v.userAgreementBtn!.onClick.Invoke();
             v.privacyPolicyBtn!.onClick.Invoke();
             Assert.Equal(new[] { new Uri(globalData.Termurl).AbsoluteUri, new Uri(globalData.Policyurl).AbsoluteUri }, opened);
+
+            // A page address that is not http or https never reaches the browser.
+            foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "xdg-open /bin/sh" })
+            {
+                Environment.SetEnvironmentVariable("QUILLANE_TERMS_URL", bad);
+                v.userAgreementBtn.onClick.Invoke();
+            }
+            Assert.Equal(2, opened.Count);
         }
-        finally { Application.UrlOpener = before; }
+        finally
+        {
+            Application.UrlOpener = before;
+            Environment.SetEnvironmentVariable("QUILLANE_TERMS_URL", null);
+        }
     }
 
     [Fact]
