@@ -157,14 +157,18 @@ public class LifecycleTests : EngineTestBase
         GameObject.FindObjectOfType<RefHolder>();
         GameObject.Find("Panel");
         GameObject.Find("Keep");
+        var all = new List<RefHolder> { null! };
+        GameObject.FindObjectsOfType(all);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var holder = GameObject.FindObjectOfType<RefHolder>();
         var panel = GameObject.Find("Panel");
         var kept = GameObject.Find("Keep");
+        GameObject.FindObjectsOfType(all);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, bytes);
+        Assert.Same(holder, Assert.Single(all));
         Assert.NotNull(holder);
         Assert.Same(holder!.gameObject, panel);
         Assert.Same(keep, kept);

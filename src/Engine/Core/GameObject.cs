@@ -311,9 +311,16 @@ public sealed class GameObject : EngineObject
     public static T[] FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in SceneManager.LiveScenes)
-            foreach (var r in scene.RootList) r.CollectInChildren(list, false);
+        FindObjectsOfType(list);
         return list.ToArray();
+    }
+
+    /// <summary>Like <see cref="FindObjectsOfType{T}()"/>, into a list the caller keeps (cleared first), so that a search repeated during play allocates nothing.</summary>
+    public static void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var scene in SceneManager.LiveScenes)
+            foreach (var r in scene.RootList) r.CollectInChildren(into, false);
     }
 
     // ---- instantiation ----

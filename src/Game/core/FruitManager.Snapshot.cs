@@ -33,15 +33,31 @@ public partial class FruitManager : IBoardSnapshotHost
 
     private string MakeCandyName(string templateName, int count) => Snapshot.MakeCandyName(templateName, count);
 
+    // Reused by every save (one per merge): the search list and the kinds' names.
+    private readonly List<Fruit> _found = new();
+    private static readonly string[] s_kindNames = KindNames();
+
+    private static string[] KindNames()
+    {
+        var names = new string[(int)FruitSeriesType.SUM_COUNT + 1];
+        for (int k = 0; k < names.Length; k++) names[k] = ((FruitSeriesType)k).ToString();
+        return names;
+    }
+
+    private static string KindName(FruitSeriesType kind)
+        => (uint)kind < (uint)s_kindNames.Length ? s_kindNames[(int)kind] : kind.ToString();
+
     void IBoardSnapshotHost.CollectSnapshotCandies(List<SnapshotCandy> into)
     {
-        foreach (var fruit in GameObject.FindObjectsOfType<Fruit>())
+        GameObject.FindObjectsOfType(_found);
+        foreach (var fruit in _found)
         {
             // A candy destroyed this frame (a largest candy leaving for its flight) is no longer on the board.
             if (!fruit.isSaveData || fruit.gameObject.IsPendingDestroy) continue;
             var t = fruit.transform;
-            into.Add(new SnapshotCandy(fruit.name, fruit.FruitType.ToString(), t.localPosition, t.localRotation));
+            into.Add(new SnapshotCandy(fruit.name, KindName(fruit.FruitType), t.localPosition, t.localRotation));
         }
+        _found.Clear();
     }
 
     bool IBoardSnapshotHost.PlaceSnapshotCandy(in SnapshotCandy candy)
