@@ -13,9 +13,10 @@ public static class Program
     /// <summary>The game's own options, as "--help" lists them after the host's.</summary>
     public const string GameUsage =
         "Game options:\n" +
-        "  --autoplay          a bot logs in, then aims and drops (soak runs, screenshots); it presses play again after a game over\n" +
+        "  --autoplay          a bot logs in, aims and drops, takes pop-ups, watches videos, visits the cash screens; presses play again after a game over\n" +
         "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
         "  --server URL        use this game server instead of the embedded one\n" +
+        "  --time-scale X      game time runs X times as fast as real time (0.1 to 8; soak runs)\n" +
         "  --ui-probe          log where each button can be pressed, in window pixels (tests that drive the real pointer)\n" +
         "  --real-pointer      with --scene test:click: wait for the real pointer instead of a script";
 
@@ -32,6 +33,11 @@ public static class Program
         var options = DesktopHost.ParseOrExit(args, out int exitCode);
         if (options == null) return exitCode;
         Options = options;
+        if (!TryTimeScale(options.GetValue(TimeScaleOption), options.HasFlag(TimeScaleOption), out float timeScale, out var scaleError))
+        {
+            Console.Error.WriteLine($"quillane: {scaleError}");
+            return DesktopHost.ExitCannotStart;
+        }
         try { GameSetup.ConnectServices(); }
         catch (InvalidOperationException ex)
         {
@@ -46,8 +52,7 @@ public static class Program
         {
             // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
             VantorSDK.SdkStartup.Boot();
-            // The bot cannot press a video's close button; finished videos close by themselves.
-            if (options.HasFlag("--autoplay") && Quillane.Game.Native.NativeDevice.Current is { } device) device.Ads.Config.AutoClose = true;
+            Quillane.Engine.Time.Time.timeScale = timeScale;
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.StartInBackground(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
             UIFrameWork.OfflineBanner.Install();
@@ -55,13 +60,36 @@ public static class Program
             if (options.HasFlag("--autoplay"))
             {
                 LoginAutoplay.Install();
-                Kestrany.BoardAutoplay.Install();
+                var board = Kestrany.BoardAutoplay.Install();
+                var economy = UIView.EconomyAutoplay.Install();
+                // A run of half a minute or more stops playing for its last 20 s of game time, so that the claims and
+                // rewards in flight are answered and its closing balances settle.
+                if (options.Frames is int frames && frames >= 1800)
+                    board.StopAtFrame = economy.StopAtFrame = frames - Math.Min(frames / 4, (int)(20 * 60 / timeScale));
             }
             StartProgress(options.GetValue("--guide-step"));
         });
         DesktopAudio.Shutdown();
         GameServerHost.Stop();
         return code;
+    }
+
+    public const string TimeScaleOption = "--time-scale";
+
+    /// <summary>Above 8 the physics' 8 steps a frame cannot keep up at 60 frames a second, and game time would be dropped.</summary>
+    public const float MaxTimeScale = 8f;
+
+    /// <summary>"--time-scale X": game seconds per real second; 1 without the option.</summary>
+    internal static bool TryTimeScale(string? value, bool given, out float scale, out string error)
+    {
+        scale = 1f;
+        error = "";
+        if (!given) return true;
+        if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out scale)
+            && scale >= 0.1f && scale <= MaxTimeScale) return true;
+        error = $"{TimeScaleOption} needs a number from 0.1 to {MaxTimeScale:0}, not \"{value}\"";
+        scale = 1f;
+        return false;
     }
 
     /// <summary>

@@ -147,6 +147,29 @@ public class LifecycleTests : EngineTestBase
         Assert.Same(keep, GameObject.Find("Keep"));
     }
 
+    [Fact]
+    public void Searches_through_the_scenes_allocate_nothing()
+    {
+        var canvas = new GameObject("Canvas");
+        new GameObject("Panel", canvas.transform).AddComponent<RefHolder>();
+        var keep = new GameObject("Keep");
+        EngineObject.DontDestroyOnLoad(keep);
+        GameObject.FindObjectOfType<RefHolder>();
+        GameObject.Find("Panel");
+        GameObject.Find("Keep");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var holder = GameObject.FindObjectOfType<RefHolder>();
+        var panel = GameObject.Find("Panel");
+        var kept = GameObject.Find("Keep");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.NotNull(holder);
+        Assert.Same(holder!.gameObject, panel);
+        Assert.Same(keep, kept);
+    }
+
     private sealed class RoutineHost : Behaviour
     {
         public readonly List<string> Marks = new();

@@ -253,7 +253,7 @@ public sealed class GameObject : EngineObject
         {
             string rootName = p[..slash], rest = p[(slash + 1)..];
             foreach (var scene in SceneManager.LiveScenes)
-                foreach (var r in scene.Roots)
+                foreach (var r in scene.RootList)
                 {
                     if (r.name != rootName) continue;
                     var t = r.transform.Find(rest);
@@ -262,7 +262,7 @@ public sealed class GameObject : EngineObject
             return null;
         }
         foreach (var scene in SceneManager.LiveScenes)
-            foreach (var r in scene.Roots)
+            foreach (var r in scene.RootList)
             {
                 var hit = FindByName(r, p);
                 if (hit != null) return hit;
@@ -286,7 +286,7 @@ public sealed class GameObject : EngineObject
     public static GameObject? FindWithTag(string tag)
     {
         foreach (var scene in SceneManager.LiveScenes)
-            foreach (var r in scene.Roots)
+            foreach (var r in scene.RootList)
             {
                 var list = new List<Transform>();
                 r.CollectInChildren(list, false);
@@ -299,7 +299,7 @@ public sealed class GameObject : EngineObject
     public static T? FindObjectOfType<T>() where T : class
     {
         foreach (var scene in SceneManager.LiveScenes)
-            foreach (var r in scene.Roots)
+            foreach (var r in scene.RootList)
             {
                 var c = r.GetComponentInChildren<T>();
                 if (c != null) return c;
@@ -312,7 +312,7 @@ public sealed class GameObject : EngineObject
     {
         var list = new List<T>();
         foreach (var scene in SceneManager.LiveScenes)
-            foreach (var r in scene.Roots) r.CollectInChildren(list, false);
+            foreach (var r in scene.RootList) r.CollectInChildren(list, false);
         return list.ToArray();
     }
 

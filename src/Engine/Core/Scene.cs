@@ -19,6 +19,9 @@ public sealed class Scene
     /// <summary>The root objects in order; do not change the list while enumerating it.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    // The list itself, so that engine searches walk it without a boxed enumerator.
+    internal List<GameObject> RootList => _roots;
+
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);

@@ -138,7 +138,13 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
-        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        if (worldPositionStays)
+        {
+            // A layout not yet applied would hand over a stale pose on either side.
+            SyncLayout();
+            newParent?.SyncLayout();
+            wp = position; wr = rotation; ws = lossyScale;
+        }
 
         bool wasLive = gameObject.IsLive;
         var oldScene = gameObject.Scene;
@@ -217,6 +223,9 @@ public class Transform : Component
         for (var t = this; t != null; t = t._parent) if (t == other) return true;
         return false;
     }
+
+    /// <summary>Brings a lazily laid-out local position up to date; plain transforms have none.</summary>
+    internal virtual void SyncLayout() { }
 
     internal void MarkDirty()
     {

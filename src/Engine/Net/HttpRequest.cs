@@ -187,11 +187,12 @@ public static class Http
         if (!SettleEachFrame) return;
         lock (s_flightLock)
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
+            // A timestamp, not a stopwatch object: this runs every frame of such runs.
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var limit = TimeSpan.FromSeconds(SettleTimeoutSeconds);
             while (s_inFlight > 0)
             {
-                var left = limit - waited.Elapsed;
+                var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(s_flightLock, left))
                 {
                     Diagnostics.Log.Warning($"{s_inFlight} request(s) still in flight after {SettleTimeoutSeconds:F0} s; the frame goes on without them");

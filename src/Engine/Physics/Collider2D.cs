@@ -28,6 +28,11 @@ public abstract class Collider2D : Behaviour
     private Body? _ownBody;
     internal List<Fixture> fixtures = new(1);
     private List<Collider2D>? _ignored;
+
+    // Ignore lists of destroyed colliders, reused: a soft candy's joints ignore each other, so every new candy would
+    // otherwise grow a dozen lists. Main thread only, like every collider call.
+    private static readonly Stack<List<Collider2D>> s_ignoredPool = new();
+    private const int IgnoredPoolLimit = 2048;
     private Matrix4x4 _fit;
     private int _stamp;
     private bool _attached;
@@ -172,6 +177,8 @@ public abstract class Collider2D : Behaviour
         if (_ignored != null)
         {
             for (int i = 0; i < _ignored.Count; i++) _ignored[i].RemoveIgnored(this);
+            _ignored.Clear();
+            if (s_ignoredPool.Count < IgnoredPoolLimit) s_ignoredPool.Push(_ignored);
             _ignored = null;
         }
     }
@@ -349,7 +356,7 @@ public abstract class Collider2D : Behaviour
 
     internal bool AddIgnored(Collider2D other)
     {
-        _ignored ??= new List<Collider2D>(4);
+        _ignored ??= s_ignoredPool.Count > 0 ? s_ignoredPool.Pop() : new List<Collider2D>(16);
         for (int i = 0; i < _ignored.Count; i++) if (ReferenceEquals(_ignored[i], other)) return false;
         _ignored.Add(other);
         return true;

@@ -152,6 +152,8 @@ public class RectTransform : Transform
         Apply(parentRect);
     }
 
+    internal override void SyncLayout() => Sync();
+
     private void Changed()
     {
         var prt = parent as RectTransform;

@@ -33,19 +33,39 @@ public sealed class BoardAutoplay : Behaviour
         return bot;
     }
 
+    /// <summary>The bot stops dropping from this frame on (the last seconds of a "--frames" run), so that claims in flight are answered before the end.</summary>
+    public int StopAtFrame = int.MaxValue;
+
+    /// <summary>Written once when the window closes: the run's figures.</summary>
+    public const string SummaryLog = "Autoplay: soak summary: ";
+
+    /// <summary>Written once when the window closes: the balances the player sees and the merge cash not yet paid.</summary>
+    public const string BalancesLog = "Autoplay: balances at quit: ";
+
+    /// <summary>The frame-time budget: one frame at 60 frames a second.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
     // Soak figures, read from the board's own log lines, reported once a minute of game time.
     private int m_Merges, m_MergesAtMinute, m_GameOvers, m_Largest = -1, m_Minute;
     private Action<LogLevel, string>? m_Sink;
+    private readonly Action m_OnQuit;
+    private readonly FrameTimes m_AllFrames = new(), m_MinuteFrames = new();
+    private long m_LastFrameStamp;
+    private double m_FirstMinuteHeapMb = -1, m_LargestHeapMb;
+
+    public BoardAutoplay() => m_OnQuit = OnQuit;
 
     protected override void Awake()
     {
         m_Sink = OnLog;
         Log.AddSink(m_Sink);
+        Application.quitting += m_OnQuit;
     }
 
     protected override void OnDestroy()
     {
         if (m_Sink != null) Log.RemoveSink(m_Sink);
+        Application.quitting -= m_OnQuit;
     }
 
     private void OnLog(LogLevel level, string text)
@@ -61,11 +81,38 @@ public sealed class BoardAutoplay : Behaviour
 
     private void ReportMinute()
     {
+        // Wall time from one frame's update to the next: the whole frame, drawing and presenting included.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (m_LastFrameStamp != 0)
+        {
+            double ms = (now - m_LastFrameStamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            m_AllFrames.Add(ms);
+            m_MinuteFrames.Add(ms);
+        }
+        m_LastFrameStamp = now;
+
         int minute = (int)(T.time / 60f);
         if (minute <= m_Minute) return;
         m_Minute = minute;
-        Log.Info($"Autoplay: minute {minute}: {m_Merges - m_MergesAtMinute} merges this minute, {m_Merges} in all, {m_GameOvers} game overs, largest kind made {m_Largest}");
+        double heap = GC.GetTotalMemory(false) / 1048576.0;
+        if (m_FirstMinuteHeapMb < 0) m_FirstMinuteHeapMb = heap;
+        m_LargestHeapMb = Math.Max(m_LargestHeapMb, heap);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Autoplay: minute {minute}: {m_Merges - m_MergesAtMinute} merges this minute, {m_Merges} in all, {m_GameOvers} game overs, largest kind made {m_Largest}; frame time median {m_MinuteFrames.Percentile(0.5):F1} ms, 99th percentile {m_MinuteFrames.Percentile(0.99):F1} ms; managed memory {heap:F1} MB, process {Environment.WorkingSet / 1048576.0:F0} MB"));
         m_MergesAtMinute = m_Merges;
+        m_MinuteFrames.Clear();
+    }
+
+    private void OnQuit()
+    {
+        double heap = GC.GetTotalMemory(false) / 1048576.0;
+        m_LargestHeapMb = Math.Max(m_LargestHeapMb, heap);
+        var economy = GameObject.FindObjectOfType<UIView.EconomyAutoplay>();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{SummaryLog}{T.time:F0} s of game time, {T.frameCount} frames; frame time median {m_AllFrames.Percentile(0.5):F2} ms, 99th percentile {m_AllFrames.Percentile(0.99):F2} ms, longest {m_AllFrames.Longest:F1} ms (budget {FrameBudgetMs:F1} ms); managed memory after the first minute {Math.Max(0, m_FirstMinuteHeapMb):F1} MB, largest {m_LargestHeapMb:F1} MB, at quit {heap:F1} MB; {m_Merges} merges, {m_GameOvers} game overs, largest kind made {m_Largest}; {economy?.Figures() ?? "no economy bot"}"));
+        var u = UserData.inst;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{BalancesLog}cash {u.userCoinsNum:F0} coins, red envelope {u.userCoinsNumV2:0.####} yuan, claims not yet paid {ClearRewardClaims.PendingYuan} yuan in {ClearRewardClaims.Pending.Count}, merge cash not yet claimed {ClearRewardClaims.UnpaidMergeYuan - ClearRewardClaims.PendingYuan} yuan, merges rewarded {u.SingleSyntheticReward}"));
     }
 
     protected override void Update()
@@ -86,6 +133,7 @@ public sealed class BoardAutoplay : Behaviour
             return;
         }
         m_GameOverAt = -1;
+        if (T.frameCount >= StopAtFrame) return;
         if (fm == null || !fm.HasHeldFruit)
         {
             m_HasTarget = false;
@@ -174,5 +222,42 @@ public sealed class BoardAutoplay : Behaviour
             if (MathF.Abs(p.X - x) < r) h = MathF.Max(h, p.Y + r);
         }
         return h;
+    }
+}
+
+/// <summary>Frame times in tenths of a millisecond up to a second, for percentiles without keeping every frame.</summary>
+internal sealed class FrameTimes
+{
+    private readonly int[] m_Buckets = new int[10_001];
+    private int m_Count;
+
+    public double Longest { get; private set; }
+
+    public void Add(double ms)
+    {
+        if (!(ms >= 0)) return;
+        m_Buckets[(int)Math.Min(m_Buckets.Length - 1, ms * 10)]++;
+        m_Count++;
+        if (ms > Longest) Longest = ms;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(m_Buckets);
+        m_Count = 0;
+        Longest = 0;
+    }
+
+    /// <summary>The time under which the share <paramref name="p"/> of the frames fall (0 before any).</summary>
+    public double Percentile(double p)
+    {
+        if (m_Count == 0) return 0;
+        int want = Math.Max(1, (int)Math.Ceiling(m_Count * p)), seen = 0;
+        for (int i = 0; i < m_Buckets.Length; i++)
+        {
+            seen += m_Buckets[i];
+            if (seen >= want) return (i + 1) / 10.0;
+        }
+        return Longest;
     }
 }

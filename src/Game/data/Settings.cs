@@ -56,6 +56,9 @@ public static class Settings
     /// <summary>Signs the simulated advert transactions; must equal the game server's advert secret.</summary>
     public const string AdSdkSecret = "adSdkSecret";
 
+    /// <summary>Seconds the simulated phone's clock is off from the true time (to try a moved clock); "0" normally.</summary>
+    public const string DeviceClockOffsetSeconds = "deviceClockOffsetSeconds";
+
     private static Dictionary<string, string>? s_values;
 
     // An engine reset may move the resource folder: read the file again on next use.

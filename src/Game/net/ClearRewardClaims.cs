@@ -14,6 +14,12 @@ public static class ClearRewardClaims
     /// <summary>Preference key of the unpaid claims: yuan amounts as invariant decimal texts joined by ",".</summary>
     public const string Key = "ClearRewardClaims";
 
+    /// <summary>What most claims pay for.</summary>
+    public const string MergeCash = "merge cash";
+
+    /// <summary>The second half of an envelope a watched video doubled.</summary>
+    public const string DoubledEnvelope = "a doubled envelope";
+
     public const float FirstRetrySeconds = 5f;
     public const float MaxRetrySeconds = 15f;
 
@@ -90,12 +96,19 @@ public static class ClearRewardClaims
     /// <summary>True while a claim is on its way to the server.</summary>
     public static bool InFlight => s_inFlight;
 
-    /// <summary>Keeps a claim of <paramref name="yuan"/> and sends it when its turn comes; amounts of 0 or less are not claims.</summary>
-    public static void Claim(decimal yuan)
+    /// <summary>Written for each claim kept: "Cash claim kept: 1.01 yuan of merge cash".</summary>
+    public const string KeptLog = "Cash claim kept: ";
+
+    /// <summary>
+    /// Keeps a claim of <paramref name="yuan"/> and sends it when its turn comes; amounts of 0 or less are not claims.
+    /// <paramref name="what"/> says in the log what it pays for (merge cash, a video's second envelope).
+    /// </summary>
+    public static void Claim(decimal yuan, string what = MergeCash)
     {
         if (yuan <= 0) return;
         Claims.Add(YuanText(yuan));
         Save();
+        Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {what}");
         s_retryAt = 0; // new cash is worth a try now
         Pump();
     }

@@ -170,7 +170,7 @@ namespace UIView
             if (rewardType == RewardType.EliminateReward && isAdd)
             {
                 // The watched video doubles the envelope: the second half is claimed here.
-                ClearRewardClaims.Claim(Coins(u.RedPacketAmount) / 10000m);
+                ClearRewardClaims.Claim(Coins(u.RedPacketAmount) / 10000m, ClearRewardClaims.DoubledEnvelope);
                 WebDataManager.inst.GetUserAccountInfo();
                 WebDataManager.inst.GetUserAccountV2Info();
             }

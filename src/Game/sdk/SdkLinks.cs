@@ -35,7 +35,21 @@ public static class SdkLinks
         // main screen asks for once.
         LoginAutoplay.NativeButtons = static () =>
             Open<AgreementDialog>()?.AgreeButton ?? Open<WeChatSheet>()?.AllowButton ?? Open<LocationDialog>()?.AllowButton;
+        UIView.EconomyAutoplay.Video = static () =>
+            Open<Quillane.Game.Native.RewardVideoOverlay>() is { } v ? (v.CornerButton, v.Finished) : (null, false);
         WebRequest.Device = s_device;
+        // The phone's own clock, which a player may have set wrong; the request timestamps are read from it.
+        if (double.TryParse(Settings.Get(Settings.DeviceClockOffsetSeconds), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var offset) && offset != 0 && double.IsFinite(offset))
+        {
+            WebRequest.Clock = new OffsetClock(TimeSpan.FromSeconds(offset));
+            Quillane.Engine.Diagnostics.Log.Warning($"The device clock runs {offset:0} s off the true time");
+        }
+    }
+
+    private sealed class OffsetClock(TimeSpan offset) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + offset;
     }
 
     private static readonly ToolsDevice s_device = new();

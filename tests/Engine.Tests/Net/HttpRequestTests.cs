@@ -124,6 +124,11 @@ public class HttpRequestTests : EngineTestBase
         Http.SettleEachFrame = true;
         Step();
         Assert.True(c.IsDone);
+
+        // With nothing in flight, the settle of every frame costs nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Http.Settle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private sealed class HeldTransport : IHttpTransport

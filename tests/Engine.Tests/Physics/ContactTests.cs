@@ -85,6 +85,39 @@ public class ContactTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Pairs_of_a_destroyed_group_end_with_it_and_the_next_group_reuses_their_lists()
+    {
+        var outsider = Floor(top: -50f, name: "outsider");
+        CircleCollider2D[] Group(string name)
+        {
+            var group = new CircleCollider2D[12];
+            for (int i = 0; i < group.Length; i++) group[i] = Ball(name + i, new Vector2(i * 3f, 5f)).GetComponent<CircleCollider2D>()!;
+            return group;
+        }
+        void IgnoreAll(CircleCollider2D[] g)
+        {
+            for (int i = 0; i < g.Length; i++)
+                for (int j = i + 1; j < g.Length; j++) Physics2D.IgnoreCollision(g[i], g[j]);
+        }
+
+        var first = Group("a");
+        IgnoreAll(first);
+        Physics2D.IgnoreCollision(first[0], outsider);
+        foreach (var c in first) EngineObject.DestroyImmediate(c.gameObject);
+
+        var second = Group("b");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        IgnoreAll(second);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(Physics2D.GetIgnoreCollision(second[11], second[0]));
+        // A reused list starts empty: nothing of the destroyed group's pairs comes with it.
+        foreach (var c in second) Assert.False(Physics2D.GetIgnoreCollision(c, outsider));
+        Assert.False(Physics2D.GetIgnoreCollision(outsider, second[0]));
+    }
+
+    [Fact]
     public void Disabled_collider_neither_collides_nor_reports_and_collides_again_when_enabled()
     {
         var floor = Floor(top: 0f);

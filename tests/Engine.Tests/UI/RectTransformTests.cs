@@ -62,6 +62,21 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
+    public void Reparenting_with_world_position_keeps_where_the_layout_puts_it_even_before_it_was_drawn()
+    {
+        var a = Rect("a", Canvas.transform, new Vector2(400, 400));
+        var b = Rect("b", Canvas.transform, new Vector2(200, 200), new Vector2(300, 0));
+        var child = Rect("c", a, new Vector2(10, 10), new Vector2(50, 50));
+        child.anchorMin = child.anchorMax = Vector2.Zero;
+        // the parent grows; nothing has drawn or read the child since
+        a.sizeDelta = new Vector2(600, 600);
+
+        child.SetParent(b, true);
+        Assert.Equal(new Vector3(540 - 300 + 50, 960 - 300 + 50, 0), child.position);
+        Assert.Equal(new Vector2(10, 10), child.rect.size);
+    }
+
+    [Fact]
     public void Instantiated_templates_keep_their_layout_under_the_new_parent()
     {
         var template = GameObject.CreateTemplate<RectTransform>("panel");

@@ -1,0 +1,168 @@
+using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
+using Quillane.Engine.UI;
+using UIFrameWork;
+using T = Quillane.Engine.Time.Time;
+
+namespace UIView;
+
+/// <summary>
+/// The economy half of "--autoplay": beside the board bot it presses what a player presses around the board — takes
+/// the pop-ups on offer, watches rewarded videos to their end and now and then (seeded) skips one, and now and then
+/// opens the cash screen and the red-envelope account to collect and withdraw what they allow. It finds controls by
+/// the names the UI probe logs and presses them through the pointer, so it reaches nothing a player could not.
+/// </summary>
+public sealed class EconomyAutoplay : Behaviour
+{
+    /// <summary>The share of rewarded videos skipped before their end.</summary>
+    public const float SkipShare = 1f / 6f;
+
+    /// <summary>Real seconds between two presses.</summary>
+    public float Pace = 0.4f;
+
+    /// <summary>The rewarded video on screen, if any: its corner button (skip, or close once watched) and whether it was watched to the end; set by the device side.</summary>
+    public static Func<(Button? corner, bool finished)>? Video { get; set; }
+
+    static EconomyAutoplay() => Runtime.ResetHooks += static () => Video = null;
+
+    /// <summary>The bot stops pressing from this frame on (the last seconds of a "--frames" run); a video on screen is still closed.</summary>
+    public int StopAtFrame = int.MaxValue;
+
+    public const string PressedLog = "Autoplay: pressed ";
+
+    /// <summary>
+    /// Offers taken whenever one is up, first match first: pop-ups name their taking button; a control is matched by
+    /// its full "PARENT/NAME" or, written "*/NAME", by its name under any parent.
+    /// </summary>
+    internal static readonly string[] Offers =
+    {
+        "Interface/AdRewardBtn",  // the red-envelope pop-up: the reward with a video
+        "*/CashBtn",              // the cash screen's new-player reward
+        "*/GetRewardBtn",         // a merge task's reward, ready to collect
+        "*/WeChatBtn",            // a withdrawal went through: "好的"
+        "*/ClosePopBtn1",         // a withdrawal needs more merging: "去合成"
+    };
+
+    /// <summary>A screen opened from the board now and then: its opener, what to press inside once each, and its close button.</summary>
+    internal sealed record Visit(string Opener, float EverySeconds, string[] Steps, string Closer);
+
+    internal static readonly Visit[] Visits =
+    {
+        // The cash screen: its new-player reward and task rewards come as offers; then a withdrawal when one is allowed.
+        new("GameMainView/CashBalanceBtn", 90f, new[] { "*/WithDrawBtn" }, "*/CloseBtn"),
+        // The red-envelope account: withdraw it all once the threshold is reached (the screen says when it is not).
+        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn"),
+    };
+
+    private readonly Dictionary<string, Selectable> _pressable = new();
+    private readonly HashSet<string> _pressedThisVisit = new();
+    private readonly float[] _lastVisit = new float[Visits.Length];
+    private Visit? _visit;
+    private float _visitStarted, _next;
+    private bool _pressing;
+    private System.Numerics.Vector2 _releaseAt;
+    private object? _video;
+    private bool _skipThisVideo;
+    private float _videoSeen;
+    private int _watched, _skipped, _offers, _visits;
+
+    public static EconomyAutoplay Install()
+    {
+        var existing = GameObject.FindObjectOfType<EconomyAutoplay>();
+        if (existing != null) return existing;
+        var go = new GameObject("EconomyAutoplay");
+        DontDestroyOnLoad(go);
+        Log.Info("Autoplay: the economy plays itself");
+        return go.AddComponent<EconomyAutoplay>();
+    }
+
+    /// <summary>"videos watched W, skipped S, offers taken O, screens visited V".</summary>
+    public string Figures() => $"videos watched {_watched}, skipped {_skipped}, offers taken {_offers}, screens visited {_visits}";
+
+    protected override void Update()
+    {
+        if (_pressing)
+        {
+            // Released on the next frame, so the press and the release fall in different frames, as a finger's do.
+            Quillane.Engine.Input.Input.ReportPointer(_releaseAt, false);
+            _pressing = false;
+            _next = T.unscaledTime + Pace;
+            return;
+        }
+        if (T.unscaledTime < _next) return;
+        _next = T.unscaledTime + Pace * 0.5f;
+        if (WatchVideo() || T.frameCount >= StopAtFrame) return;
+        if (SceneManager.ActiveScene.buildIndex != LoginPanel.GameSceneIndex) { _visit = null; return; }
+        if (Kestrany.GameManager.Instance.GameOver) return;
+
+        BotPointer.Pressable(_pressable);
+        foreach (var offer in Offers)
+            if (Find(offer) is { } b) { _offers++; Press(b); return; }
+
+        if (_visit != null) { StepVisit(); return; }
+        for (int i = 0; i < Visits.Length; i++)
+        {
+            var v = Visits[i];
+            if (T.time - _lastVisit[i] < v.EverySeconds || Find(v.Opener) is not { } opener) continue;
+            _lastVisit[i] = T.time;
+            _visit = v;
+            _visitStarted = T.unscaledTime;
+            _pressedThisVisit.Clear();
+            _visits++;
+            Press(opener);
+            return;
+        }
+    }
+
+    /// <summary>Inside a visited screen: each step once when it is up, then the close button; a screen that never opened is given up.</summary>
+    private void StepVisit()
+    {
+        var v = _visit!;
+        foreach (var step in v.Steps)
+        {
+            if (_pressedThisVisit.Contains(step) || Find(step) is not { } b) continue;
+            _pressedThisVisit.Add(step);
+            Press(b);
+            return;
+        }
+        if (Find(v.Closer) is { } close) { Press(close); _visit = null; return; }
+        // Its opener on top again: the screen closed by itself, or never opened.
+        if (T.unscaledTime - _visitStarted > 3f && Find(v.Opener) != null) _visit = null;
+    }
+
+    /// <summary>A video on screen: watched to its end and closed, or, now and then, skipped after a few seconds.</summary>
+    private bool WatchVideo()
+    {
+        var (corner, finished) = Video?.Invoke() ?? (null, false);
+        if (corner == null) { _video = null; return false; }
+        if (!ReferenceEquals(_video, corner))
+        {
+            _video = corner;
+            _videoSeen = T.unscaledTime;
+            _skipThisVideo = GameRandom.Value < SkipShare;
+            if (_skipThisVideo) Log.Info("Autoplay: this video will be skipped");
+        }
+        if (finished) { _watched++; Press(corner); }
+        else if (_skipThisVideo && T.unscaledTime - _videoSeen > 3f) { _skipped++; Press(corner); }
+        return true;
+    }
+
+    private Selectable? Find(string control)
+    {
+        if (!control.StartsWith("*/", StringComparison.Ordinal)) return _pressable.GetValueOrDefault(control);
+        var suffix = control.AsSpan(1);
+        foreach (var (name, s) in _pressable)
+            if (name.AsSpan().EndsWith(suffix, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    private void Press(Selectable target)
+    {
+        if (!BotPointer.TryCentre(target, out var at)) return;
+        Log.Info(PressedLog + BotPointer.Name(target));
+        Quillane.Engine.Input.Input.ReportPointer(at, true);
+        _pressing = true;
+        _releaseAt = at;
+    }
+}

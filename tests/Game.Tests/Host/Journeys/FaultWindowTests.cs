@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Kestrany;
+
+namespace Quillane.Game.Tests.Host;
+
+/// <summary>The standalone game server as its own process, with its data folder; killed like a crash.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+
+    private ServerProcess(Process p) => _process = p;
+
+    public static string Dll()
+    {
+        var game = GameProcess.GameDll();
+        // src/Game/bin/<configuration>/<framework>/ → src/Server/bin/<configuration>/<framework>/
+        var framework = Path.GetDirectoryName(game)!;
+        var built = Path.GetFullPath(Path.Combine(framework, "..", "..", "..", "..", "Server", "bin",
+            Path.GetFileName(Path.GetDirectoryName(framework)!), Path.GetFileName(framework), "Quillane.Server.dll"));
+        return File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Quillane.Server.dll");
+    }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static ServerProcess Start(int port, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(Dll())! };
+        psi.ArgumentList.Add(Dll());
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--Quillane:Authoriser:Development=on", $"--Quillane:DataDirectory={dataDir}" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["ASPNETCORE_ENVIRONMENT"] = "Development";
+        var p = new Process { StartInfo = psi };
+        var s = new ServerProcess(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (s._lines) s._lines.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (s._lines) s._lines.Add(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // Up once it takes connections.
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, port);
+                return s;
+            }
+            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) { Thread.Sleep(50); }
+            catch (SocketException)
+            {
+                throw new TimeoutException("the server did not come up:\n" + string.Join("\n", s.Lines()));
+            }
+        }
+    }
+
+    public List<string> Lines() { lock (_lines) return new List<string>(_lines); }
+
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) Kill(); } catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
+
+/// <summary>
+/// Faults a player or an operator meets: the server dies and comes back mid-play, files of the data folder are
+/// damaged between two runs, the phone's clock is wrong. The game plays on, says what is wrong, and loses no money.
+/// </summary>
+public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTests.PlayedFolder>
+{
+    /// <summary>A data folder after one autoplay run, made once; each damage is done to a copy of it.</summary>
+    public sealed class PlayedFolder : IDisposable
+    {
+        private readonly Lazy<string> _dir = new(static () =>
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "quillane-played-" + Guid.NewGuid().ToString("N"));
+            Run(dir, 2400);
+            return dir;
+        });
+
+        public string Dir => _dir.Value;
+
+        public void Dispose()
+        {
+            if (!_dir.IsValueCreated) return;
+            try { Directory.Delete(_dir.Value, true); } catch (IOException) { }
+        }
+    }
+
+    private readonly PlayedFolder _played;
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-faults-" + Guid.NewGuid().ToString("N"));
+
+    public FaultWindowTests(PlayedFolder played)
+    {
+        _played = played;
+        Directory.CreateDirectory(_dir);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            if (!f.EndsWith("quillane.lock", StringComparison.Ordinal)) File.Copy(f, f.Replace(from, to));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static int Count(LiveWindow game, string text) => game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    [WindowFact]
+    public void The_server_killed_mid_play_and_started_again_finds_the_game_playing_on_and_every_merge_paid_or_kept()
+    {
+        string data = Path.Combine(_dir, "game"), serverData = Path.Combine(_dir, "server");
+        int port = ServerProcess.FreePort();
+        var server = ServerProcess.Start(port, serverData);
+        try
+        {
+            using var game = LiveWindow.Start("--autoplay", "--frames", "12000", "--time-scale", "2", "--server", $"http://127.0.0.1:{port}", "--data-dir", data);
+            game.WaitFor(LoginAutoplay.BoardReachedLog, 1, Timeout);
+            int before = Count(game, "融合 ");
+            game.WaitFor("融合 ", before + 10, Timeout);
+
+            server.Kill();
+            // Said on screen and in the log, and the board goes on.
+            game.WaitFor("Game server unreachable; playing offline", 1, Timeout);
+            int offline = Count(game, "融合 ");
+            game.WaitFor("融合 ", offline + 10, Timeout);
+
+            server = ServerProcess.Start(port, serverData);
+            game.WaitFor("Game server reachable again", 1, Timeout);
+            int back = Count(game, "融合 ");
+            game.WaitFor("融合 ", back + 5, Timeout);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(600)), "the run did not end");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally { server.Dispose(); }
+
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        RunChecks.NothingUnexplained(data, log);
+        RunChecks.MoneyAgrees(data, log, Path.Combine(serverData, "quillane.db"));
+    }
+
+    /// <summary>The damaged file, and whether a run that resumes the stored login reads it (the WeChat identities are read by the sheet only).</summary>
+    public static TheoryData<string, bool> Damaged => new()
+    {
+        { "prefs.json", true },
+        { "Json/fruit_positions.json", true },
+        { "device.json", true },
+        { "wechat.json", false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_of_the_data_folder_is_set_aside_with_a_clear_line_and_the_next_run_plays_with_nothing_lost(string file, bool read)
+    {
+        var data = Path.Combine(_dir, "damaged");
+        Copy(_played.Dir, data);
+        var path = Path.Combine(data, file);
+        Assert.True(File.Exists(path), $"the first run left no {file}");
+        File.WriteAllText(path, "{\"half a file");
+        File.Delete(Path.Combine(data, "quillane.log"));
+
+        Run(data, 2400);
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        string named = Path.GetFileName(file);
+        Assert.Contains(LoginAutoplay.BoardReachedLog, log);
+        if (read)
+        {
+            // One line names the file, says it cannot be read and where it was kept.
+            Assert.Contains(log.Split('\n'), l => l.Contains(named, StringComparison.Ordinal) && l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains(".corrupt-", StringComparison.Ordinal));
+            Assert.True(Directory.EnumerateFiles(Path.GetDirectoryName(path)!, named + ".corrupt-*").Any(), $"the damaged {file} was not kept aside");
+        }
+        RunChecks.NothingUnexplained(data, log, named);
+        RunChecks.MoneyAgrees(data, log, oneRun: false);
+    }
+
+    private static void Run(string data, int frames, Action<ProcessStartInfo>? tweak = null)
+    {
+        var (code, _, stderr) = GameProcess.Run(new[] { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", data }, tweak, 400_000);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+    }
+}
+
+/// <summary>A window test with cases: skipped, with the reason shown, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GameProcess.HasDisplay) Skip = "No display (DISPLAY is not set); run the tests under xvfb-run -a";
+    }
+}

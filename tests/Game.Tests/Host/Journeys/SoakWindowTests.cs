@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kestrany;
+
+namespace Quillane.Game.Tests.Host;
+
+/// <summary>
+/// The soak: "--autoplay" at four times the speed of real time from a fresh data folder, the board, the economy bot
+/// and the hosted server together. Five minutes of game time here; QUILLANE_SOAK_MINUTES=30 runs the full one.
+/// </summary>
+public sealed class SoakWindowTests : IDisposable
+{
+    private const float TimeScale = 4f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-soak-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Autoplay_plays_for_minutes_of_game_time_with_memory_bounded_frames_in_budget_and_the_books_agreeing()
+    {
+        int minutes = int.TryParse(Environment.GetEnvironmentVariable("QUILLANE_SOAK_MINUTES"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 5;
+        int frames = (int)(minutes * 60 * 60 / TimeScale);
+        var (code, _, stderr) = GameProcess.Run(
+            new[] { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", _dir },
+            timeoutMs: Math.Max(600_000, minutes * 120_000));
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(_dir, "quillane.log"));
+
+        RunChecks.NothingUnexplained(_dir, log);
+        var (ledger, closing) = RunChecks.MoneyAgrees(_dir, log);
+
+        var summary = Regex.Match(log, Regex.Escape(BoardAutoplay.SummaryLog) + @"(\d+) s of game time.*frame time median ([\d.]+) ms.*managed memory after the first minute ([\d.]+) MB, largest ([\d.]+) MB, at quit ([\d.]+) MB; (\d+) merges.*videos watched (\d+), skipped (\d+)");
+        Assert.True(summary.Success, "no soak summary");
+        double F(int g) => double.Parse(summary.Groups[g].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(F(1), minutes * 60 - 2, minutes * 60 + 2);
+        // Frames within the budget for the most part: about 6 ms on a quiet machine; twice the budget leaves room for
+        // a machine loaded by other work without letting a frame loop that never meets it pass.
+        Assert.InRange(F(2), 0.1, 2 * BoardAutoplay.FrameBudgetMs);
+        // Memory does not grow with the length of the run.
+        Assert.True(F(5) <= Math.Max(F(3) * 1.5, F(3) + 64), $"managed memory grew from {F(3)} MB to {F(5)} MB");
+        Assert.InRange(F(4), 1, 512);
+        // It played: merges every minute, and the economy paid out through the server.
+        Assert.True(F(6) >= minutes * 15, $"only {F(6)} merges");
+        Assert.True(F(7) >= 1, "no video was watched to its end");
+        Assert.True(ledger.RedBalance > 0, "no video reward reached the red-envelope account");
+        Assert.True(closing.MergesRewarded > 0);
+        Assert.Equal(1, ledger.Players);
+    }
+}
