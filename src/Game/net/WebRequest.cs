@@ -50,6 +50,7 @@ public sealed class WebRequest
         Device = FallbackDevice.Instance;
         Clock = TimeProvider.System;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        ServerClockOffset = TimeSpan.Zero;
         IsOffline = false;
         OfflineChanged = null;
     }
@@ -115,10 +116,35 @@ public sealed class WebRequest
         return sb.ToString();
     }
 
+    /// <summary>How far the server's clock is ahead of this device's, learnt from a refused timestamp; zero until then.</summary>
+    public static TimeSpan ServerClockOffset { get; private set; }
+
+    /// <summary>The server's answer to a request time outside its window.</summary>
+    public const int StaleTimestamp = 8002;
+
+    /// <summary>Written once when a request time was refused and the device clock found off the server's.</summary>
+    public const string ClockOffLog = "The device clock is off the game server's by ";
+
+    /// <summary>
+    /// A request refused for its time, when the answer's date shows that this device's clock is off: requests from
+    /// now on carry the server's time, and the caller sends this one again. A phone set to the wrong time still plays.
+    /// </summary>
+    private static bool CorrectClock(HttpRequest req)
+    {
+        if (!TryReadEnvelope(req.Text, out var env) || env!.code != StaleTimestamp) return false;
+        if (!DateTimeOffset.TryParse(req.GetResponseHeader("Date"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var serverNow)) return false;
+        var offset = serverNow - Clock.GetUtcNow();
+        // Only a correction that moves the time by more than the date's own rounding is worth a second try.
+        if (Math.Abs((offset - ServerClockOffset).TotalSeconds) < 30) return false;
+        ServerClockOffset = offset;
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{ClockOffLog}{-offset.TotalSeconds:F0} s (the phone's time is wrong); requests carry the server's time"));
+        return true;
+    }
+
     /// <summary>Unix time in whole seconds (rounded), as text.</summary>
     public static string GetCurrentTimestampAsString()
     {
-        double seconds = (Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
+        double seconds = (Clock.GetUtcNow() + ServerClockOffset - DateTimeOffset.UnixEpoch).TotalSeconds;
         return Math.Round(seconds).ToString("F0", CultureInfo.InvariantCulture);
     }
 
@@ -147,6 +173,11 @@ public sealed class WebRequest
                 yield break;
             }
             ReportFailure(apiUrl, callback, customParam);
+            yield break;
+        }
+        if (CorrectClock(req))
+        {
+            yield return GetQueue(getquery, apiUrl, callback, customParam);
             yield break;
         }
         KeepToken(req, post: false);
@@ -192,6 +223,11 @@ public sealed class WebRequest
                 yield break;
             }
             ReportFailure(apiUrl, callback, customParam);
+            yield break;
+        }
+        if (CorrectClock(req))
+        {
+            yield return PostQueue(postdata, apiUrl, callback, customParam);
             yield break;
         }
         KeepToken(req, post: true);

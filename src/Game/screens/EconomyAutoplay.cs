@@ -42,6 +42,10 @@ public sealed class EconomyAutoplay : Behaviour
         "*/GetRewardBtn",         // a merge task's reward, ready to collect
         "*/WeChatBtn",            // a withdrawal went through: "好的"
         "*/ClosePopBtn1",         // a withdrawal needs more merging: "去合成"
+        "*/AddBtn",               // a task reward pop-up: doubled with a video
+        "*/ReceivedBtn",          // ... or taken as it is
+        "*/AcceptBtn",            // a lucky or new-player envelope: "开心收下"
+        "*/CloseBtn1",            // a notice: "知道了"
     };
 
     /// <summary>A screen opened from the board now and then: its opener, what to press inside once each, and its close button.</summary>

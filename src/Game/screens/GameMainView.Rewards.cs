@@ -66,8 +66,9 @@ namespace UIView
         };
 
         /// <summary>
-        /// Credits <paramref name="reward"/> yuan locally; once the unclaimed merge cash passes one yuan it is claimed
-        /// instead, and the claim's answer re-reads the cash account. The claim is kept until the server pays it.
+        /// Credits <paramref name="reward"/> yuan locally; once the unclaimed merge cash passes one yuan it is claimed,
+        /// and the claim's answer re-reads the cash account. The claim is kept until the server pays it; its cash stays
+        /// in the shown balance meanwhile.
         /// </summary>
         public void SaveLocalData(float reward)
         {
@@ -75,15 +76,15 @@ namespace UIView
             // Sums of the decimal amounts the reals stand for: 0.99 + 0.02 is 1.01, not 1.0099999.
             decimal a = Yuan(store.LoadData<float>(LocalDataManager.Keys.ClearReward)) + Yuan(reward);
             decimal b = Yuan(store.LoadData<float>(LocalDataManager.Keys.UserCoinsNum));
+            decimal balance = b + Yuan(reward);
             if (a > 1.0m)
             {
                 // Kept first, then cleared: a crash between the two can repeat a claim but never lose one.
                 ClearRewardClaims.Claim(a);
                 store.SaveData(LocalDataManager.Keys.ClearReward, 0f);
-                return;
             }
-            decimal balance = b + Yuan(reward);
-            store.SaveData(LocalDataManager.Keys.ClearReward, (float)a);
+            else store.SaveData(LocalDataManager.Keys.ClearReward, (float)a);
+            // The merge that fills a claim is shown too: its cash is in the claim, on its way.
             store.SaveData(LocalDataManager.Keys.UserCoinsNum, (float)balance);
             UserData.inst.userCoinsNum = (double)(balance * 10000m);
             Refresh();

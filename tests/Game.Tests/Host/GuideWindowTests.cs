@@ -86,10 +86,12 @@ public sealed class GuideWindowTests : IDisposable
         Xdo.Run("keyup", "F2");
         var over = Game.WaitFor("Game over view: score ", 1, StepTimeout);
         Assert.Contains("(a new best)", over);
-        int boards = Game.Lines().Count(l => l.Contains("Board snapshot: ", StringComparison.Ordinal));
+        // Boards laid out so far; other snapshot lines (a save refused on the frozen board) come at the game's pace.
+        static bool LaidOut(string l) => l.Contains("Board snapshot: ", StringComparison.Ordinal) && l.Contains(" candies laid out from ", StringComparison.Ordinal);
+        int boards = Game.Lines().Count(LaidOut);
         Press("Interface/PlayAgainBtn");
         Game.WaitFor("Play again: reloading", 1, StepTimeout);
         // The new board starts empty (the game that ended emptied the snapshot).
-        Assert.Contains("Board snapshot: 0 candies", Game.WaitFor("Board snapshot: ", boards + 1, StartTimeout));
+        Assert.Contains("Board snapshot: 0 candies", Game.WaitFor(LaidOut, boards + 1, StartTimeout, "the new board laid out"));
     }
 }

@@ -54,7 +54,7 @@ public class MergeRewardTests : RewardTestBase
     }
 
     [Fact]
-    public void Past_one_yuan_the_batch_is_claimed_and_the_local_balance_waits_for_the_server()
+    public void Past_one_yuan_the_batch_is_claimed_and_the_merge_that_filled_it_is_shown_at_once()
     {
         var main = OpenMain();
         SetPref(ClearReward, 0.99f);
@@ -63,8 +63,9 @@ public class MergeRewardTests : RewardTestBase
         main.SaveLocalData(0.02f);
 
         Assert.Equal(0f, Pref(ClearReward));
-        Assert.Equal(3f, Pref(Balance));
-        Assert.Equal(30000, U.userCoinsNum);
+        // Shown while its claim is on its way: a claim the server refuses for a while must not take it off the screen.
+        Assert.Equal(3.02f, Pref(Balance));
+        Assert.Equal(30200, U.userCoinsNum, 3);
         StepUntilSent(ClaimPath);
         Assert.Equal("1.01", Server.To(ClaimPath).Single().Param("amount"));
         // Paid: the claim is gone and the cash account is read again.

@@ -198,6 +198,24 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
         RunChecks.MoneyAgrees(data, log, oneRun: false);
     }
 
+    [WindowTheory]
+    [InlineData(7200)]
+    [InlineData(-90000)]
+    public void A_phone_clock_set_wrong_is_found_out_from_the_first_refused_request_and_the_game_plays_with_nothing_lost(int offsetSeconds)
+    {
+        var data = Path.Combine(_dir, "clock");
+        Run(data, 2400, psi => psi.Environment["QUILLANE_DEVICE_CLOCK_OFFSET_SECONDS"] = offsetSeconds.ToString(CultureInfo.InvariantCulture));
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        var said = log.Split('\n').Where(l => l.Contains(WebRequest.ClockOffLog, StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        var off = System.Text.RegularExpressions.Regex.Match(said[0], System.Text.RegularExpressions.Regex.Escape(WebRequest.ClockOffLog) + @"(-?\d+) s");
+        Assert.InRange(int.Parse(off.Groups[1].Value, CultureInfo.InvariantCulture), offsetSeconds - 3, offsetSeconds + 3);
+        Assert.Contains(LoginAutoplay.BoardReachedLog, log);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(log, "融合 ").Count >= 10, "the board was not played");
+        RunChecks.NothingUnexplained(data, log);
+        RunChecks.MoneyAgrees(data, log);
+    }
+
     private static void Run(string data, int frames, Action<ProcessStartInfo>? tweak = null)
     {
         var (code, _, stderr) = GameProcess.Run(new[] { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", data }, tweak, 400_000);
