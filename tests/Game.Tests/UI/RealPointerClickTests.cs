@@ -3,6 +3,8 @@ using System.Globalization;
 using Quillane.Game.Scenes;
 using Quillane.Game.Tests.Host;
 
+using Quillane.Game.Tests.Host;
+
 namespace Quillane.Game.Tests.UI;
 
 /// <summary>
@@ -152,33 +154,6 @@ public sealed class RealPointerClickTests : IDisposable
             catch (InvalidOperationException) { }
             _process.Dispose();
         }
-    }
-
-    /// <summary>Runs xdotool against the current display, bounded so a missing window cannot hang the test.</summary>
-    private static class Xdo
-    {
-        public const string Path = "xdotool";
-
-        public static string Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo(Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit((int)StepTimeout.TotalMilliseconds))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {StepTimeout.TotalSeconds} s");
-            }
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
-            return stdout.Result;
-        }
-
-        public static bool Installed =>
-            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-                .Any(dir => File.Exists(System.IO.Path.Combine(dir, Path)));
     }
 
     /// <summary>Needs an X display and xdotool: skipped, with the reason shown, when either is missing.</summary>
