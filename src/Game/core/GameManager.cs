@@ -125,6 +125,8 @@ public class GameManager : IManager
             return;
         }
         Init(m_WorldTrans, m_UITrans, this);
+        // The board's first frame: what came before (login, scene and screen builds) was start-up.
+        Application.ReportPlayStarted();
     }
 
     public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)
