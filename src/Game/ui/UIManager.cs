@@ -215,7 +215,10 @@ public class UIManager
         if (holder == null) return false;
         var view = LoadUIPrefab<BaseView>(config.prefabPath, holder);
         if (view == null) return false;
-        PushViewToCache(view);
+        foreach (var g in view.GetComponentsInChildren<Graphic>(true)) g.PrepareDraw();
+        // Cached under its type although it has no row yet: the row comes with its first opening, as for any view.
+        if (!_dicCacheView.TryGetValue(uiType, out var stack)) _dicCacheView[uiType] = stack = new Stack<BaseView>();
+        stack.Push(view);
         return true;
     }
 
@@ -400,16 +403,7 @@ public class UIManager
     public static void DetachFromParent(Transform t)
     {
         if (t.parent == null) return;
-        var active = SceneManager.ActiveScene;
-        if (t.gameObject.Scene == active)
-        {
-            t.SetParent(null, false);
-            return;
-        }
-        // Going through a holder in the loaded scene makes the detached object belong to it.
-        var holder = new GameObject("detached");
-        t.SetParent(holder.transform, false);
         t.SetParent(null, false);
-        EngineObject.DestroyImmediate(holder);
+        SceneManager.MoveToActiveScene(t.gameObject);
     }
 }
