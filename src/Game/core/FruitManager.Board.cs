@@ -612,7 +612,7 @@ public partial class FruitManager
 
     public IEnumerator SoftCandyMove(Fruit fruit)
     {
-        var big = BoardViews.TipsObject(BoardViews.FlightCandy);
+        var big = BoardViews.FlightObject(BoardViews.FlightCandy);
         var target = GameManager.Instance.m_BigPos;
         if (big == null)
         {
@@ -644,7 +644,7 @@ public partial class FruitManager
             yield return null;
         }
 
-        var particle = BoardViews.TipsObject(BoardViews.FlightBurst);
+        var particle = BoardViews.FlightObject(BoardViews.FlightBurst);
         if (particle != null)
         {
             particle.SetActive(true);
