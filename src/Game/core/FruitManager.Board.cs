@@ -545,7 +545,11 @@ public partial class FruitManager
         if (cool != null)
         {
             var sr = cool.GetComponent<SpriteRenderer>();
-            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length) sr.sprite = config.floatingImageSprites[m_loatingIndex];
+            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length)
+            {
+                sr.sprite = config.floatingImageSprites[m_loatingIndex];
+                BoardArt.FinishPraise(sr.sprite);
+            }
             cool.SetActive(true);
         }
         var clip = config != null && m_loatingIndex < config.floatingAudios.Length ? config.floatingAudios[m_loatingIndex] : null;
