@@ -27,6 +27,19 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task Every_answer_is_dated_by_the_servers_clock_which_a_refused_client_sets_itself_by()
+    {
+        var c = await server.LoggedInAsync();
+        var now = server.Clock.GetUtcNow();
+        using var stale = c.BuildSigned(HttpMethod.Get, "/account/info", [], null, timestamp: now.ToUnixTimeSeconds() - 3600);
+        using var answer = await server.Http.SendAsync(stale);
+        Assert.Contains("8002", await answer.Content.ReadAsStringAsync());
+        Assert.InRange(answer.Headers.Date!.Value, now.AddSeconds(-1), now.AddSeconds(1));
+        using var unknown = await server.Http.GetAsync("/no/such/path");
+        Assert.InRange(unknown.Headers.Date!.Value, now.AddSeconds(-1), now.AddSeconds(1));
+    }
+
+    [Fact]
     public async Task Signature_is_checked_against_key_timestamp_and_nonce()
     {
         var c = await server.LoggedInAsync();
