@@ -30,15 +30,18 @@ public static class GameServerHost
 
     /// <summary>
     /// From now on the embedded server, the request timestamps and the device keep the game's time: they start at the
-    /// true time (or where an earlier accelerated run of this data folder left the clock, if that is later, so that
-    /// the server's records never lie ahead of its clock) and go on with the game's seconds. Only the embedded
+    /// true time or the fixed calendar of a frame-counted run (or where an earlier accelerated run of this data folder
+    /// left the clock, if that is later, so that the server's records never lie ahead of its clock) and go on with the
+    /// game's seconds. Only the embedded
     /// server: a standalone one keeps the system's time, and requests to it carry the true time.
     /// </summary>
     public static void FollowGameTime(string? externalUrl)
     {
         if (externalUrl != null) return;
-        // The true date, not the fixed calendar of repeatable runs: the server's records are dated by it.
-        var start = TimeProvider.System.GetUtcNow();
+        // A frame-counted run starts on its fixed calendar, so that it repeats; otherwise at the true time.
+        var start = Quillane.Engine.Time.WallClock.IsFixed
+            ? new DateTimeOffset(Quillane.Engine.Time.WallClock.DefaultStart.ToUniversalTime(), TimeSpan.Zero)
+            : TimeProvider.System.GetUtcNow();
         var path = Path.Combine(DataFolder.Path, GameTimeFile);
         try
         {
@@ -48,7 +51,6 @@ public static class GameServerHost
         }
         catch (IOException ex) { EngineLog.Warning($"The game clock's last reading in {path} cannot be read ({ex.Message}); it starts at the true time"); }
         GameTime = new GameTimeClock(start);
-        WebRequest.Clock = GameTime;
         EngineLog.Info($"The game server keeps the game's time (from {start:u}), not the wall's");
     }
 
@@ -157,14 +159,25 @@ public static class GameServerHost
     }
 
     /// <summary>Settings of the embedded server: the game's own identifiers and keys, so both sides agree.</summary>
-    internal static EmbeddedServerOptions Options(int port = 0) => new()
+    internal static EmbeddedServerOptions Options(int port = 0)
     {
-        Port = port,
-        DataDirectory = DataFolder.Path,
-        Settings = ServerSettings(),
-        Clock = GameTime,
-        ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
-    };
+        // A frame-counted run (fixed calendar clock) repeats exactly only if its server does: the server runs on the
+        // run's clock, which the game's stamps then follow (see RequestClock), and draws what players see from the
+        // run's seed. A run faster or slower than real time runs its server on the game's own time.
+        bool repeat = Quillane.Engine.Time.WallClock.IsFixed;
+        TimeProvider? clock = GameTime ?? (repeat ? Quillane.Engine.Time.WallClock.Provider : null);
+        RequestClock.FollowsRun = clock != null;
+        if (clock != null) RequestClock.RunClock = clock;
+        return new()
+        {
+            Port = port,
+            DataDirectory = DataFolder.Path,
+            Settings = ServerSettings(),
+            Clock = clock,
+            DrawSeed = repeat ? Quillane.Engine.Mathematics.GameRandom.Seed : null,
+            ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
+        };
+    }
 
     private static Dictionary<string, string?> ServerSettings()
     {

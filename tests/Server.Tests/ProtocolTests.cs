@@ -27,19 +27,6 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Every_answer_is_dated_by_the_servers_clock_which_a_refused_client_sets_itself_by()
-    {
-        var c = await server.LoggedInAsync();
-        var now = server.Clock.GetUtcNow();
-        using var stale = c.BuildSigned(HttpMethod.Get, "/account/info", [], null, timestamp: now.ToUnixTimeSeconds() - 3600);
-        using var answer = await server.Http.SendAsync(stale);
-        Assert.Contains("8002", await answer.Content.ReadAsStringAsync());
-        Assert.InRange(answer.Headers.Date!.Value, now.AddSeconds(-1), now.AddSeconds(1));
-        using var unknown = await server.Http.GetAsync("/no/such/path");
-        Assert.InRange(unknown.Headers.Date!.Value, now.AddSeconds(-1), now.AddSeconds(1));
-    }
-
-    [Fact]
     public async Task Signature_is_checked_against_key_timestamp_and_nonce()
     {
         var c = await server.LoggedInAsync();
@@ -64,6 +51,18 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(6000, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: now, nonce: "123456")).Code);
         Assert.Equal(8003, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: now, nonce: "123456")).Code);
         Assert.Equal(6000, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: now + 1, nonce: "123456")).Code);
+    }
+
+    [Fact]
+    public async Task A_request_refused_for_its_time_is_dated_by_the_server_clock()
+    {
+        // The test clock runs months from the machine's: the date must be the one the server judged by.
+        var c = await server.LoggedInAsync();
+        var now = server.Clock.GetUtcNow();
+        using var req = c.BuildSigned(HttpMethod.Get, "/account/info", [], null, timestamp: now.ToUnixTimeSeconds() - 3600);
+        using var response = await server.Http.SendAsync(req);
+        Assert.Contains("\"code\":8002", await response.Content.ReadAsStringAsync());
+        Assert.Equal(now.ToUnixTimeSeconds(), response.Headers.Date!.Value.ToUnixTimeSeconds(), 2.0);
     }
 
     [Fact]

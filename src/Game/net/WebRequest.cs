@@ -48,8 +48,7 @@ public sealed class WebRequest
         ttttk = "";
         ResponseHeaderTK = "";
         Device = FallbackDevice.Instance;
-        Clock = TimeProvider.System;
-        DeviceClockOffset = TimeSpan.Zero;
+        Clock = RequestClock.Instance;
         TimeoutSeconds = DefaultTimeoutSeconds;
         ServerClockOffset = TimeSpan.Zero;
         IsOffline = false;
@@ -70,14 +69,8 @@ public sealed class WebRequest
     /// <summary>Version name ("v") and device id ("dv", "androidId"); the device tools take this over once they exist.</summary>
     public static IDeviceIdentity Device { get; set; } = FallbackDevice.Instance;
 
-    /// <summary>The true time the request timestamp is read from (the system's, or the game's own under "--frames"/"--time-scale"); the server compares it with its own.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    /// <summary>How far the phone's clock is set off the true time (a setting, for testing a phone set wrong).</summary>
-    public static TimeSpan DeviceClockOffset { get; set; }
-
-    /// <summary>The phone's time: the true time as the phone's wrong setting shows it.</summary>
-    private static DateTimeOffset DeviceNow() => Clock.GetUtcNow() + DeviceClockOffset;
+    /// <summary>The wall clock the request timestamp is read from; the server compares it with its own.</summary>
+    public static TimeProvider Clock { get; set; } = RequestClock.Instance;
 
     public const float DefaultTimeoutSeconds = 15f;
 
@@ -140,7 +133,7 @@ public sealed class WebRequest
     {
         if (!TryReadEnvelope(req.Text, out var env) || env!.code != StaleTimestamp) return false;
         if (!DateTimeOffset.TryParse(req.GetResponseHeader("Date"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var serverNow)) return false;
-        var offset = serverNow - DeviceNow();
+        var offset = serverNow - Clock.GetUtcNow();
         // Only a correction that moves the time by more than the date's own rounding is worth a second try.
         if (Math.Abs((offset - ServerClockOffset).TotalSeconds) < 30) return false;
         ServerClockOffset = offset;
@@ -151,7 +144,7 @@ public sealed class WebRequest
     /// <summary>Unix time in whole seconds (rounded), as text.</summary>
     public static string GetCurrentTimestampAsString()
     {
-        double seconds = (DeviceNow() + ServerClockOffset - DateTimeOffset.UnixEpoch).TotalSeconds;
+        double seconds = (Clock.GetUtcNow() + ServerClockOffset - DateTimeOffset.UnixEpoch).TotalSeconds;
         return Math.Round(seconds).ToString("F0", CultureInfo.InvariantCulture);
     }
 

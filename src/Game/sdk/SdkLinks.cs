@@ -42,9 +42,14 @@ public static class SdkLinks
         if (double.TryParse(Settings.Get(Settings.DeviceClockOffsetSeconds), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var offset) && offset != 0 && double.IsFinite(offset))
         {
-            WebRequest.DeviceClockOffset = TimeSpan.FromSeconds(offset);
+            WebRequest.Clock = new OffsetClock(TimeSpan.FromSeconds(offset));
             Quillane.Engine.Diagnostics.Log.Warning($"The device clock runs {offset:0} s off the true time");
         }
+    }
+
+    private sealed class OffsetClock(TimeSpan offset) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => RequestClock.Instance.GetUtcNow() + offset;
     }
 
     private static readonly ToolsDevice s_device = new();

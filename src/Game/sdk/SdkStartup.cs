@@ -8,8 +8,7 @@ public static class SdkStartup
     /// <summary>Installs the device in the data folder (unless one is installed) and creates the SDK manager (unless one is alive).</summary>
     public static SDKManager Boot(Random? random = null)
     {
-        // The device keeps the requests' time: its login codes are dated by it, and the server checks them by its own.
-        if (NativeDevice.Current == null) NativeDevice.Install(clock: WebRequest.Clock, random: random);
+        if (NativeDevice.Current == null) NativeDevice.Install(random: random);
         return SDKManager.Create();
     }
 }

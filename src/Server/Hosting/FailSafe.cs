@@ -6,18 +6,10 @@ namespace Quillane.Server.Hosting;
 /// Last line of defence: an unexpected failure is logged and answered with a code, never an HTTP 500.
 /// Money changes run in transactions, so a failure in the middle of one leaves nothing behind.
 /// </summary>
-public sealed class FailSafe(RequestDelegate next, RefusalLog refusals, TimeProvider clock, ILogger<FailSafe> logger)
+public sealed class FailSafe(RequestDelegate next, RefusalLog refusals, ILogger<FailSafe> logger)
 {
     public async Task InvokeAsync(HttpContext http)
     {
-        // The date of every answer is the clock the request times are checked against (the web server's own is the
-        // system's): a client whose time was refused sets itself by it, also when this server's clock is not the system's.
-        http.Response.OnStarting(static state =>
-        {
-            var (response, c) = ((HttpResponse, TimeProvider))state;
-            response.Headers.Date = c.GetUtcNow().ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-            return Task.CompletedTask;
-        }, (http.Response, clock));
         try
         {
             await next(http);
