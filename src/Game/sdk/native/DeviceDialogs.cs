@@ -117,6 +117,7 @@ public sealed class LocationDialog : DeviceWindow
     {
         var d = Open<LocationDialog>("LocationDialog", 0.5f);
         d._answer = answer;
+        Log.Info(ShownLog);
         var panel = NativeUi.Rect("Panel", d.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 760));
         NativeUi.Fill(panel, NativeUi.Sheet, UIArt.Rounded);
         NativeUi.Picture("Pin", panel, DeviceArt.LocationPin, new Vector2(0, -120), new Vector2(120, 150), new Vector2(0.5f, 1f));
@@ -130,9 +131,12 @@ public sealed class LocationDialog : DeviceWindow
         return d;
     }
 
+    public const string ShownLog = "Location dialog: shown", AnsweredLog = "Location dialog: answered ";
+
     public void Answer(bool granted)
     {
         if (IsClosed) return;
+        Log.Info(AnsweredLog + (granted ? Granted : Denied));
         Close();
         _answer?.Invoke(granted);
     }
