@@ -22,6 +22,11 @@ public sealed class UiProbe : Behaviour
     public const string GoneLog = "ui-probe: gone ";
     public const string DownLog = "ui-probe: down ", UpLog = "ui-probe: up ", TypedLog = "ui-probe: typed ";
 
+    /// <summary>Logged each time the board holds a new candy, ready to be dropped.</summary>
+    public const string HeldLog = "ui-probe: candy held";
+
+    private bool _held;
+
     private InputField? _field;
     private int _fieldLength = -1;
 
@@ -55,6 +60,11 @@ public sealed class UiProbe : Behaviour
             _fieldLength = field.text.Length;
             Log.Info($"{TypedLog}{Name(field)} {_fieldLength}");
         }
+
+        var board = SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex ? Kestrany.GameManager.Instance.m_FruitManager : null;
+        bool held = board != null && board.HasHeldFruit && !Kestrany.GameManager.Instance.GameOver;
+        if (held && !_held) Log.Info(HeldLog);
+        _held = held;
 
         if (++_frame % ScanEvery != 0) return;
         _present.Clear();
