@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
 
@@ -52,12 +53,18 @@ public enum VerticalWrapMode
 /// Draws text with the system's colour and size markup (see <see cref="TextMarkup"/>) in its rectangle: wrapped at
 /// spaces and between CJK characters, aligned, truncated or overflowing, optionally shrunk to fit. Glyphs are measured
 /// with <see cref="RenderPipeline.TextMeasurer"/>; the layout is kept until the text, its settings, its rectangle or the
-/// measurer change, so an unchanged text costs no allocation per frame. Not a ray-cast target unless asked: labels
-/// should not swallow presses meant for what lies beneath them.
+/// measurer change, so an unchanged text costs no allocation per frame. Texts that change during play (scores,
+/// amounts, counters) are set with <see cref="SetText(ref TextInterpolationHandler)"/> or
+/// <see cref="SetText(ReadOnlySpan{char})"/>, which make no string: the characters go into a buffer the text keeps.
+/// Not a ray-cast target unless asked: labels should not swallow presses meant for what lies beneath them.
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _text = "";
+    // The source with markup lives in _source; _text is its string, made only when someone reads it.
+    private string? _text = "";
+    private char[] _source = new char[16];
+    private int _sourceLength;
+    private char[] _scratch = new char[32];
     private int _fontSize = 40;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
@@ -82,11 +89,58 @@ public sealed class Text : Graphic
     /// <summary>Creates a label; labels let the pointer through unless told otherwise.</summary>
     public Text() => raycastTarget = false;
 
-    /// <summary>The text with markup.</summary>
+    /// <summary>The text with markup. Reading it after <see cref="SetText(ReadOnlySpan{char})"/> makes its string once.</summary>
     public string text
     {
-        get => _text;
-        set { value ??= ""; if (string.Equals(value, _text, StringComparison.Ordinal)) return; _text = value; _parsed = false; _laidOut = false; }
+        get => _text ??= new string(_source, 0, _sourceLength);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            if (!value.AsSpan().SequenceEqual(Source)) CopyToSource(value);
+            _text = value;
+        }
+    }
+
+    /// <summary>The text with markup as characters, without making a string.</summary>
+    public ReadOnlySpan<char> Source => _source.AsSpan(0, _sourceLength);
+
+    /// <summary>Sets the text (with markup) from characters, making no string; unchanged characters change nothing.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Source)) return;
+        CopyToSource(value);
+        _text = null;
+    }
+
+    /// <summary>
+    /// Sets the text from an interpolated string without making one: <c>score.SetText($"{points}")</c>,
+    /// <c>cash.SetText($"+{yuan:F2}元")</c>. Numbers are written with invariant digits, as <see cref="TextFormat"/> does;
+    /// values that cannot format into characters fall back to their ToString.
+    /// </summary>
+    public void SetText([InterpolatedStringHandlerArgument("")] ref TextInterpolationHandler value) => SetText(value.Written);
+
+    private void CopyToSource(ReadOnlySpan<char> value)
+    {
+        if (_source.Length < value.Length) _source = new char[Math.Max(value.Length, _source.Length * 2)];
+        value.CopyTo(_source);
+        _sourceLength = value.Length;
+        _parsed = false;
+        _laidOut = false;
+    }
+
+    // The interpolation handler writes here; the text compares it with its source afterwards.
+    internal char[] Scratch(int atLeast)
+    {
+        if (_scratch.Length < atLeast) _scratch = new char[Math.Max(atLeast, _scratch.Length * 2)];
+        return _scratch;
+    }
+
+    internal char[] GrowScratch(int keep, int atLeast)
+    {
+        var bigger = new char[Math.Max(atLeast, _scratch.Length * 2)];
+        _scratch.AsSpan(0, keep).CopyTo(bigger);
+        return _scratch = bigger;
     }
 
     /// <summary>Glyph size in canvas units for text without a size tag.</summary>
@@ -161,7 +215,7 @@ public sealed class Text : Graphic
     private void EnsureParsed()
     {
         if (_parsed) return;
-        _charCount = TextMarkup.Parse(_text, _richText, ref _chars, _runs);
+        _charCount = TextMarkup.Parse(Source, _richText, ref _chars, _runs);
         _parsed = true;
     }
 

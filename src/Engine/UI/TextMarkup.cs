@@ -29,12 +29,16 @@ public static class TextMarkup
     /// the styled runs into <paramref name="runs"/>; answers the number of visible characters.
     /// </summary>
     public static int Parse(string text, bool richText, ref char[] chars, List<TextRun> runs)
+        => Parse(text.AsSpan(), richText, ref chars, runs);
+
+    /// <summary>Like <see cref="Parse(string, bool, ref char[], List{TextRun})"/>, from characters that need not be a string.</summary>
+    public static int Parse(ReadOnlySpan<char> text, bool richText, ref char[] chars, List<TextRun> runs)
     {
         runs.Clear();
         if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
         if (!richText)
         {
-            text.CopyTo(0, chars, 0, text.Length);
+            text.CopyTo(chars);
             if (text.Length > 0) runs.Add(new TextRun { start = 0, length = text.Length });
             return text.Length;
         }
@@ -62,10 +66,11 @@ public static class TextMarkup
             char ch = text[i];
             if (ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0) close += i + 1;
                 if (close > i)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var tag = text.Slice(i + 1, close - i - 1);
                     bool handled = true;
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..], out var c))
                     {

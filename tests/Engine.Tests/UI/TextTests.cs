@@ -116,6 +116,47 @@ public class TextTests : UITestBase
         finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
     }
 
+    [Fact]
+    public void Numbers_set_without_a_string_draw_like_the_same_text_set_as_one_and_allocate_nothing()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var t = MakeText("", new Vector2(800, 200));
+            decimal yuan = 1234.5m;
+            int count = 7;
+            t.SetText($"再赚<color=#FFE340>{yuan:N2}</color>元 {count}/{10}");
+            Assert.Equal("再赚<color=#FFE340>1,234.50</color>元 7/10", t.text);
+            Assert.Equal(new[] { "再赚", "1,234.50", "元 7/10" }, Render().Texts.Select(x => x.text));
+
+            // Set back and forth the way a counter changes per merge: after the first round, no garbage at all.
+            var quiet = new NullDrawContext();
+            for (int round = 0; round < 2; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++)
+                {
+                    t.SetText($"+{0.01m * i:F2}元 {i}");
+                    Quillane.Engine.Rendering.RenderPipeline.Render(quiet);
+                }
+                if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal("+0.49元 49", t.visibleText);
+
+            // Characters from a span, and a string equal to them, leave the layout alone; a string read back is made once.
+            t.SetText("12".AsSpan());
+            Assert.Equal("12", t.text);
+            Assert.Same(t.text, t.text);
+            t.text = "12";
+            Assert.Equal(new[] { "12" }, Render().Texts.Select(x => x.text));
+            t.text = "长的文字 that wraps and is much longer than the buffer the text began with, " + new string('x', 200);
+            t.SetText($"{3.5f}");
+            Assert.Equal("3.5", t.visibleText);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+
     private static string[] Lines(Text t)
     {
         var lines = new SortedDictionary<int, string>();
