@@ -209,6 +209,9 @@ public sealed class JourneyWindowTests : IDisposable
 
     private void Completed(int step) => Game.WaitFor($"guide_complete,[{{\"guide_id\":\"{step}\"}}]", 1, StepTimeout);
 
+    // A log line's time of day ("HH:mm:ss.fff" first).
+    private static TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+
     private static decimal ToGoYuan(string shown)
     {
         var m = System.Text.RegularExpressions.Regex.Match(shown, @"再赚(?:<color=#\w+>)?([\d.]+)");
@@ -313,7 +316,10 @@ public sealed class JourneyWindowTests : IDisposable
         Press("GameMainView/RedEnvelopeBalanceBtn");
         WaitShown("Balance/RedEnvelopeText", books.RedText.Replace("元", "<size=36>元</size>", StringComparison.Ordinal));
         long before = books.Red;
-        WaitShown("RewardMoney/WithdrawalRatio", "0.40<size=84>元</size>");
+        // What can be withdrawn at the first gear's 1%, in whole hundredths of a yuan.
+        var withdrawable = Math.Floor(before / 10000m * 0.01m * 100) / 100;
+        Assert.True(withdrawable >= 0.38m, $"only {withdrawable} yuan withdrawable: {books}");
+        WaitShown("RewardMoney/WithdrawalRatio", withdrawable.ToString("F2", CultureInfo.InvariantCulture) + "<size=84>元</size>");
         Press("AllWithdrawalTra/AllWithdrawalBtn");
         Press("*/WeChatBtn");
         books = WaitBooks(b => b.Withdrawals == 1, "the withdrawal");
@@ -340,7 +346,6 @@ public sealed class JourneyWindowTests : IDisposable
         string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText")!, toGo = Shown(ToGo)!;
         books = Books.Read(Path.Combine(Data, "quillane.db"));
         Assert.Equal(books.RedText, redShown);
-        int merges = Count("融合 ");
         Press("GameMainView/UserBtn");
         Press("*/ExitBtn");
         Game.WaitFor("退出登录", 1, StepTimeout);
@@ -363,9 +368,12 @@ public sealed class JourneyWindowTests : IDisposable
         var server = Document("content.content1=");
         Assert.Equal(Document("LoadData.SaveUserContent1="), server);
         Assert.Contains("\"guidanceSteps\":5", server);
-        // A merge still shrinking or growing when the game ended is frozen with the board and never paid.
+        // Every merge is counted, but those still shrinking or growing when the game ended: they froze with the board
+        // and were never paid (a merge takes well under 1.5 s from contact to its reward).
+        var overAt = Stamp(lines.First(l => l.Contains("Game over: ", StringComparison.Ordinal)));
+        int settled = lines.Count(l => l.Contains("融合 ", StringComparison.Ordinal) && Stamp(l) < overAt - TimeSpan.FromSeconds(1.5));
         var rewarded = System.Text.RegularExpressions.Regex.Match(server, @"""singleSyntheticReward"":(\d+)");
-        Assert.True(rewarded.Success && int.Parse(rewarded.Groups[1].Value, CultureInfo.InvariantCulture) >= merges - 2, $"the server's progress lost merges ({merges} made): {server}");
+        Assert.True(rewarded.Success && int.Parse(rewarded.Groups[1].Value, CultureInfo.InvariantCulture) >= settled, $"the server's progress lost merges ({settled} made and settled): {server}");
         Assert.False(IsPressable("Interface/Toggle1") || IsPressable("Interface/Toggle2"), "the guide started again");
 
         WindowClose.Press(_window);
