@@ -95,6 +95,21 @@ public sealed class JourneyWindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the probe no longer reports the control pressable (its view closed), so that a press that follows
+    /// cannot aim at it on a closing view; false when it stays after <paramref name="timeout"/>.
+    /// </summary>
+    private bool WaitGone(string control, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (IsPressable(control))
+        {
+            if (Game.HasExited || clock.Elapsed > timeout) return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
     private string Tail() => string.Join("\n", Game.Lines().TakeLast(120));
 
     /// <summary>The latest text the probe saw on <paramref name="name"/> ("PARENT/NAME"), or null.</summary>
@@ -202,6 +217,7 @@ public sealed class JourneyWindowTests : IDisposable
             if (control == "RewardVideoOverlay/Corner" && watched < videos) continue;
             if (Pressable(lines, control) == null) continue;
             Press(control);
+            WaitGone(control, TimeSpan.FromSeconds(10));
             return;
         }
         Thread.Sleep(20);
@@ -289,6 +305,7 @@ public sealed class JourneyWindowTests : IDisposable
         if (IsPressable("Panel/Allow")) Press("Panel/Allow");
         Assert.Equal("合成红包", Shown("Interface/Title"));
         Press("Interface/RewardBtn");
+        Assert.True(WaitGone("Interface/AdRewardBtn", StepTimeout), "the red envelope did not close");
         var books = WaitBooks(b => b.Scene("compose_reward") > 0, "the red envelope's cash");
         Game.WaitFor("Reward tip EliminateReward (bonus False)", 1, StepTimeout);
         Assert.Equal(books.CashLedger, books.Cash);
