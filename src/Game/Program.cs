@@ -60,6 +60,8 @@ public static class Program
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
             GameServerHost.StartInBackground(serverUrl);
             UIFrameWork.OfflineBanner.Install();
+            // The pop-ups are built while the login runs, so that opening one in play builds nothing.
+            UIFrameWork.ViewPrewarm.Install();
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag("--autoplay"))
             {

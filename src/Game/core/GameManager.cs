@@ -125,6 +125,9 @@ public class GameManager : IManager
             return;
         }
         Init(m_WorldTrans, m_UITrans, this);
+        // The board's first frame: what came before (login, scene and screen builds) was start-up, and so are the
+        // pop-ups built ahead of their first opening.
+        BoardViews.PrewarmThenReportPlay();
     }
 
     public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)

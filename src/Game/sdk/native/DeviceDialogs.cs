@@ -20,11 +20,25 @@ public abstract class DeviceWindow : Behaviour
         return rt.gameObject.AddComponent<TWindow>();
     }
 
+    /// <summary>A window that is shown again and again hides when it closes and is shown again by <see cref="Reopen"/>.</summary>
+    protected virtual bool KeptWhenClosed => false;
+
     public void Close()
     {
         if (IsClosed) return;
         IsClosed = true;
-        EngineObject.Destroy(gameObject);
+        if (KeptWhenClosed) gameObject.SetActive(false);
+        else EngineObject.Destroy(gameObject);
+    }
+
+    /// <summary>A kept window's next showing: on top of the overlay again, open. False when it cannot be (destroyed meanwhile).</summary>
+    protected bool Reopen()
+    {
+        if (!this || !IsClosed || transform.parent == null) return false;
+        IsClosed = false;
+        transform.SetSiblingIndex(transform.parent.childCount - 1);
+        gameObject.SetActive(true);
+        return true;
     }
 }
 
