@@ -139,12 +139,24 @@ public abstract class Behaviour : Component
         Runtime.Guard(this, static b => b.OnDisable(), "OnDisable");
     }
 
-    internal override void BeforeDestroy()
+    internal override void BeforeDestroy() => EndLife();
+
+    private void EndLife()
     {
         TryDisable();
         RoutineScheduler.StopAll(this);
         if (awoken) Runtime.Guard(this, static b => b.OnDestroy(), "OnDestroy");
     }
+
+    internal override void BeforePark()
+    {
+        EndLife();
+        // Taken again, it lives a new copy's life: Awake and Start run again.
+        awoken = started = false;
+    }
+
+    /// <summary>Sets the enabled flag of a parked copy without callbacks (it is not live).</summary>
+    internal void ResetEnabled(bool value) => _enabled = value;
 
     internal void InvokeStart()
     {

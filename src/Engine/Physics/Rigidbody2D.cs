@@ -1,6 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -339,7 +340,11 @@ public sealed class Rigidbody2D : Component
     {
         if (physicsBody != null || IsDestroyed) return;
         var t = transform;
-        var b = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), ToPhysics(_bodyType));
+        // The solver's own objects (body, proxies) are the library's allocations, not ours.
+        LibraryAllocations.Enter();
+        Body b;
+        try { b = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), ToPhysics(_bodyType)); }
+        finally { LibraryAllocations.Exit(); }
         b.Tag = this;
         b.LinearDamping = _linearDrag;
         b.AngularDamping = _angularDrag;
@@ -402,7 +407,12 @@ public sealed class Rigidbody2D : Component
         colliders.Clear();
         Physics2D.Remove(Physics2D.Bodies, this, static r => ref r.slot);
         // Removing the body removes its fixtures and joints; the joints hear of it through the world.
-        if (b.World != null) Physics2D.World.Remove(b);
+        if (b.World != null)
+        {
+            LibraryAllocations.Enter();
+            try { Physics2D.World.Remove(b); }
+            finally { LibraryAllocations.Exit(); }
+        }
         joints.Clear();
     }
 

@@ -84,6 +84,7 @@ public partial class FruitManager
         m_SquareObj?.SetActive(false);
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        PrewarmPools();
         m_NextFruit = null;
         ShowNextPreview();
 
@@ -104,6 +105,12 @@ public partial class FruitManager
     }
 
     public void Update() => UpdateFruitOperation();
+
+    /// <summary>Makes the first candies of every kind ahead of play, so that no merge or spawn copies a template.</summary>
+    private void PrewarmPools()
+    {
+        for (int i = 0; i < m_FuritPrefabList.Count; i++) CandyPools.Of(m_FuritPrefabList[i]).Prewarm(CandyPools.Prewarmed);
+    }
 
     public void Destroy()
     {
@@ -220,9 +227,11 @@ public partial class FruitManager
         row.spawnedFruitsCount++;
         var prefab = m_FuritPrefabList[index];
 
-        var go = EngineObject.Instantiate(prefab, parent);
+        var go = CandyPools.Of(prefab).Take(parent);
         go.name = MakeCandyName(prefab.name, row.spawnedFruitsCount);
-        var fruit = go.AddComponent<Fruit>();
+        var fruit = go.GetComponent<Fruit>() ?? go.AddComponent<Fruit>();
+        fruit.ResetForReuse();
+        fruit.Template = prefab;
         fruit.m_OnCompoundAction = m_OnCompound;
         fruit.DisableFruit();
         fruit.m_FruitSeriesType = kind;
@@ -463,7 +472,7 @@ public partial class FruitManager
             yield return null;
         }
         if (!fruit || !IsLiveBoard) yield break;
-        EngineObject.DestroyImmediate(fruit.gameObject);
+        CandyPools.Give(fruit);
         completion();
     }
 
