@@ -81,14 +81,8 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (!_dirty) return;
-        var root = new JsonObject
-        {
-            ["int"] = ToObject(_ints, static v => JsonValue.Create(v)),
-            ["float"] = ToObject(_floats, static v => JsonValue.Create(v)),
-            ["string"] = ToObject(_strings, static v => JsonValue.Create(v)),
-        };
-        byte[] bytes;
-        try { bytes = Encoding.UTF8.GetBytes(root.ToJsonString(s_json)); }
+        ReadOnlySpan<byte> bytes;
+        try { bytes = Serialize(); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             Log.Error($"Preferences cannot be written ({ex.Message}); the file on disk is unchanged");
@@ -97,11 +91,29 @@ public sealed class PreferenceStore
         if (AtomicFile.TryWrite(FilePath, bytes, OwnerOnly)) _dirty = false;
     }
 
-    private static JsonObject ToObject<TV>(Dictionary<string, TV> d, Func<TV, JsonNode?> make)
+    // The file's text, {"int":{…},"float":{…},"string":{…}}, written into a buffer the store keeps: a save made on
+    // every merge builds no document and no string.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+
+    internal ReadOnlySpan<byte> Serialize()
     {
-        var o = new JsonObject();
-        foreach (var (k, v) in d) o[k] = make(v);
-        return o;
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = s_json.Encoder, Indented = false });
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteStartObject("int");
+        foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("float");
+        foreach (var (k, v) in _floats) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("string");
+        foreach (var (k, v) in _strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
