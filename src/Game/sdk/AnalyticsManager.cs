@@ -17,6 +17,34 @@ public static class AnalyticsManager
 
     public static void Set() => AJO = SDKManager.SDK_Analytics;
 
+    /// <summary>
+    /// An event whose properties are the JSON text <paramref name="properties"/> (UTF-8): the same call and log line
+    /// as <see cref="LogTaskEvent"/>, <see cref="LogClickEvent"/> or <see cref="LogShowEvent"/> with that text, without
+    /// making it when the analytics object takes the bytes.
+    /// </summary>
+    internal static void LogEvent(MelvixEventObject.MelvixEventType type, string action, ReadOnlySpan<byte> properties)
+    {
+        var ajo = AJO;
+        string method = type switch
+        {
+            MelvixEventObject.MelvixEventType.Show => "logShowEvent",
+            MelvixEventObject.MelvixEventType.Click => "logClickEvent",
+            _ => "logTaskEvent",
+        };
+        if (Quillane.Engine.Diagnostics.Log.MinLevel <= Quillane.Engine.Diagnostics.LogLevel.Info)
+        {
+            var text = System.Text.Encoding.UTF8.GetString(properties);
+            SDKFunc.Log(type switch
+            {
+                MelvixEventObject.MelvixEventType.Show => "LogShowEvent:" + action + " container = " + text,
+                MelvixEventObject.MelvixEventType.Click => "logClickEvent:" + action + " container=" + text,
+                _ => "LogTaskEvent: action = " + action + "," + text,
+            });
+        }
+        if (ajo == null || ajo.TryLogEvent(method, action, properties)) return;
+        ajo.Call(method, action, System.Text.Encoding.UTF8.GetString(properties));
+    }
+
     /// <summary>The text an argument list is sent as.</summary>
     public static string ArgsText(ArrayList? args) => args == null || args.Count == 0 ? "" : JsonLenient.Serialize(args);
 
