@@ -125,13 +125,23 @@ public static class GameServerHost
     }
 
     /// <summary>Settings of the embedded server: the game's own identifiers and keys, so both sides agree.</summary>
-    internal static EmbeddedServerOptions Options(int port = 0) => new()
+    internal static EmbeddedServerOptions Options(int port = 0)
     {
-        Port = port,
-        DataDirectory = DataFolder.Path,
-        Settings = ServerSettings(),
-        ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
-    };
+        // A frame-counted run (fixed calendar clock) repeats exactly only if its server does: the server runs on the
+        // run's clock, which the game's stamps then follow (see RequestClock), and draws what players see from the
+        // run's seed.
+        bool repeat = Quillane.Engine.Time.WallClock.IsFixed;
+        RequestClock.FollowsRun = repeat;
+        return new()
+        {
+            Port = port,
+            DataDirectory = DataFolder.Path,
+            Settings = ServerSettings(),
+            Clock = repeat ? Quillane.Engine.Time.WallClock.Provider : null,
+            DrawSeed = repeat ? Quillane.Engine.Mathematics.GameRandom.Seed : null,
+            ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
+        };
+    }
 
     private static Dictionary<string, string?> ServerSettings()
     {

@@ -54,6 +54,18 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_request_refused_for_its_time_is_dated_by_the_server_clock()
+    {
+        // The test clock runs months from the machine's: the date must be the one the server judged by.
+        var c = await server.LoggedInAsync();
+        var now = server.Clock.GetUtcNow();
+        using var req = c.BuildSigned(HttpMethod.Get, "/account/info", [], null, timestamp: now.ToUnixTimeSeconds() - 3600);
+        using var response = await server.Http.SendAsync(req);
+        Assert.Contains("\"code\":8002", await response.Content.ReadAsStringAsync());
+        Assert.Equal(now.ToUnixTimeSeconds(), response.Headers.Date!.Value.ToUnixTimeSeconds(), 2.0);
+    }
+
+    [Fact]
     public async Task Replays_refused_before_signing_do_not_burn_the_nonce()
     {
         var c = await server.LoggedInAsync();

@@ -50,6 +50,9 @@ public static class Runtime
     public static void Step(float realDeltaSeconds)
     {
         MainThreadId = Environment.CurrentManagedThreadId;
+        // Before the clocks move: work on other threads that reads them (an in-process server) sees the time of the
+        // frame that sent it, whatever its pace.
+        Net.Http.Settle();
         SceneManager.ApplyPendingLoad();
 
         float real = Math.Max(0f, realDeltaSeconds);
@@ -61,7 +64,6 @@ public static class Runtime
         T.frameTime += dt;
         Input.Input.BeginFrame();
 
-        Net.Http.Settle();
         while (s_posted.TryDequeue(out var posted)) Guard(posted, static a => a(), "posted work");
 
         RunStarts();

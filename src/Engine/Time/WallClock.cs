@@ -26,6 +26,17 @@ public static class WallClock
     /// <summary>Coordinated universal time.</summary>
     public static DateTime UtcNow => s_start is { } start ? start.ToUniversalTime().AddSeconds(Time.unscaledTime) : DateTime.UtcNow;
 
+    /// <summary>
+    /// The same clock for code that takes a <see cref="TimeProvider"/>: its <see cref="TimeProvider.GetUtcNow"/> is
+    /// <see cref="UtcNow"/>, so it follows a fixed start when there is one. Readable from any thread.
+    /// </summary>
+    public static TimeProvider Provider { get; } = new CalendarProvider();
+
+    private sealed class CalendarProvider : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => s_start.HasValue ? new DateTimeOffset(UtcNow, TimeSpan.Zero) : base.GetUtcNow();
+    }
+
     /// <summary>Runs the clock from <paramref name="start"/> plus the real time the frame loop has stepped.</summary>
     public static void StartFixed(DateTime start) => s_start = start;
 

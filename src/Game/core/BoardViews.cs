@@ -79,14 +79,21 @@ internal static class BoardViews
     /// <summary>The main screen's counter icon toward which a largest candy flies.</summary>
     public static Transform? BigCounterIcon(object? mainView) => (mainView as BaseView)?.transform.Find("CandyCount/BrindlecapIcon");
 
-    /// <summary>An object of the tips layer by name, made there on first use for the flight of a largest candy.</summary>
-    public static GameObject? TipsObject(string name)
+    /// <summary>
+    /// An object of the flight of a largest candy by name, made on first use. It flies over the main screen to the
+    /// counter on it, so it lives on the base screens' layer, drawn last there: pop-ups opened meanwhile cover it.
+    /// </summary>
+    public static GameObject? FlightObject(string name)
     {
-        var tips = UI.GetChildLayer(UILayer.Tips);
-        if (tips == null) return null;
-        var found = tips.Find(name);
-        if (found != null) return found.gameObject;
-        var go = GameObject.Create<RectTransform>(name, tips);
+        var layer = UI.GetChildLayer(UILayer.Fixed);
+        if (layer == null) return null;
+        var found = layer.Find(name);
+        if (found != null)
+        {
+            found.SetAsLastSibling();
+            return found.gameObject;
+        }
+        var go = GameObject.Create<RectTransform>(name, layer);
         var rt = (RectTransform)go.transform;
         rt.sizeDelta = new Vector2(220, 220);
         if (name == FlightCandy)

@@ -554,7 +554,11 @@ public partial class FruitManager
         if (cool != null)
         {
             var sr = cool.GetComponent<SpriteRenderer>();
-            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length) sr.sprite = config.floatingImageSprites[m_loatingIndex];
+            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length)
+            {
+                sr.sprite = config.floatingImageSprites[m_loatingIndex];
+                BoardArt.FinishPraise(sr.sprite);
+            }
             cool.SetActive(true);
         }
         var clip = config != null && m_loatingIndex < config.floatingAudios.Length ? config.floatingAudios[m_loatingIndex] : null;
@@ -621,7 +625,7 @@ public partial class FruitManager
 
     public IEnumerator SoftCandyMove(Fruit fruit)
     {
-        var big = BoardViews.TipsObject(BoardViews.FlightCandy);
+        var big = BoardViews.FlightObject(BoardViews.FlightCandy);
         var target = GameManager.Instance.m_BigPos;
         if (big == null)
         {
@@ -653,7 +657,7 @@ public partial class FruitManager
             yield return null;
         }
 
-        var particle = BoardViews.TipsObject(BoardViews.FlightBurst);
+        var particle = BoardViews.FlightObject(BoardViews.FlightBurst);
         if (particle != null)
         {
             particle.SetActive(true);

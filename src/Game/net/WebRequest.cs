@@ -48,7 +48,7 @@ public sealed class WebRequest
         ttttk = "";
         ResponseHeaderTK = "";
         Device = FallbackDevice.Instance;
-        Clock = TimeProvider.System;
+        Clock = RequestClock.Instance;
         TimeoutSeconds = DefaultTimeoutSeconds;
         ServerClockOffset = TimeSpan.Zero;
         IsOffline = false;
@@ -70,7 +70,7 @@ public sealed class WebRequest
     public static IDeviceIdentity Device { get; set; } = FallbackDevice.Instance;
 
     /// <summary>The wall clock the request timestamp is read from; the server compares it with its own.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock { get; set; } = RequestClock.Instance;
 
     public const float DefaultTimeoutSeconds = 15f;
 

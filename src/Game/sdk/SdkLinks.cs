@@ -49,7 +49,7 @@ public static class SdkLinks
 
     private sealed class OffsetClock(TimeSpan offset) : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + offset;
+        public override DateTimeOffset GetUtcNow() => RequestClock.Instance.GetUtcNow() + offset;
     }
 
     private static readonly ToolsDevice s_device = new();

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quillane.Server.Auth;
 using Quillane.Server.Protocol;
 
@@ -40,7 +39,7 @@ public static class LoginEndpoints
             var created = false;
             if (user is null)
             {
-                user = await w.CreateUserAsync(auth.OpenId, device, NewNickname(), call.Now);
+                user = await w.CreateUserAsync(auth.OpenId, device, NewNickname(game.Draws), call.Now);
                 created = true;
             }
             else if (user.DeviceId != device)
@@ -64,5 +63,5 @@ public static class LoginEndpoints
         return Reply.Ok(new LoginRecords("", "", "", "", "", "", "", ""));
     }
 
-    private static string NewNickname() => "玩家" + RandomNumberGenerator.GetInt32(100_000, 1_000_000);
+    private static string NewNickname(ServerDraws draws) => "玩家" + draws.Next(100_000, 1_000_000);
 }

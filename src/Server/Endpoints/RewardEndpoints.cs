@@ -174,7 +174,7 @@ public static class RewardEndpoints
             return Reply.Fail(ResultCode.BadParameters);
         var table = game.Settings.Turntable;
         if (table.Coins.Count == 0 || table.DailySpins <= 0) return Reply.Fail(ResultCode.FeatureClosed);
-        var coins = table.Coins[RandomNumberGenerator.GetInt32(table.Coins.Count)];
+        var coins = table.Coins[game.Draws.Next(0, table.Coins.Count)];
         var day = game.Today(call.Now);
         var credit = await game.Store.WriteAsync(async w =>
         {

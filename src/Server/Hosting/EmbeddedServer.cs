@@ -15,6 +15,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>The clock the server reads; the system clock when not given.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>Seed of the draws players see (new nicknames, prizes); the secure generator when not given.</summary>
+    public int? DrawSeed { get; init; }
+
     /// <summary>Where the server's logs go; nowhere when not given.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -65,6 +68,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         };
         builder.Configuration.AddInMemoryCollection(overrides);
         if (options.Clock is not null) builder.Services.AddSingleton(options.Clock);
+        if (options.DrawSeed is int seed) builder.Services.AddSingleton(new Endpoints.ServerDraws(seed));
         builder.AddQuillaneServer(ServerRole.Embedded);
         builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

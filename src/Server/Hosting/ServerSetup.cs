@@ -71,6 +71,7 @@ public static class ServerSetup
         services.TryAddSingleton<IReplayGuard>(sp => sp.GetRequiredService<MemoryReplayGuard>());
         services.TryAddSingleton<Sessions>();
         services.TryAddSingleton<IWeChatAuthoriser, DevelopmentAuthoriser>();
+        services.TryAddSingleton(static _ => new Endpoints.ServerDraws());
         services.TryAddSingleton<GameContext>();
         services.TryAddSingleton<PublicAddress>();
         services.TryAddSingleton<RefusalLog>();

@@ -35,6 +35,9 @@ public sealed class ProtocolGate(
         if (code != ResultCode.Success)
         {
             refusals.Count(code, http.Request.Path.Value);
+            // A client whose clock is off learns this server's time from the refusal's date: the server's own clock,
+            // which a host may run apart from the machine's.
+            if (code == ResultCode.StaleTimestamp) http.Response.Headers.Date = clock.GetUtcNow().ToString("R", CultureInfo.InvariantCulture);
             await Reply.Fail(code).ExecuteAsync(http);
             return;
         }

@@ -44,4 +44,22 @@ public class SoftCandyBoardTests : BoardTestBase
         Assert.Same(sprite, BoardArt.Praise(4));
         Assert.Contains(sprite.texture.Pixels, p => p.a == 255);
     }
+
+    [Fact]
+    public void A_praise_about_to_show_is_painted_at_once_whatever_the_workers_pace()
+    {
+        // No frame is stepped: the worker's hand-over has had no chance, yet the picture is ready and stays the same.
+        for (int i = 0; i < BoardArt.PraiseWords.Length; i++)
+        {
+            var sprite = BoardArt.Praise(i);
+            BoardArt.FinishPraise(sprite);
+            Assert.True(BoardArt.PraisePainted(i));
+            Assert.Contains(sprite.texture.Pixels, p => p.a == 255);
+        }
+        var before = (Quillane.Engine.Mathematics.Color32[])BoardArt.Praise(8).texture.Pixels.Clone();
+        int version = BoardArt.Praise(8).texture.Version;
+        Step(3);
+        Assert.Equal(before, BoardArt.Praise(8).texture.Pixels);
+        Assert.Equal(version, BoardArt.Praise(8).texture.Version);
+    }
 }

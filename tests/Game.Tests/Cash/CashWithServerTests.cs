@@ -11,7 +11,7 @@ namespace Quillane.Game.Tests.Cash;
 /// <summary>The cash and red-envelope screens against the real game server, hosted in-process as the game hosts it, with the simulated device.</summary>
 public class CashWithServerTests : NetTestBase
 {
-    public CashWithServerTests() => GameServerHost.Start(null);
+    public CashWithServerTests() => StartGameServerOnTestClock();
 
     public override void Dispose()
     {
@@ -39,7 +39,7 @@ public class CashWithServerTests : NetTestBase
         SDKManager.Create();
         GameSetup.ConnectServices();
         var openid = device.Activity.Accounts.Create().openid;
-        WebDataManager.inst.WxLogin(device.Activity.Accounts.IssueCode(openid, DateTimeOffset.UtcNow, Settings.Get(Settings.DevelopmentLoginSecret)));
+        WebDataManager.inst.WxLogin(device.Activity.Accounts.IssueCode(openid, StampNow, Settings.Get(Settings.DevelopmentLoginSecret)));
         Until(() => LoggedAt(LogLevel.Info, "Logged in to the game server") && U.SceneList.Count > 0, "the login and its reads");
         SDKManager.InitAds(true);
         GameManager.Instance.PreparePlayAd(); // the board's rewarded-video handlers
@@ -82,8 +82,7 @@ public class CashWithServerTests : NetTestBase
         var records = UI.ShowView<WithdrawRecordPanel>(UIType.Game_Withdraw_Record_View, UIViewAniType.ShowMove, false)!;
         Until(() => records.RootTransForm!.childCount == 1, "the records");
         var item = records.RootTransForm!.GetChild(0).GetComponent<WothDorwRecordItem>()!;
-        string today = DateTimeOffset.UtcNow.ToOffset(TimeSpan.FromHours(8)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(("提现时间：" + today, "红包提现：0.4元", "提现成功"), (item.bizDate!.text, item.cashAmount!.text, item.transferStatusDesc!.text));
+        Assert.Equal(("提现时间：" + TestDay, "红包提现：0.4元", "提现成功"), (item.bizDate!.text, item.cashAmount!.text, item.transferStatusDesc!.text));
         Assert.Equal("", records.Tipstext!.text);
 
         // A second withdrawal of the empty account is refused by the server; the screen says so and shows no success.

@@ -1,3 +1,4 @@
+using Quillane.Engine.UI;
 using Quillane.Game.Tests.Rewards;
 using UIFrameWork;
 using Color = Quillane.Engine.Mathematics.Color;
@@ -135,6 +136,16 @@ public class RedEnvelopeTests : RewardTestBase
         Assert.Equal("dian", v.handSkeleton.AnimationState.GetCurrent(0)!.Name);
         Assert.True(v.blackTransform!.gameObject.activeSelf);
         Assert.Same(v.blackTransform, v.allWithdrawalBtn!.transform.parent);
+        // Throughout its tap the hand is on the screen, over the button it points at, and drawn above the overlay.
+        var screen = Bounds((RectTransform)v.transform);
+        for (int frame = 0; frame < 50; frame++)
+        {
+            Step();
+            var (hand, button) = (Bounds((RectTransform)v.handSkeleton.transform), Bounds((RectTransform)v.allWithdrawalBtn.transform));
+            Assert.True(screen.Contains(hand), $"the hand {hand} is off the screen {screen}");
+            Assert.True(hand.Overlaps(button), $"the hand {hand} is not over the button {button}");
+        }
+        Assert.True(v.handSkeleton.transform.GetSiblingIndex() > v.blackTransform.GetSiblingIndex());
 
         v.allWithdrawalBtn.onClick.Invoke();
         Assert.Equal(5, U.GuidanceSteps);
@@ -145,6 +156,19 @@ public class RedEnvelopeTests : RewardTestBase
 
         v.Refresh(); // step 5: nothing more to show
         Assert.False(v.handSkeleton.gameObject.activeSelf);
+    }
+
+    private readonly record struct Box(float L, float B, float R, float T)
+    {
+        public bool Contains(Box o) => o.L >= L && o.R <= R && o.B >= B && o.T <= T;
+        public bool Overlaps(Box o) => o.L < R && o.R > L && o.B < T && o.T > B;
+    }
+
+    private static Box Bounds(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Box(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
     [Fact]

@@ -57,6 +57,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_long_frame_run_whose_bot_claims_rewards_from_the_server_repeats_exactly()
+    {
+        // Half a minute of play: the server paces the claims and names the player, by the run's clock and seed, so
+        // neither the machine's pace nor the hour the run starts at shows in the picture.
+        (byte[] png, string player) Run(string name)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var data = Path.Combine(_dir, name);
+            var (code, _, stderr) = GameProcess.Run(new[] { "--frames", "1800", "--autoplay", "--seed", "5", "--screenshot", shot, "--data-dir", data });
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+            Assert.Contains("/scene/reward?", log);
+            return (File.ReadAllBytes(shot), System.Text.RegularExpressions.Regex.Match(log, "玩家[0-9]{6}").Value);
+        }
+
+        var first = Run("long1");
+        var second = Run("long2");
+        Assert.NotEqual("", first.player);
+        Assert.Equal(first.player, second.player);
+        Assert.True(first.png.AsSpan().SequenceEqual(second.png), "the two screenshots differ");
+    }
+
+    [WindowFact]
     public void A_step_scene_plays_its_steps_in_the_window_and_shows_where_they_end()
     {
         var shot = Path.Combine(_dir, "steps.png");

@@ -102,11 +102,21 @@ public class MainViewOnBoardTests : SceneTestBase
         var upper = Fm.SpawnFruit(FruitSeriesType.SoftCandy9, new Vector2(0.35f, -0.6f), container)!;
         upper.Fall();
 
-        var big = BoardViews.TipsObject(BoardViews.FlightCandy)!;
+        var big = BoardViews.FlightObject(BoardViews.FlightCandy)!;
         bool flew = false;
         for (int i = 0; i < 60 * 8 && !(flew && !big.activeSelf); i++)
         {
             Step();
+            if (!flew && big.activeSelf)
+            {
+                // A pop-up opened during the flight covers the candy; the candy stays above the screen it flies over.
+                var popup = UIManager.Instance.ShowView(UIType.Game_User_View, UIViewAniType.None, false)!;
+                var (own, over) = (big.GetComponentInParent<Canvas>()!, popup.GetComponentInParent<Canvas>()!);
+                Assert.True(own.sortingOrder < over.sortingOrder, $"the candy draws at {own.sortingOrder}, the pop-up at {over.sortingOrder}");
+                Assert.Same(v.GetComponentInParent<Canvas>(), own);
+                Assert.True(big.transform.GetSiblingIndex() > v.transform.GetSiblingIndex());
+                UIManager.Instance.CloseView(UIType.Game_User_View, false, UIViewAniType.None);
+            }
             flew |= big.activeSelf;
         }
         Assert.True(flew, "the largest candy never took off");

@@ -10,10 +10,7 @@ namespace Quillane.Game.Tests.Net;
 /// <summary>The client against the real game server, hosted in-process on 127.0.0.1 the way the game hosts it.</summary>
 public class EmbeddedServerTests : NetTestBase
 {
-    public EmbeddedServerTests()
-    {
-        GameServerHost.Start(null);
-    }
+    public EmbeddedServerTests() => StartGameServerOnTestClock();
 
     public override void Dispose()
     {
@@ -23,7 +20,7 @@ public class EmbeddedServerTests : NetTestBase
 
     /// <summary>A development code; codes are per second and usable once, so a second login backdates its code.</summary>
     private static string Code(string openId, int secondsAgo = 0)
-        => Quillane.Game.Native.WeChatAccounts.MakeCode(openId, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - secondsAgo, Settings.Get(Settings.DevelopmentLoginSecret));
+        => Quillane.Game.Native.WeChatAccounts.MakeCode(openId, StampNow.ToUnixTimeSeconds() - secondsAgo, Settings.Get(Settings.DevelopmentLoginSecret));
 
     private Heard Call(System.Collections.IEnumerator routine)
     {
@@ -164,7 +161,7 @@ public class EmbeddedServerStartingTests : NetTestBase
         string origin = globalData.formalUrl;
         Assert.Matches(new Regex(@"^http://127\.0\.0\.1:\d+$"), origin);
 
-        string code = Quillane.Game.Native.WeChatAccounts.MakeCode("wx-early", DateTimeOffset.UtcNow.ToUnixTimeSeconds(), Settings.Get(Settings.DevelopmentLoginSecret));
+        string code = Quillane.Game.Native.WeChatAccounts.MakeCode("wx-early", StampNow.ToUnixTimeSeconds(), Settings.Get(Settings.DevelopmentLoginSecret));
         Run(WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["code"] = code, ["androidId"] = DeviceId }, NetUrl.wxLoginUrl, Recorder, null));
         StepUntilCalls(1);
 

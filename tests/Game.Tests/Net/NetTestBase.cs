@@ -33,6 +33,28 @@ public abstract class NetTestBase : SceneTestBase
         globalData.applicationId = "com.quillane.game";
     }
 
+    /// <summary>
+    /// Where the tests' own game servers' clock starts: 10:00 in China on a fixed day. The server counts passes and
+    /// dates withdrawals by the day in China, which would otherwise turn at 16:00 UTC in the middle of a test.
+    /// </summary>
+    protected static readonly DateTime TestClockStart = new(2026, 3, 14, 2, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The day of <see cref="TestClockStart"/> in China, as the server writes dates.</summary>
+    protected const string TestDay = "2026-03-14";
+
+    /// <summary>
+    /// Hosts the game server in-process as the game does, on the run's fixed clock from <see cref="TestClockStart"/>
+    /// (moved on by the stepped frames); requests and login codes are stamped by the same clock (<see cref="RequestClock"/>).
+    /// </summary>
+    protected static void StartGameServerOnTestClock()
+    {
+        Quillane.Engine.Time.WallClock.StartFixed(TestClockStart);
+        GameServerHost.Start(null);
+    }
+
+    /// <summary>Now by the clock requests and login codes are stamped with.</summary>
+    protected static DateTimeOffset StampNow => RequestClock.Instance.GetUtcNow();
+
     protected WebSaveQueBack Recorder => (s, m, d, p) => { lock (Calls) Calls.Add(new Heard(s, m, d, p, Quillane.Engine.Time.Time.frameTime)); };
 
     protected static WebDataManager Web => WebDataManager.inst;

@@ -7,7 +7,7 @@ namespace Game.Tests.Sdk;
 /// <summary>A simulated rewarded video paid by the real game server, hosted in-process as the game hosts it.</summary>
 public class AdvertClaimTests : NetTestBase
 {
-    public AdvertClaimTests() => Quillane.Game.GameServerHost.Start(null);
+    public AdvertClaimTests() => StartGameServerOnTestClock();
 
     public override void Dispose()
     {
@@ -41,7 +41,7 @@ public class AdvertClaimTests : NetTestBase
         bool loggedIn = false;
         Run(WebRequest.inst.PostQueue(new Dictionary<string, object?>
         {
-            ["code"] = device.Activity.Accounts.IssueCode(openid, DateTimeOffset.UtcNow, Settings.Get(Settings.DevelopmentLoginSecret)),
+            ["code"] = device.Activity.Accounts.IssueCode(openid, StampNow, Settings.Get(Settings.DevelopmentLoginSecret)),
             ["androidId"] = DeviceId,
         }, NetUrl.wxLoginUrl, (s, _, _, _) => loggedIn = s == 6000, null));
         Until(() => loggedIn, "the login");

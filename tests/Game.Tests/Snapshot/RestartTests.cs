@@ -151,7 +151,7 @@ public class RestartTests : BoardTestBase
         UIView.MainViewTemplate.Register();
         Launch("5");
         var counter = (Quillane.Engine.UI.RectTransform)GameManager.Instance.m_BigPos!;
-        var flying = (Quillane.Engine.UI.RectTransform)BoardViews.TipsObject(BoardViews.FlightCandy)!.transform;
+        var flying = (Quillane.Engine.UI.RectTransform)BoardViews.FlightObject(BoardViews.FlightCandy)!.transform;
         flying.localScale = FruitManager.FlightEndScale(flying, counter);
         Assert.Equal(counter.rect.width * counter.lossyScale.X, flying.rect.width * flying.lossyScale.X, 2);
         Assert.Equal(counter.rect.height * counter.lossyScale.Y, flying.rect.height * flying.lossyScale.Y, 2);

@@ -77,8 +77,29 @@ public static class BoardArt
     private static void PutPraise(int index)
     {
         var pixels = Interlocked.Exchange(ref s_praisePixels[index], null);
-        if (pixels == null || s_praise[index] is not { } sprite) return;
+        if (pixels == null || s_praiseDone[index] || s_praise[index] is not { } sprite) return;
         pixels.CopyTo(sprite.texture.Pixels, 0);
+        sprite.texture.Apply();
+        s_praiseDone[index] = true;
+    }
+
+    /// <summary>
+    /// Makes a praise picture ready to show (any other sprite is left alone): the worker's pixels when they are there, otherwise
+    /// painted here and now (the worker's later ones are then dropped). A praise about to show is never blank, and a
+    /// frame-counted run shows the same picture whatever the worker's pace.
+    /// </summary>
+    public static void FinishPraise(Sprite? sprite)
+    {
+        for (int i = 0; i < s_praise.Length; i++)
+            if (sprite != null && ReferenceEquals(s_praise[i], sprite)) FinishPraise(i);
+    }
+
+    /// <summary>As <see cref="FinishPraise(Sprite?)"/>, by level index 0 … 8.</summary>
+    public static void FinishPraise(int index)
+    {
+        var sprite = Praise(index);
+        if (s_praiseDone[index]) return;
+        PaintPraise(index).CopyTo(sprite.texture.Pixels, 0);
         sprite.texture.Apply();
         s_praiseDone[index] = true;
     }

@@ -126,10 +126,13 @@ internal static class ScreenParts
             .AddTrack("", new AnimationCurve(frames), static (g, s) => g.transform.localScale = new Vector3(s, s, 1));
     }
 
-    /// <summary>The guide's pointing hand: presses down and up for ever (clip "dian").</summary>
-    public static SkeletalAnimation Hand(Transform parent, Vector2 pos)
+    /// <summary>
+    /// The guide's pointing hand at <paramref name="pos"/> from <paramref name="anchor"/>: presses down and up for ever
+    /// (clip "dian"). The clip moves it about that place, so the place is given here and not set afterwards.
+    /// </summary>
+    public static SkeletalAnimation Hand(Transform parent, Vector2 anchor, Vector2 pos)
     {
-        var hand = Icon("HandSkeleton", parent, UIArt.Get(UIArt.Hand), pos, new Vector2(120, 150)).rectTransform!;
+        var hand = Icon("HandSkeleton", parent, UIArt.Get(UIArt.Hand), pos, new Vector2(120, 150), anchor).rectTransform!;
         var skel = hand.gameObject.AddComponent<SkeletalAnimation>();
         skel.AddClip(new AnimationClip("dian") { loop = true }
             .AddTrack("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.35f, 26), new Keyframe(0.7f, 0)),

@@ -104,9 +104,8 @@ internal static class WithdrawRedEnvelopeTemplates
         black.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.72f);
         black.gameObject.SetActive(false);
         v.blackTransform = black;
-        v.handSkeleton = Hand(rootRect, new Vector2(260, 120));
-        ((RectTransform)v.handSkeleton.transform).anchorMin = ((RectTransform)v.handSkeleton.transform).anchorMax = new Vector2(0.5f, 1f);
-        ((RectTransform)v.handSkeleton.transform).anchoredPosition = new Vector2(260, -780);
+        // Over the right half of the withdraw-all button (its centre is 750 below the top).
+        v.handSkeleton = Hand(rootRect, new Vector2(0.5f, 1f), new Vector2(260, -800));
 
         BuildPop(v, rootRect);
         return root;

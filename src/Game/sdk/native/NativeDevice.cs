@@ -77,7 +77,7 @@ public sealed class NativeDevice
     {
         folder ??= DataFolder.Ensure();
         Directory.CreateDirectory(folder);
-        var device = new NativeDevice(folder, clock ?? TimeProvider.System, random);
+        var device = new NativeDevice(folder, clock ?? RequestClock.Instance, random);
         NativeBridge.Register(NativeBridge.PlayerClassName, new PlayerClass(device.Activity));
         NativeBridge.Register(ToolsClass, device.Tools);
         NativeBridge.Register(ControlClass, device.Control);
