@@ -31,15 +31,12 @@ public static class AnalyticsManager
             MelvixEventObject.MelvixEventType.Click => "logClickEvent",
             _ => "logTaskEvent",
         };
-        if (Quillane.Engine.Diagnostics.Log.MinLevel <= Quillane.Engine.Diagnostics.LogLevel.Info)
+        // The debug line of the general call, with the same text.
+        switch (type)
         {
-            var text = System.Text.Encoding.UTF8.GetString(properties);
-            SDKFunc.Log(type switch
-            {
-                MelvixEventObject.MelvixEventType.Show => "LogShowEvent:" + action + " container = " + text,
-                MelvixEventObject.MelvixEventType.Click => "logClickEvent:" + action + " container=" + text,
-                _ => "LogTaskEvent: action = " + action + "," + text,
-            });
+            case MelvixEventObject.MelvixEventType.Show: Quillane.Engine.Diagnostics.Log.Info($"SDK:LogShowEvent:{action} container = {properties}"); break;
+            case MelvixEventObject.MelvixEventType.Click: Quillane.Engine.Diagnostics.Log.Info($"SDK:logClickEvent:{action} container={properties}"); break;
+            default: Quillane.Engine.Diagnostics.Log.Info($"SDK:LogTaskEvent: action = {action},{properties}"); break;
         }
         if (ajo == null || ajo.TryLogEvent(method, action, properties)) return;
         ajo.Call(method, action, System.Text.Encoding.UTF8.GetString(properties));

@@ -71,11 +71,8 @@ public class MelvixEventObject
     {
         var type = eventType;
         var properties = TakeProperties();
-        if (Quillane.Engine.Diagnostics.Log.MinLevel <= Quillane.Engine.Diagnostics.LogLevel.Info)
-        {
-            SDKFunc.Log("eventName ===>" + action + " || eventType ==>" + ((uint)type < (uint)s_typeNames.Length ? s_typeNames[(int)type] : type.ToString())
-                        + "|| page ==>" + page + "|| content ==>" + content + "|| list ==>" + System.Text.Encoding.UTF8.GetString(properties));
-        }
+        string typeName = (uint)type < (uint)s_typeNames.Length ? s_typeNames[(int)type] : type.ToString();
+        Quillane.Engine.Diagnostics.Log.Info($"SDK:eventName ===>{action} || eventType ==>{typeName}|| page ==>{page}|| content ==>{content}|| list ==>{properties}");
         AnalyticsManager.LogEvent(type, action, properties);
     }
 }
