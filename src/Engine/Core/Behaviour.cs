@@ -72,6 +72,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine hosted by this behaviour. Its first part runs before this returns.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine hosted by this behaviour, like <see cref="StartCoroutine"/>, for callers that keep no handle
+    /// (it cannot be stopped alone, only with its host): its bookkeeping is reused from ended routines, so a routine
+    /// started on every merge costs nothing but its own iterator.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => RoutineScheduler.Run(this, routine);
+
     /// <summary>Stops one routine of this behaviour; a null or finished handle is ignored.</summary>
     public void StopCoroutine(Coroutine? routine) => RoutineScheduler.Stop(routine);
 

@@ -27,6 +27,9 @@ public class Fruit : Behaviour
     /// <summary>World contact point of this candy's last report: where a merged candy appears.</summary>
     public Vector2 colliderV2;
 
+    /// <summary>Counts the lives of this object (one per take from the pool): a routine that follows a candy checks it is still the same life.</summary>
+    public int Life;
+
     /// <summary>The template this candy was taken from (see <see cref="CandyPools"/>); null for one made otherwise.</summary>
     public GameObject? Template;
 
@@ -44,6 +47,7 @@ public class Fruit : Behaviour
     /// <summary>The state of a candy just made, for one taken again from its pool (the engine resets the rest).</summary>
     public void ResetForReuse()
     {
+        Life++;
         m_OnCompoundAction = null;
         triggeredCompoundCount = 0;
         isSaveData = false;
