@@ -91,7 +91,7 @@ public static class Log
         if (level < MinLevel || level == LogLevel.None) return;
         string tag = level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
         var buffer = t_line ??= new char[256];
-        int need = 13 + tag.Length + message.Length;
+        int need = 14 + tag.Length + message.Length; // "HH:mm:ss.fff", two spaces, the tag, the message
         if (buffer.Length < need) t_line = buffer = new char[Math.Max(need, buffer.Length * 2)];
         DateTime.Now.TryFormat(buffer, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
         buffer[n++] = ' ';

@@ -64,7 +64,9 @@ public static class AtomicFile
         {
             if (s_temporaries.TryGetValue(path, out var tmp)) return tmp;
             tmp = path + ".tmp";
-            if (s_temporaries.Count < 256) s_temporaries[path] = tmp;
+            // A run writes a handful of files; a process that writes many (the tests) starts the table over.
+            if (s_temporaries.Count >= 64) s_temporaries.Clear();
+            s_temporaries[path] = tmp;
             return tmp;
         }
     }

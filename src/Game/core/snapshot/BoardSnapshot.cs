@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Quillane.Engine.Content;
+using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Storage;
 
@@ -66,6 +67,8 @@ public sealed class BoardSnapshot
     }
 
     private static string? s_path, s_pathFolder;
+
+    static BoardSnapshot() => Runtime.ResetHooks += static () => s_path = s_pathFolder = null;
 
     /// <summary>Which layout a guide step lays out.</summary>
     public static SnapshotSource SourceFor(int guidanceSteps) => guidanceSteps switch

@@ -15,7 +15,6 @@ public class MelvixEventObject
 {
     public enum MelvixEventType { Task = 0, Click = 1, Show = 2 }
 
-    private static readonly string[] s_typeNames = { nameof(MelvixEventType.Task), nameof(MelvixEventType.Click), nameof(MelvixEventType.Show) };
 
     public string content;
     public string action;
@@ -71,7 +70,13 @@ public class MelvixEventObject
     {
         var type = eventType;
         var properties = TakeProperties();
-        string typeName = (uint)type < (uint)s_typeNames.Length ? s_typeNames[(int)type] : type.ToString();
+        string typeName = type switch
+        {
+            MelvixEventType.Task => nameof(MelvixEventType.Task),
+            MelvixEventType.Click => nameof(MelvixEventType.Click),
+            MelvixEventType.Show => nameof(MelvixEventType.Show),
+            _ => type.ToString(),
+        };
         Quillane.Engine.Diagnostics.Log.Info($"SDK:eventName ===>{action} || eventType ==>{typeName}|| page ==>{page}|| content ==>{content}|| list ==>{properties}");
         AnalyticsManager.LogEvent(type, action, properties);
     }

@@ -28,7 +28,7 @@ public sealed class CrashReporter : ICrashReporter
     private readonly char[][] _ring = new char[LogLines][];
     private readonly int[] _ringLength = new int[LogLines];
     private int _next, _count;
-    private static readonly string[] s_levelNames = { nameof(LogLevel.Info), nameof(LogLevel.Warning), nameof(LogLevel.Error), nameof(LogLevel.None) };
+
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly LogSpanSink _sink;
     private readonly Action<Exception, string> _onCaught;
@@ -85,7 +85,13 @@ public sealed class CrashReporter : ICrashReporter
     {
         lock (_lock)
         {
-            string name = (uint)level < (uint)s_levelNames.Length ? s_levelNames[(int)level] : level.ToString();
+            string name = level switch
+            {
+                LogLevel.Info => nameof(LogLevel.Info),
+                LogLevel.Warning => nameof(LogLevel.Warning),
+                LogLevel.Error => nameof(LogLevel.Error),
+                _ => level.ToString(),
+            };
             int need = name.Length + 1 + message.Length;
             var line = _ring[_next];
             if (line == null || line.Length < need) _ring[_next] = line = new char[Math.Max(need, 128)];
