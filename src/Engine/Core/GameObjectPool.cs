@@ -79,15 +79,18 @@ public sealed class GameObjectPool
         return true;
     }
 
-    /// <summary>Makes copies ahead of play (they never enter a scene until taken) so that the first takes reuse them; up to the limit.</summary>
+    /// <summary>
+    /// Makes copies ahead of play, up to the limit, and lets each live one life at once in the active scene (awake,
+    /// enabled, given back), so that whatever their components make on their first life is made now, not in play.
+    /// </summary>
     public void Prewarm(int count)
     {
         if (!reuse) return;
         for (int i = _parked.Count; i < Math.Min(count, _limit); i++)
         {
-            var copy = GameObject.CloneDetached(Template);
+            var copy = GameObject.Instantiate(Template);
             copy.pool = this;
-            copy.SetParkedRecursive(true);
+            copy.Park();
             _parked.Push(copy);
         }
     }

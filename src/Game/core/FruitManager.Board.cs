@@ -109,7 +109,12 @@ public partial class FruitManager
     /// <summary>Makes the first candies of every kind ahead of play, so that no merge or spawn copies a template.</summary>
     private void PrewarmPools()
     {
-        for (int i = 0; i < m_FuritPrefabList.Count; i++) CandyPools.Of(m_FuritPrefabList[i]).Prewarm(CandyPools.Prewarmed);
+        var table = Config?.FruitSpawnConfig;
+        for (int i = 0; i < m_FuritPrefabList.Count; i++)
+        {
+            bool drawn = table != null && WeightOf(table, (FruitSeriesType)i) > 0;
+            CandyPools.Of(m_FuritPrefabList[i]).Prewarm(drawn ? CandyPools.PrewarmedDrawn : CandyPools.Prewarmed);
+        }
     }
 
     public void Destroy()
