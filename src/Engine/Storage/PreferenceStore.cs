@@ -16,7 +16,20 @@ public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, string> _strings = new();
+    private readonly Dictionary<string, StringValue> _strings = new();
+
+    // A string value, kept as a string or as characters set without one (a document saved on every merge); the
+    // string is made from the characters when someone reads it.
+    private sealed class StringValue
+    {
+        public string? Text;
+        public char[] Chars = Array.Empty<char>();
+        public int Length;
+
+        public string Get() => Text ??= new string(Chars, 0, Length);
+
+        public ReadOnlySpan<char> Span => Text != null ? Text.AsSpan() : Chars.AsSpan(0, Length);
+    }
     private bool _dirty;
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -43,7 +56,7 @@ public sealed class PreferenceStore
     /// <summary>The real under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
-    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v.Get() : defaultValue;
 
     /// <summary>Sets the integer under <paramref name="key"/>; kept in memory until Save.</summary>
     public void SetInt(string key, int value) { _ints[key] = value; _dirty = true; }
@@ -59,7 +72,24 @@ public sealed class PreferenceStore
         _dirty = true;
     }
     /// <summary>Sets the string under <paramref name="key"/>; kept in memory until Save.</summary>
-    public void SetString(string key, string value) { _strings[key] = value ?? ""; _dirty = true; }
+    public void SetString(string key, string value)
+    {
+        if (!_strings.TryGetValue(key, out var v)) _strings[key] = v = new StringValue();
+        v.Text = value ?? "";
+        _dirty = true;
+    }
+
+    /// <summary>Sets a string from characters, making no string: the store keeps them in a buffer of the key's own.</summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (!_strings.TryGetValue(key, out var v)) _strings[key] = v = new StringValue();
+        if (v.Text == null && value.SequenceEqual(v.Chars.AsSpan(0, v.Length))) { _dirty = true; return; }
+        if (v.Chars.Length < value.Length) v.Chars = new char[Math.Max(value.Length, v.Chars.Length * 2)];
+        value.CopyTo(v.Chars);
+        v.Length = value.Length;
+        v.Text = null;
+        _dirty = true;
+    }
 
     /// <summary>True when any of the three kinds has <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
@@ -109,7 +139,7 @@ public sealed class PreferenceStore
         foreach (var (k, v) in _floats) w.WriteNumber(k, v);
         w.WriteEndObject();
         w.WriteStartObject("string");
-        foreach (var (k, v) in _strings) w.WriteString(k, v);
+        foreach (var (k, v) in _strings) w.WriteString(k, v.Span);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
@@ -132,7 +162,7 @@ public sealed class PreferenceStore
                     if (!float.IsFinite(f)) throw new FormatException($"real {k} is out of range");
                     _floats[k] = f;
                 }
-            if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
+            if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = new StringValue { Text = v!.GetValue<string>() };
         }
         // Any fault in reading or interpreting the file (duplicate keys surface as ArgumentException, a locked file
         // as UnauthorizedAccessException) means the same thing here: start empty and keep the file for diagnosis.
@@ -172,6 +202,8 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     /// <summary>Sets the string under <paramref name="key"/>.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Sets a string from characters, making no string (see <see cref="PreferenceStore.SetString(string, ReadOnlySpan{char})"/>).</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value) => Store.SetString(key, value);
     /// <summary>True when <paramref name="key"/> is set.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
     /// <summary>Removes <paramref name="key"/>.</summary>

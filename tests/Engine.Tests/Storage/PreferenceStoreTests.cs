@@ -64,6 +64,13 @@ public class PreferenceStoreTests : EngineTestBase
         Assert.Equal(expected, File.ReadAllText(FilePath));
         Assert.Equal("{\"int\":{},\"float\":{},\"string\":{}}", Encoding.UTF8.GetString(new PreferenceStore(Path.Combine(_dir, "none.json")).Serialize()));
 
+        // A document set from characters reads back as its text and is written like a string set as one.
+        var document = "{\"userSave\":{\"curLevel\":4,\"nick\":\"再赚\"}}".ToCharArray();
+        store.SetString("SaveUserContent1", document.AsSpan());
+        Assert.Equal(new string(document), store.GetString("SaveUserContent1"));
+        store.Save();
+        Assert.Equal(new string(document), new PreferenceStore(FilePath).GetString("SaveUserContent1"));
+
         long handle = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -71,6 +78,8 @@ public class PreferenceStoreTests : EngineTestBase
             for (int i = 0; i < 20; i++)
             {
                 store.SetFloat("ClearReward", i * 0.01f);
+                document[16] = (char)('0' + i % 10);
+                store.SetString("SaveUserContent1", document.AsSpan());
                 store.Save();
             }
             handle = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
