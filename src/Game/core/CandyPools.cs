@@ -15,8 +15,8 @@ public static class CandyPools
     /// <summary>Copies of each kind made when a board starts, so that even a kind's first candy reuses one.</summary>
     public const int Prewarmed = 2;
 
-    /// <summary>Copies made of each kind the spawn draws (they are on the board the most).</summary>
-    public const int PrewarmedDrawn = 4;
+    /// <summary>Copies made of each kind the spawn draws: a board seldom holds more than six of one of them.</summary>
+    public const int PrewarmedDrawn = 6;
 
     private static readonly Dictionary<GameObject, GameObjectPool> s_pools = new(ReferenceEqualityComparer.Instance);
     private static bool s_reuse = true;

@@ -127,17 +127,18 @@ public partial class FruitManager : IManager
     /// <summary>Sets the praise level from the chain count as it stood before this merge.</summary>
     internal void UpdatePraiseLevel(FruitSeriesType newKind)
     {
-        string? prefix = m_ConsecutiveCompounds switch
+        int row = m_ConsecutiveCompounds switch
         {
             // A count of 1 means this merge makes the chain's first popup: praise it at the first level too.
-            1 or 2 => "Level1",
-            3 => "Level2",
-            >= 4 => "Level3",
-            _ => null,
+            1 or 2 => 0,
+            3 => 1,
+            >= 4 => 2,
+            _ => -1,
         };
-        if (prefix == null) return;
+        if (row < 0) return;
         int k = (int)newKind;
-        level = prefix + (k <= 6 ? "Low" : k <= 9 ? "Mid" : "High");
+        // "Level1Low" … "Level3High", from the table of the nine names.
+        level = s_PraiseLevels[row * 3 + (k <= 6 ? 0 : k <= 9 ? 1 : 2)];
     }
 
     private static readonly string[] s_PraiseLevels =
