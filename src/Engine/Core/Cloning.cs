@@ -99,13 +99,20 @@ internal static class Cloning
         }
     }
 
+    // A copy's list keeps the room its original was made with: lists a component fills at run time (a body's
+    // colliders and springs) then grow as little in play as the original's would.
     private static object CopyValueList<T>(object source, ClonePlan plan, EngineObject[] clones) where T : struct
-        => new List<T>((List<T>)source);
+    {
+        var src = (List<T>)source;
+        var copy = new List<T>(Math.Max(src.Count, src.Capacity));
+        copy.AddRange(src);
+        return copy;
+    }
 
     private static object CopyRefList<T>(object source, ClonePlan plan, EngineObject[] clones) where T : class
     {
         var src = (List<T>)source;
-        var copy = new List<T>(src.Count);
+        var copy = new List<T>(Math.Max(src.Count, src.Capacity));
         for (int i = 0; i < src.Count; i++)
         {
             var item = src[i];

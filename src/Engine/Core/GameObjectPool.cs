@@ -82,14 +82,17 @@ public sealed class GameObjectPool
     /// <summary>
     /// Makes copies ahead of play, up to the limit, and lets each live one life at once in the active scene (awake,
     /// enabled, given back), so that whatever their components make on their first life is made now, not in play.
+    /// <paramref name="prepare"/> runs on each copy while it lives that life.
     /// </summary>
-    public void Prewarm(int count)
+    public void Prewarm(int count, Action<GameObject>? prepare = null)
     {
         if (!reuse) return;
         for (int i = _parked.Count; i < Math.Min(count, _limit); i++)
         {
             var copy = GameObject.Instantiate(Template);
             copy.pool = this;
+            // The owner's own part of a copy (components it adds to every copy), made now too.
+            prepare?.Invoke(copy);
             copy.Park();
             _parked.Push(copy);
         }

@@ -62,6 +62,7 @@ public sealed class Rigidbody2D : Component
     private float _savedAngularVelocity;
 
     private static readonly List<Collider2D> s_scratch = new(32);
+    private static readonly List<SpringJoint2D> s_springs = new(32);
 
     /// <summary>Dynamic, kinematic or static; may be switched at run time (switching to static stops the body).</summary>
     public RigidbodyType2D bodyType
@@ -367,6 +368,15 @@ public sealed class Rigidbody2D : Component
         for (int i = 0; i < s_scratch.Count; i++)
             if (s_scratch[i].isActiveAndEnabled) Physics2D.MarkDirty(s_scratch[i]);
         s_scratch.Clear();
+
+        // Springs below this object that hang from it (a soft body's ring) all join its list: room for them now, once
+        // in the object's life, rather than growing the list in the step that builds them.
+        s_springs.Clear();
+        gameObject.CollectInChildren(s_springs, false);
+        int hanging = 0;
+        for (int i = 0; i < s_springs.Count; i++) if (ReferenceEquals(s_springs[i].connectedBody, this)) hanging++;
+        s_springs.Clear();
+        if (hanging > 0) joints.EnsureCapacity(hanging + 1);
     }
 
     internal override void OnObjectDeactivated() => RemoveBody();
@@ -438,7 +448,9 @@ public sealed class Rigidbody2D : Component
                 for (int k = 0; k < fs.Count; k++)
                     if (fs[k].Shape.Density != d) fs[k].Shape.Density = d;
             }
-            b.ResetMassData();
+            LibraryAllocations.Enter();
+            try { b.ResetMassData(); }
+            finally { LibraryAllocations.Exit(); }
         }
         if (!_useAutoMass && area <= 0f) b.Mass = _mass;
     }

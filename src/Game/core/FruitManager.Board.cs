@@ -106,6 +106,8 @@ public partial class FruitManager
 
     public void Update() => UpdateFruitOperation();
 
+    private static readonly Action<GameObject> s_AddFruit = static go => go.AddComponent<Fruit>();
+
     /// <summary>Makes the first candies of every kind ahead of play, so that no merge or spawn copies a template.</summary>
     private void PrewarmPools()
     {
@@ -113,7 +115,7 @@ public partial class FruitManager
         for (int i = 0; i < m_FuritPrefabList.Count; i++)
         {
             bool drawn = table != null && WeightOf(table, (FruitSeriesType)i) > 0;
-            CandyPools.Of(m_FuritPrefabList[i]).Prewarm(drawn ? CandyPools.PrewarmedDrawn : CandyPools.Prewarmed);
+            CandyPools.Of(m_FuritPrefabList[i]).Prewarm(drawn ? CandyPools.PrewarmedDrawn : CandyPools.Prewarmed, s_AddFruit);
         }
     }
 
