@@ -148,7 +148,7 @@ public static class DesktopHost
             }
             if (game.Failure != null) return game.FailureCode;
         }
-        Log.Info(ExitLine(game.FrameCount, game.Stats, game.AllocatedPerFrame, game.OurAllocatedPerFrame));
+        Log.Info(ExitLine(game.FrameCount, game.Stats, game.Allocations));
         Log.CloseFile();
         return 0;
     }
@@ -168,15 +168,12 @@ public static class DesktopHost
         Log.Info($"Random seed {seed} (replay with --seed {seed})");
     }
 
-    /// <summary>The line logged when the window closed: frames, draw calls per frame, garbage per frame split into ours and the libraries'.</summary>
-    internal static string ExitLine(int frames, FrameStats drawCalls, double perFrame, double oursPerFrame)
-    {
-        var line = $"Quillane closed after {frames} frames; draw calls per frame: median {drawCalls.Median}, largest {drawCalls.Largest}";
-        if (perFrame < 0) return line;
-        double ours = Math.Max(0, oursPerFrame);
-        return line + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"; allocated per frame after warm-up: {ours:F0} B ours, {Math.Max(0, perFrame - ours):F0} B the libraries'");
-    }
+    /// <summary>
+    /// The line logged when the window closed: frames, draw calls per frame, what start-up allocated and the garbage
+    /// per frame during play split into ours and the libraries'.
+    /// </summary>
+    internal static string ExitLine(int frames, FrameStats drawCalls, PlayAllocations allocations)
+        => $"Quillane closed after {frames} frames; draw calls per frame: median {drawCalls.Median}, largest {drawCalls.Largest}; {allocations.Summary()}";
 
     /// <summary>Seconds since the operating system started this process (so the build before a "dotnet run" is not counted).</summary>
     internal static double SecondsSinceProcessStart()

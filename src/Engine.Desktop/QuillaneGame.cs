@@ -30,12 +30,8 @@ internal sealed class QuillaneGame : Game
     private int _targetFrameRate;
     private Microsoft.Xna.Framework.Point _lastMouse = new(int.MinValue, int.MinValue);
     private bool _lastDown;
-    private long _allocStart, _ourBytes;
-    private int _allocStartFrame = -1;
     private readonly FrameStats _stats = new();
-
-    // Frames before the allocation count starts: scene building, first glyphs and buffer growth happen here.
-    private const int WarmUpFrames = 30;
+    private readonly PlayAllocations _allocations = new();
 
     /// <summary>Draw calls of the last frame drawn.</summary>
     public int LastFrameDrawCalls => _ctx?.LastFrameDrawCalls ?? 0;
@@ -43,14 +39,9 @@ internal sealed class QuillaneGame : Game
     /// <summary>Draw calls per frame over the run: median and largest.</summary>
     public FrameStats Stats => _stats;
 
-    /// <summary>Bytes allocated on the main thread per frame since the warm-up, or -1 before it ended.</summary>
-    public double AllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
-        : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)(FrameCount - _allocStartFrame);
-
-    /// <summary>Of <see cref="AllocatedPerFrame"/>, the bytes our code allocated (the engine's frame and drawing, not
-    /// counting the calls into the physics, graphics and font libraries), or -1 before the warm-up ended.</summary>
-    public double OurAllocatedPerFrame => _allocStartFrame < 0 || FrameCount <= _allocStartFrame ? -1
-        : _ourBytes / (double)(FrameCount - _allocStartFrame);
+    /// <summary>The main thread's garbage: start-up, then per frame during play split into ours (the engine's frame
+    /// and drawing, not counting the calls into the physics, graphics and font libraries) and the libraries'.</summary>
+    public PlayAllocations Allocations => _allocations;
 
     /// <summary>Seconds from the process start to the end of the first frame drawn, or -1 before it.</summary>
     public double FirstFrameSeconds { get; private set; } = -1;
@@ -237,7 +228,7 @@ internal sealed class QuillaneGame : Game
             FirstFrameSeconds = DesktopHost.SecondsSinceProcessStart();
             Log.Info($"First frame drawn {FirstFrameSeconds:F2} s after the process started");
         }
-        if (FrameCount == WarmUpFrames) { _allocStart = GC.GetAllocatedBytesForCurrentThread(); _allocStartFrame = FrameCount; _ourBytes = 0; }
+        _allocations.FrameEnded(Application.hasPlayStarted);
 
         bool last = _options.Frames is int n && FrameCount >= n;
         if (_options.ScreenshotPath != null && (last || !_options.Deterministic)) Capture(area);
@@ -253,8 +244,8 @@ internal sealed class QuillaneGame : Game
     // Our share of what a stretch of the frame allocated: all of it but what the library calls inside it allocated.
     private void CountOurs(long bytesBefore, long libraryBefore)
     {
-        if (_allocStartFrame < 0) return;
-        _ourBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore - (LibraryAllocations.Bytes - libraryBefore);
+        if (!_allocations.Measuring) return;
+        _allocations.AddOurs(GC.GetAllocatedBytesForCurrentThread() - bytesBefore - (LibraryAllocations.Bytes - libraryBefore));
     }
 
     /// <summary>Reads the game area back from the frame just drawn into a reused buffer.</summary>

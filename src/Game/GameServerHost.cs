@@ -18,7 +18,41 @@ public static class GameServerHost
     public const string ServerOption = "--server";
 
     private static EmbeddedServer? s_server;
+
+    static GameServerHost() => Quillane.Engine.Core.Runtime.ResetHooks += static () => GameTime = null;
     private static Task? s_starting;
+
+    /// <summary>The game's own clock while the program runs with "--frames" or "--time-scale"; null on real time.</summary>
+    public static GameTimeClock? GameTime { get; private set; }
+
+    /// <summary>The data folder's file holding the game clock's last reading, so that the next accelerated run goes on from it.</summary>
+    public const string GameTimeFile = "game-time.txt";
+
+    /// <summary>
+    /// From now on the embedded server, the request timestamps and the device keep the game's time: they start at the
+    /// true time or the fixed calendar of a frame-counted run (or where an earlier accelerated run of this data folder
+    /// left the clock, if that is later, so that the server's records never lie ahead of its clock) and go on with the
+    /// game's seconds. Only the embedded
+    /// server: a standalone one keeps the system's time, and requests to it carry the true time.
+    /// </summary>
+    public static void FollowGameTime(string? externalUrl)
+    {
+        if (externalUrl != null) return;
+        // A frame-counted run starts on its fixed calendar, so that it repeats; otherwise at the true time.
+        var start = Quillane.Engine.Time.WallClock.IsFixed
+            ? new DateTimeOffset(Quillane.Engine.Time.WallClock.DefaultStart.ToUniversalTime(), TimeSpan.Zero)
+            : TimeProvider.System.GetUtcNow();
+        var path = Path.Combine(DataFolder.Path, GameTimeFile);
+        try
+        {
+            if (File.Exists(path) && DateTimeOffset.TryParse(File.ReadAllText(path).Trim(), System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AssumeUniversal, out var left) && left > start)
+                start = left;
+        }
+        catch (IOException ex) { EngineLog.Warning($"The game clock's last reading in {path} cannot be read ({ex.Message}); it starts at the true time"); }
+        GameTime = new GameTimeClock(start);
+        EngineLog.Info($"The game server keeps the game's time (from {start:u}), not the wall's");
+    }
 
     /// <summary>The in-process server, or null when an external one is used or none could start.</summary>
     public static Uri? EmbeddedBaseUrl => s_server?.BaseUrl;
@@ -129,15 +163,17 @@ public static class GameServerHost
     {
         // A frame-counted run (fixed calendar clock) repeats exactly only if its server does: the server runs on the
         // run's clock, which the game's stamps then follow (see RequestClock), and draws what players see from the
-        // run's seed.
+        // run's seed. A run faster or slower than real time runs its server on the game's own time.
         bool repeat = Quillane.Engine.Time.WallClock.IsFixed;
-        RequestClock.FollowsRun = repeat;
+        TimeProvider? clock = GameTime ?? (repeat ? Quillane.Engine.Time.WallClock.Provider : null);
+        RequestClock.FollowsRun = clock != null;
+        if (clock != null) RequestClock.RunClock = clock;
         return new()
         {
             Port = port,
             DataDirectory = DataFolder.Path,
             Settings = ServerSettings(),
-            Clock = repeat ? Quillane.Engine.Time.WallClock.Provider : null,
+            Clock = clock,
             DrawSeed = repeat ? Quillane.Engine.Mathematics.GameRandom.Seed : null,
             ConfigureLogging = static b => b.AddProvider(new EngineLogProvider()),
         };
@@ -177,6 +213,12 @@ public static class GameServerHost
         if (server == null) return;
         try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception ex) { EngineLog.Warning($"Stopping the in-process game server: {ex.Message}"); }
+        if (GameTime is { } clock)
+        {
+            var path = Path.Combine(server.DataDirectory, GameTimeFile);
+            try { File.WriteAllText(path, clock.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { EngineLog.Warning($"The game clock's reading could not be kept in {path}: {ex.Message}"); }
+        }
     }
 
     /// <summary>Server log lines into the game's log: its own at information level, the framework's from warnings.</summary>

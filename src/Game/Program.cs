@@ -50,12 +50,18 @@ public static class Program
         // The game opens on the login scene and reaches the board only through it.
         int code = DesktopHost.Run(options, LoginScene.BuildIndex, () =>
         {
+            string? serverUrl = options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null;
+            // A run faster or slower than real time: the hosted server paces rewards by the game's clock, or most
+            // claims of an accelerated soak would be refused as too early. Before the device, which dates its codes by it.
+            if (options.Frames.HasValue || options.HasFlag(TimeScaleOption)) GameServerHost.FollowGameTime(serverUrl);
             // The SDK manager lives from the first scene on; the login scene starts analytics and adverts.
             VantorSDK.SdkStartup.Boot();
             Quillane.Engine.Time.Time.timeScale = timeScale;
             // The data folder is settled by now, and the log file open, so the server's lines land there too.
-            GameServerHost.StartInBackground(options.HasFlag(GameServerHost.ServerOption) ? options.GetValue(GameServerHost.ServerOption) ?? "" : null);
+            GameServerHost.StartInBackground(serverUrl);
             UIFrameWork.OfflineBanner.Install();
+            // The pop-ups are built while the login runs, so that opening one in play builds nothing.
+            UIFrameWork.ViewPrewarm.Install();
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag("--autoplay"))
             {

@@ -42,6 +42,7 @@ public class ProcessResetTests : GameFixture
         public void GetTimesAddEightieth() { }
         public void GetUsersaveAttrCode(string distinctId) { }
         public void getEcpmWithDraw() { }
+        public void RefreshUserAccount() { }
         public string GetDistinctId() => "";
         public void compose_account(int userSynthesisNum) { }
         public void task_reward_error(string scene, string code, int userSynthesisNum) { }

@@ -5,7 +5,8 @@ namespace Quillane.Engine.Core;
 /// <summary>
 /// The application as the platform sees it: whether its window has the focus, and the moment it is about to quit.
 /// The host reports both (<see cref="ReportFocus"/>, <see cref="ReportQuit"/>); the game listens to the events.
-/// Both are raised on the main thread. <see cref="OpenURL"/> opens a web page in the platform's browser.
+/// Both are raised on the main thread. The game tells the host when play begins (<see cref="ReportPlayStarted"/>), so
+/// that the host can measure start-up and play apart. <see cref="OpenURL"/> opens a web page in the platform's browser.
 /// </summary>
 public static class Application
 {
@@ -22,6 +23,15 @@ public static class Application
 
     /// <summary>Raised once, before the scene is torn down, when the application is closing (window closed, frame budget spent).</summary>
     public static event Action? quitting;
+
+    /// <summary>True once the game reported that its start-up is over and play began.</summary>
+    public static bool hasPlayStarted { get; private set; }
+
+    /// <summary>
+    /// Game side: start-up is over (first scene built, player logged in, play scene loaded and prepared) and play
+    /// begins. Later calls change nothing.
+    /// </summary>
+    public static void ReportPlayStarted() => hasPlayStarted = true;
 
     /// <summary>Host side: the window gained or lost the focus.</summary>
     public static void ReportFocus(bool focused)
@@ -77,6 +87,7 @@ public static class Application
     {
         s_quitReported = false;
         isFocused = true;
+        hasPlayStarted = false;
         focusChanged = null;
         quitting = null;
     }

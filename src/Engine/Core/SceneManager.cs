@@ -93,6 +93,24 @@ public static class SceneManager
         s_pending = buildIndex;
     }
 
+    /// <summary>
+    /// Moves a root object and its children into the loaded scene, so that they end with it (the reverse of
+    /// <see cref="EngineObject.DontDestroyOnLoad"/>). Objects with a parent stay where they are, with a warning.
+    /// </summary>
+    public static void MoveToActiveScene(GameObject go)
+    {
+        if (go.transform.parent != null)
+        {
+            Log.Warning($"Only root objects move between scenes: {go.name}");
+            return;
+        }
+        var active = s_active;
+        if (go.Scene == active || go.Scene == null) return;
+        go.Scene.RemoveRoot(go);
+        active.AddRoot(go);
+        go.SetSceneRecursive(active);
+    }
+
     internal static void MarkPersistent(GameObject go)
     {
         if (go.transform.parent != null)

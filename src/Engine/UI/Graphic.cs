@@ -43,6 +43,12 @@ public abstract class Graphic : Behaviour
         OnDraw(ctx, rt, c);
     }
 
+    /// <summary>
+    /// Does now what the first draw would do once (a text's parse and layout into its buffers), so that the first
+    /// draw of a graphic built ahead of time grows nothing; a layout at another size later reuses those buffers.
+    /// </summary>
+    public virtual void PrepareDraw() { }
+
     /// <summary>Draws in <paramref name="rt"/> with the final colour.</summary>
     protected abstract void OnDraw(IDrawContext ctx, RectTransform rt, Color finalColor);
 

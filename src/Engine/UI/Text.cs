@@ -395,6 +395,9 @@ public sealed class Text : Graphic
     private void AddLine(int start, int end) => _lines.Add(new LineInfo { start = start, end = end });
 
     /// <inheritdoc/>
+    public override void PrepareDraw() => EnsureLayout();
+
+    /// <inheritdoc/>
     protected override void OnDraw(IDrawContext ctx, RectTransform rt, Color finalColor)
     {
         EnsureLayout();

@@ -14,6 +14,9 @@ public interface IBoardServerCalls
     void GetTimesAddEightieth();
     void GetUsersaveAttrCode(string distinctId);
     void getEcpmWithDraw();
+
+    /// <summary>Reads both balances again: a reward the server credited may not be on the screen yet.</summary>
+    void RefreshUserAccount();
 }
 
 /// <summary>Analytics and attribution reports of the board and its advert hooks.</summary>

@@ -41,6 +41,9 @@ internal static class BoardViews
             => GameConfig.Instance?.FruitSprites is { } sprites && (uint)kind < (uint)sprites.Length ? sprites[kind] : null;
     }
 
+    /// <summary>Builds again the pop-ups the last game's scene took with it, then reports that play began.</summary>
+    public static void PrewarmThenReportPlay() => ViewPrewarm.ThenReportPlay();
+
     public static object? GetMainView() => UI.GetView<BaseView>(UIType.Game_Main_View);
 
     public static INewbieGuideLink? GetNewbieGuide() => UI.GetView<BaseView>(UIType.Game_Newbie_Guide_View) as INewbieGuideLink;

@@ -125,6 +125,9 @@ public class GameManager : IManager
             return;
         }
         Init(m_WorldTrans, m_UITrans, this);
+        // The board's first frame: what came before (login, scene and screen builds) was start-up, and so are the
+        // pop-ups built ahead of their first opening.
+        BoardViews.PrewarmThenReportPlay();
     }
 
     public void Init(Transform worldTrans, Transform uiTrans, params object[] manager)
@@ -300,6 +303,9 @@ public class GameManager : IManager
         ads.onRewardInterrupt += () =>
         {
             Log.Info("关闭广告");
+            // The pop-up that offered the video was paid by the server when it opened; skipped, the video brings no
+            // reward tip whose coins would fetch the balance, so it is read here (watched, it is read once more later).
+            BoardLinks.Server?.RefreshUserAccount();
             // Marked only once reported, so an unwired reporter never swallows the first activation.
             var analytics = BoardLinks.Analytics;
             if (analytics != null && LocalDataManager.Instance.LoadData<int>("active") == 0)

@@ -15,6 +15,7 @@ public sealed class UserData
     {
         s_inst = null;
         s_lastDocument = null;
+        s_lastOffered = null;
         s_lastDocumentLength = 0;
     };
 
@@ -330,6 +331,9 @@ public sealed class UserData
     private static int s_lastDocumentLength;
     private static string? s_lastDocument;
 
+    // The last document handed to the server's copy.
+    private static string? s_lastOffered;
+
     /// <summary>The same document through the game's JSON setup: what <see cref="BuildProgressDocument"/> must write (tests).</summary>
     internal string BuildProgressDocumentBySerializer()
     {
@@ -385,6 +389,15 @@ public sealed class UserData
             return;
         }
         store.SaveText(LocalDataManager.Keys.SaveUserContent1, chars);
+        // While the board is played the server's copy follows this one (the uploads are spaced and coalesced): a copy
+        // that lags would give back merges, and their new-player rates, to a login that finds this device's lost.
+        if (UserContentUpload.RatioRefresh != null && !chars.SequenceEqual(s_lastOffered) && UserContentUpload.Uploader is { } follow)
+        {
+            content ??= new string(chars);
+            s_lastOffered = content;
+            try { follow.SetUserContentInfo(1, content); }
+            catch (Exception ex) { Log.Error($"Progress upload could not start: {ex.Message}"); }
+        }
         bool wantRatio;
         try { wantRatio = UserContentUpload.RatioRefresh?.RatioRefreshWanted ?? false; }
         catch (Exception ex)

@@ -22,7 +22,6 @@ public sealed class LoginAutoplay : Behaviour
     static LoginAutoplay() => Runtime.ResetHooks += static () => NativeButtons = null;
 
     private float _next;
-    private Vector2? _releaseAt;
     private bool _typedName, _typedId, _warnedNoIdentity;
 
     public static LoginAutoplay Install()
@@ -53,16 +52,15 @@ public sealed class LoginAutoplay : Behaviour
 
     protected override void Update()
     {
-        if (_releaseAt is { } at)
+        if (UIFrameWork.BotPointer.Release(this))
         {
-            Quillane.Engine.Input.Input.ReportPointer(at, false);
-            _releaseAt = null;
             _next = T.time + Pace;
             return;
         }
         if (T.time < _next) return;
         var target = NextTarget();
-        if (target != null) Press(target);
+        // A window opened over the target (a video over the location dialog) takes the press: wait until it is gone.
+        if (target != null && UIFrameWork.BotPointer.IsOnTop(target)) Press(target);
     }
 
     private Selectable? NextTarget()
@@ -119,7 +117,6 @@ public sealed class LoginAutoplay : Behaviour
         rt.GetWorldCorners(c);
         var centre = (c[0] + c[2]) / 2;
         var screen = RectTransformUtility.WorldToScreenPoint(null, centre, canvas);
-        Quillane.Engine.Input.Input.ReportPointer(screen, true);
-        _releaseAt = screen;
+        UIFrameWork.BotPointer.TryDown(this, screen);
     }
 }

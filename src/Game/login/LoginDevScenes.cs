@@ -22,15 +22,22 @@ public static class LoginDevScenes
         SceneManager.RegisterDevelopment(MinorName, MinorIndex, s_minor);
     }
 
+    // The device's own agreement dialog comes once per installation; answered here, it does not cover the panel shown.
+    private static void BuildLogin()
+    {
+        WebData.LocalDataManager.Instance.SaveData(LoginPanel.ADPermissionKey, 1);
+        LoginScene.Build();
+    }
+
     private static readonly Action s_agree = static () =>
     {
-        LoginScene.Build();
+        BuildLogin();
         GameObject.FindObjectOfType<LoginPanel>()?.AgreeObj?.SetActive(true);
     };
 
     private static readonly Action s_certification = static () =>
     {
-        LoginScene.Build();
+        BuildLogin();
         var panel = GameObject.FindObjectOfType<LoginPanel>();
         panel?.loginPanel?.SetActive(false);
         panel?.IsShowCertifictionFunc(1);
@@ -44,7 +51,7 @@ public static class LoginDevScenes
 
     private static readonly Action s_minor = static () =>
     {
-        LoginScene.Build();
+        BuildLogin();
         var panel = GameObject.FindObjectOfType<LoginPanel>();
         panel?.loginPanel?.SetActive(false);
         panel?.IsShowCertifictionFunc(1);

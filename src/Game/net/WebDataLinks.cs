@@ -21,4 +21,5 @@ public sealed class WebDataLinks : IUserContentUploader, IBoardServerCalls
     public void GetTimesAddEightieth() => WebDataManager.inst.GetTimesAddEightieth();
     public void GetUsersaveAttrCode(string distinctId) => WebDataManager.inst.GetUsersaveAttrCode(distinctId);
     public void getEcpmWithDraw() => WebDataManager.inst.getEcpmWithDraw();
+    public void RefreshUserAccount() => WebDataManager.inst.RefreshUserAccount();
 }

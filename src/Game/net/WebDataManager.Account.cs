@@ -26,6 +26,44 @@ public partial class WebDataManager
     /// <summary>Uploads "content" + index; false when the request could not be sent.</summary>
     public bool SetUserContentInfo(int contentIndex, string content)
     {
+        if (contentIndex != 1) return PostContent(contentIndex, content);
+        // One progress upload on its way at a time, spaced: saves meanwhile leave their latest document, sent next.
+        _progressWaiting = content;
+        if (_progressUploading) return true;
+        if (!gameObject.activeInHierarchy)
+        {
+            _progressWaiting = null;
+            Log.Warning($"{ObjectName} is inactive; server request not sent");
+            return false;
+        }
+        _progressUploading = true;
+        StartCoroutine(UploadProgress());
+        return true;
+    }
+
+    /// <summary>Real seconds at least between two progress uploads; every merge saves the progress.</summary>
+    public const float ProgressUploadSpacingSeconds = 2f;
+
+    private string? _progressWaiting;
+    private bool _progressUploading;
+
+    private System.Collections.IEnumerator UploadProgress()
+    {
+        try
+        {
+            while (_progressWaiting is { } doc)
+            {
+                _progressWaiting = null;
+                Log.Error("上传用户扩展信息============" + doc);
+                yield return WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["content1"] = doc }, NetUrl.userContentUpdateUrl, ReadUserContent, null);
+                yield return new Quillane.Engine.Routines.WaitForSecondsRealtime(ProgressUploadSpacingSeconds);
+            }
+        }
+        finally { _progressUploading = false; }
+    }
+
+    private bool PostContent(int contentIndex, string content)
+    {
         Log.Error("上传用户扩展信息============" + content);
         return Post(NetUrl.userContentUpdateUrl, ReadUserContent, new Dictionary<string, object?>
         {

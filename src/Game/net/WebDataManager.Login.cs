@@ -134,16 +134,16 @@ public partial class WebDataManager
         Log.Error("LoadData.SaveUserContent1============" + local);
         Log.Error("FirstLogOn============" + firstLogOn.ToString(CultureInfo.InvariantCulture));
 
-        // This device's document wins once it has uploaded here; otherwise the server's copy is the player's.
-        string? chosen = local != content.content1 && firstLogOn == 1 ? local : content.content1;
+        var (chosen, save) = ChooseProgress(local, content.content1, firstLogOn == 1);
         if (string.IsNullOrEmpty(chosen))
         {
             store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
             store.SaveData(LocalDataManager.Keys.GetUserCurrentRatio, 1);
             return;
         }
-        var save = UserData.ReadProgressDocument(chosen);
         if (save == null) return;
+        // This device is ahead of the server's copy: it goes up, so that a later login elsewhere finds it too.
+        if (ReferenceEquals(chosen, local) && local != content.content1) store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
         var u = UserData.inst;
         u.CurLevel = save.curLevel;
         u.UserLevel = save.userLevel;
@@ -162,6 +162,30 @@ public partial class WebDataManager
         u.IsFirstWithDraw = save.isFirstWithDraw;
         u.UserOldCurrentRatioId = save.userOldCurrentRatioId;
         u.RedemptionNum = save.redemptionNum;
+    }
+
+    /// <summary>Written when the login keeps this device's progress over the server's copy, which is behind it.</summary>
+    public const string ProgressAheadLog = "Progress: this device's copy is ahead of the server's (merges rewarded ";
+
+    /// <summary>
+    /// Which progress the login goes on from: the copy with more merges behind it, so that the merge count (which sets
+    /// the merge rewards) never goes back — the server's copy lags this device's between uploads, and this device's
+    /// lags the server's after play on another one. With as many merges on both, this device's wins once it has
+    /// uploaded here, otherwise the server's.
+    /// </summary>
+    internal static (string? text, UserSaveNetWork? save) ChooseProgress(string? local, string? server, bool uploadedFromHere)
+    {
+        var serverSave = string.IsNullOrEmpty(server) ? null : UserData.ReadProgressDocument(server);
+        var localSave = string.IsNullOrEmpty(local) || local == server ? null : UserData.ReadProgressDocument(local);
+        if (localSave == null) return (server, serverSave);
+        if (serverSave == null) return (local, localSave);
+        int order = (localSave.singleSyntheticReward, localSave.userSynthesisNum).CompareTo((serverSave.singleSyntheticReward, serverSave.userSynthesisNum));
+        if (order > 0)
+        {
+            Log.Info($"{ProgressAheadLog}{localSave.singleSyntheticReward}, the server's {serverSave.singleSyntheticReward}); it is kept and uploaded");
+            return (local, localSave);
+        }
+        return order == 0 && uploadedFromHere ? (local, localSave) : (server, serverSave);
     }
 
     private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam)

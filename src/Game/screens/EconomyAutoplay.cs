@@ -37,6 +37,7 @@ public sealed class EconomyAutoplay : Behaviour
     /// </summary>
     internal static readonly string[] Offers =
     {
+        "Interface/Toggle1",      // the guide's first page: the daily reward chosen (its shade covers the main screen until then)
         "Interface/AdRewardBtn",  // the red-envelope pop-up: the reward with a video
         "*/CashBtn",              // the cash screen's new-player reward
         "*/GetRewardBtn",         // a merge task's reward, ready to collect
@@ -49,14 +50,18 @@ public sealed class EconomyAutoplay : Behaviour
     };
 
     /// <summary>A screen opened from the board now and then: its opener, what to press inside once each, and its close button.</summary>
-    internal sealed record Visit(string Opener, float EverySeconds, string[] Steps, string Closer);
+    internal sealed record Visit(string Opener, float EverySeconds, string[] Steps, string Closer, string? GuideOpener = null);
+
+    /// <summary>Written when the bot opens a screen: the opener's "PARENT/NAME" follows.</summary>
+    public const string VisitLog = "Autoplay: visiting ";
 
     internal static readonly Visit[] Visits =
     {
         // The cash screen: its new-player reward and task rewards come as offers; then a withdrawal when one is allowed.
         new("GameMainView/CashBalanceBtn", 90f, new[] { "*/WithDrawBtn" }, "*/CloseBtn"),
         // The red-envelope account: withdraw it all once the threshold is reached (the screen says when it is not).
-        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn"),
+        // The guide's step 3 lifts this opener above its shade and its step 4 the withdraw-all above the screen's.
+        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn", GuideOpener: "Step3/RedEnvelopeBalanceBtn"),
     };
 
     private readonly Dictionary<string, Selectable> _pressable = new();
@@ -64,8 +69,6 @@ public sealed class EconomyAutoplay : Behaviour
     private readonly float[] _lastVisit = new float[Visits.Length];
     private Visit? _visit;
     private float _visitStarted, _next;
-    private bool _pressing;
-    private System.Numerics.Vector2 _releaseAt;
     private object? _video;
     private bool _skipThisVideo;
     private float _videoSeen;
@@ -86,11 +89,9 @@ public sealed class EconomyAutoplay : Behaviour
 
     protected override void Update()
     {
-        if (_pressing)
+        // Released on the next frame, so the press and the release fall in different frames, as a finger's do.
+        if (BotPointer.Release(this))
         {
-            // Released on the next frame, so the press and the release fall in different frames, as a finger's do.
-            Quillane.Engine.Input.Input.ReportPointer(_releaseAt, false);
-            _pressing = false;
             _next = T.unscaledTime + Pace;
             return;
         }
@@ -102,19 +103,26 @@ public sealed class EconomyAutoplay : Behaviour
 
         BotPointer.Pressable(_pressable);
         foreach (var offer in Offers)
-            if (Find(offer) is { } b) { _offers++; Press(b); return; }
+            if (Find(offer) is { } b)
+            {
+                if (Press(b)) _offers++;
+                return;
+            }
 
         if (_visit != null) { StepVisit(); return; }
         for (int i = 0; i < Visits.Length; i++)
         {
             var v = Visits[i];
-            if (T.time - _lastVisit[i] < v.EverySeconds || Find(v.Opener) is not { } opener) continue;
+            // The guide lifts an opener above its shade and waits for it: pressed at once, whatever the timer says.
+            var opener = v.GuideOpener != null ? Find(v.GuideOpener) : null;
+            if (opener == null && (T.time - _lastVisit[i] < v.EverySeconds || (opener = Find(v.Opener)) == null)) continue;
+            if (!Press(opener)) return;
             _lastVisit[i] = T.time;
             _visit = v;
             _visitStarted = T.unscaledTime;
             _pressedThisVisit.Clear();
             _visits++;
-            Press(opener);
+            Log.Info(VisitLog + v.Opener);
             return;
         }
     }
@@ -126,11 +134,14 @@ public sealed class EconomyAutoplay : Behaviour
         foreach (var step in v.Steps)
         {
             if (_pressedThisVisit.Contains(step) || Find(step) is not { } b) continue;
-            _pressedThisVisit.Add(step);
-            Press(b);
+            if (Press(b)) _pressedThisVisit.Add(step);
             return;
         }
-        if (Find(v.Closer) is { } close) { Press(close); _visit = null; return; }
+        if (Find(v.Closer) is { } close)
+        {
+            if (Press(close)) _visit = null;
+            return;
+        }
         // Its opener on top again: the screen closed by itself, or never opened.
         if (T.unscaledTime - _visitStarted > 3f && Find(v.Opener) != null) _visit = null;
     }
@@ -147,8 +158,8 @@ public sealed class EconomyAutoplay : Behaviour
             _skipThisVideo = GameRandom.Value < SkipShare;
             if (_skipThisVideo) Log.Info("Autoplay: this video will be skipped");
         }
-        if (finished) { _watched++; Press(corner); }
-        else if (_skipThisVideo && T.unscaledTime - _videoSeen > 3f) { _skipped++; Press(corner); }
+        if (finished) { if (Press(corner)) _watched++; }
+        else if (_skipThisVideo && T.unscaledTime - _videoSeen > 3f && Press(corner)) _skipped++;
         return true;
     }
 
@@ -161,12 +172,11 @@ public sealed class EconomyAutoplay : Behaviour
         return null;
     }
 
-    private void Press(Selectable target)
+    /// <summary>False when another bot's press is in flight; nothing was pressed then.</summary>
+    private bool Press(Selectable target)
     {
-        if (!BotPointer.TryCentre(target, out var at)) return;
+        if (!BotPointer.TryCentre(target, out var at) || !BotPointer.TryDown(this, at)) return false;
         Log.Info(PressedLog + BotPointer.Name(target));
-        Quillane.Engine.Input.Input.ReportPointer(at, true);
-        _pressing = true;
-        _releaseAt = at;
+        return true;
     }
 }

@@ -28,8 +28,8 @@ public class GameOverView : BaseView, IGameOverLink
         var scores = GameManager.Instance.m_ScoreManager;
         int score = scores?.Score ?? 0;
         int best = scores?.Best ?? ScoreManager.StoredBest;
-        if (scoreText != null) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
-        if (bestScoreText != null) bestScoreText.text = best.ToString(CultureInfo.InvariantCulture);
+        scoreText?.SetText($"{score}");
+        bestScoreText?.SetText($"{best}");
         bool newBest = scores?.IsNewBest ?? false;
         newBestObj?.SetActive(newBest);
         Log.Info($"Game over view: score {score.ToString(CultureInfo.InvariantCulture)}, best {best.ToString(CultureInfo.InvariantCulture)}{(newBest ? " (a new best)" : "")}");

@@ -21,8 +21,8 @@ public class IncreaseProportion : BaseView, IAccountView
     public void Refresh()
     {
         var u = UserData.inst;
-        if (proportionText != null) proportionText.text = string.Format(CultureInfo.InvariantCulture, "{0}%", u.ShowOldRedRatio);
-        if (proportionText1 != null) proportionText1.text = string.Format(CultureInfo.InvariantCulture, "{0}%", u.ShowRedRatio);
+        proportionText?.SetText($"{u.ShowOldRedRatio}%");
+        proportionText1?.SetText($"{u.ShowRedRatio}%");
     }
 
     private void OnClickClose()

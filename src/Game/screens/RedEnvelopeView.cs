@@ -38,8 +38,8 @@ public class RedEnvelopeView : LiftedEnvelopeView, ISceneRewardView
     public void Refresh()
     {
         double.TryParse(UserData.inst.RedPacketAmount, NumberStyles.Float, CultureInfo.InvariantCulture, out double amount);
-        if (cashBalanceText != null) cashBalanceText.text = (amount / 5000.0).ToString("N2", CultureInfo.InvariantCulture) + "元";
-        if (rewardText != null) rewardText.text = "只要" + (amount / 10000.0).ToString("N2", CultureInfo.InvariantCulture) + "元";
+        cashBalanceText?.SetText($"{amount / 5000.0:N2}元");
+        rewardText?.SetText($"只要{amount / 10000.0:N2}元");
     }
 
     private void OnClickVideo()

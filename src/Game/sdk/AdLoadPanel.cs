@@ -72,6 +72,8 @@ public class AdLoadPanel : BaseView
         isRoutineRunning = false;
         _routine = null;
         Close();
+        // No video: the pop-up that asked for one was paid by the server when it opened, and no reward tip follows.
+        BoardLinks.Server?.RefreshUserAccount();
     }
 
     private static void Close() => UIManager.Instance.CloseView(UIType.Game_ADLOAD, false, UIViewAniType.None);

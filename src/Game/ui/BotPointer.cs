@@ -7,9 +7,44 @@ namespace UIFrameWork;
 /// <summary>
 /// What the bots press, found as a player finds it: the buttons shown now, interactable and on top at their centre,
 /// named "PARENT/NAME" (the names "--ui-probe" logs); and the press itself, through the pointer at the centre.
+/// The bots share the one pointer: a press goes down in one frame and up in the next, and no other press starts until
+/// the frame after that, so two bots never mix their presses into one that reaches neither target.
 /// </summary>
 public static class BotPointer
 {
+    private static object? s_holder;
+    private static Vector2 s_heldAt;
+    private static int s_freeFrom;
+
+    static BotPointer() => Runtime.ResetHooks += static () => { s_holder = null; s_freeFrom = 0; };
+
+    /// <summary>True while a bot's press is down or just released.</summary>
+    public static bool Busy => s_holder != null || Quillane.Engine.Time.Time.frameCount < s_freeFrom;
+
+    /// <summary>Puts the pointer down at <paramref name="screen"/> for <paramref name="bot"/>; false while another press is in flight.</summary>
+    public static bool TryDown(object bot, Vector2 screen)
+    {
+        if (Busy) return false;
+        s_holder = bot;
+        s_heldAt = screen;
+        Quillane.Engine.Input.Input.ReportPointer(screen, true);
+        return true;
+    }
+
+    /// <summary>Lifts <paramref name="bot"/>'s press where it went down; true when it held one.</summary>
+    public static bool Release(object bot)
+    {
+        if (!ReferenceEquals(s_holder, bot)) return false;
+        s_holder = null;
+        Quillane.Engine.Input.Input.ReportPointer(s_heldAt, false);
+        // The release is read on the next frame; a press reported in this one would fall in the same frame.
+        s_freeFrom = Quillane.Engine.Time.Time.frameCount + 2;
+        return true;
+    }
+
+    /// <summary>True when a press at the control's centre reaches it now (nothing on top of it there).</summary>
+    public static bool IsOnTop(Selectable s) => TryCentre(s, out var centre) && IsUnder(UIEventSystem.RaycastTop(centre), s.transform);
+
     /// <summary>Fills <paramref name="into"/> with every control a press would reach now, by name.</summary>
     public static void Pressable(Dictionary<string, Selectable> into)
     {

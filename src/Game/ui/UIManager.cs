@@ -26,6 +26,7 @@ public class UIManager
     private Transform? _fixedLayer, _windowLayer, _tipsLayer;
     private UICamera? _uiCamera;
     private GameObject? _root;
+    private Transform? _prewarmed;
 
     static UIManager() => Runtime.ResetHooks += () => _instance = null;
 
@@ -79,6 +80,7 @@ public class UIManager
         _dicOpenView = new Dictionary<UILayer, List<BaseView>>();
         _currentViewList = new List<BaseView>();
         _dicUIConfigs = new Dictionary<UIType, UIConfigData>();
+        _prewarmed = null;
         _instanceViewID = 0;
         _curTopViewID = -1;
         InitUIConfigs();
@@ -170,8 +172,8 @@ public class UIManager
 
         var view = PopViewFromCache(uiType);
         // Closed with an animation that has not ended, the view is still active: showing it again would not
-        // activate it, so it would keep the content it had before it closed.
-        bool stillClosing = view != null && view.gameObject.activeSelf;
+        // activate it, so it would keep the content it had before it closed. A prewarmed view was never active.
+        bool stillClosing = view != null && view.gameObject.activeSelf && !IsPrewarmed(view);
         if (view == null)
         {
             var layer = GetChildLayer((UILayer)config.uiLayer);
@@ -198,6 +200,42 @@ public class UIManager
         }
         return view;
     }
+
+    /// <summary>
+    /// Builds a view of the type ahead of its first opening, so that opening it builds nothing: it waits in the cache,
+    /// under an inactive holder of the UI root, not yet entered (its <see cref="BaseView.OnEnter"/> and
+    /// <see cref="BaseView.OnActive"/> run when it is first opened, as for a view built then, with its id already
+    /// given). False, doing nothing, when a view of the type is cached or open already, or cannot be built.
+    /// </summary>
+    public bool Prewarm(UIType uiType)
+    {
+        if (HasCachedView(uiType) || GetView<BaseView>(uiType) != null) return false;
+        if (!_dicUIConfigs.TryGetValue(uiType, out var config) || !Resources.Exists(config.prefabPath)) return false;
+        var holder = PrewarmHolder();
+        if (holder == null) return false;
+        var view = LoadUIPrefab<BaseView>(config.prefabPath, holder);
+        if (view == null) return false;
+        foreach (var g in view.GetComponentsInChildren<Graphic>(true)) g.PrepareDraw();
+        // Cached under its type although it has no row yet: the row comes with its first opening, as for any view.
+        if (!_dicCacheView.TryGetValue(uiType, out var stack)) _dicCacheView[uiType] = stack = new Stack<BaseView>();
+        stack.Push(view);
+        return true;
+    }
+
+    /// <summary>True when a view of the type waits in the cache, built and never opened or closed and reusable.</summary>
+    public bool HasCached(UIType uiType) => HasCachedView(uiType);
+
+    private Transform? PrewarmHolder()
+    {
+        if (_prewarmed != null && _prewarmed) return _prewarmed;
+        if (_root == null || !_root) return null;
+        var holder = new GameObject("Prewarmed", _root.transform);
+        holder.SetActive(false);
+        _prewarmed = holder.transform;
+        return _prewarmed;
+    }
+
+    private bool IsPrewarmed(BaseView view) => _prewarmed != null && view.transform.parent == _prewarmed;
 
     /// <summary>True when the configuration has a row for the view type.</summary>
     public bool IsConfigured(UIType uiType) => _dicUIConfigs.ContainsKey(uiType);
@@ -290,7 +328,7 @@ public class UIManager
         var layerType = view.GetUILayer();
         var layer = GetChildLayer(layerType);
         if (layer == null) return;
-        if (view.transform.parent == null) view.transform.SetParent(layer, false);
+        if (view.transform.parent == null || IsPrewarmed(view)) view.transform.SetParent(layer, false);
         view.gameObject.SetActive(true);
         _currentViewList.Add(view);
         if (!_dicOpenView.TryGetValue(layerType, out var list)) _dicOpenView[layerType] = list = new List<BaseView>();
@@ -365,16 +403,7 @@ public class UIManager
     public static void DetachFromParent(Transform t)
     {
         if (t.parent == null) return;
-        var active = SceneManager.ActiveScene;
-        if (t.gameObject.Scene == active)
-        {
-            t.SetParent(null, false);
-            return;
-        }
-        // Going through a holder in the loaded scene makes the detached object belong to it.
-        var holder = new GameObject("detached");
-        t.SetParent(holder.transform, false);
         t.SetParent(null, false);
-        EngineObject.DestroyImmediate(holder);
+        SceneManager.MoveToActiveScene(t.gameObject);
     }
 }

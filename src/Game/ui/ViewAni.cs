@@ -93,24 +93,17 @@ public class ViewAni : Behaviour
             fillImage.fillAmount = 1;
             fillImage.TweenFillAmount(0, closeFillDuration).SetEase(closeFillCurve);
         }
-        bool wasOpen = IsOpen(rect);
-        void Hide()
-        {
-            if (!rect) return;
-            if (!wasOpen && IsOpen(rect)) return;
-            if (isParent) UIManager.DetachFromParent(rect);
-            rect.gameObject.SetActive(false);
-        }
+        var closing = Closing.Take(rect, null, IsOpen(rect), isParent, null);
         var main = UIManager.Instance.GetView<BaseView>(UIType.Game_Main_View);
         if (main != null && main.transform is RectTransform mainRect && mainRect != rect)
         {
             mainRect.anchoredPosition = new Vector2(0, moveValue);
-            mainRect.TweenAnchorPosY(0, closeMoveDuration).SetEase(closeMoveCurve).OnComplete(Hide);
+            mainRect.TweenAnchorPosY(0, closeMoveDuration).SetEase(closeMoveCurve).OnComplete(closing.Hide);
         }
         else
         {
             // Without the main screen the view's own movement ends the close.
-            move.OnComplete(Hide);
+            move.OnComplete(closing.Hide);
         }
     }
 
@@ -122,28 +115,91 @@ public class ViewAni : Behaviour
     {
         rect.gameObject.SetActive(true);
         var panel = Interface(rect);
-        bool wasOpen = IsOpen(rect);
-        void Done()
+        var closing = Closing.Take(rect, panel, IsOpen(rect), !isSubObj, callBack);
+        if (panel == null)
         {
-            if (!rect) return;
+            closing.Done();
+            return;
+        }
+        panel.localScale = Vector3.One;
+        panel.TweenScale(new Vector3(closeScaleFactor), closeReduceDuration).SetEase(closeReduceCurve).OnComplete(closing.Done);
+    }
+
+    /// <summary>
+    /// The end of one close animation, from a pool: its two endings are delegates made once, so a close allocates
+    /// nothing once the pool has grown to the closes that overlap.
+    /// </summary>
+    private sealed class Closing
+    {
+        private static readonly Stack<Closing> s_pool = new();
+        private RectTransform? _rect;
+        private Transform? _panel;
+        private bool _wasOpen, _detach;
+        private Action? _callBack;
+
+        /// <summary>Ends a slide-out: hides (and detaches) the view unless it was opened again meanwhile.</summary>
+        public readonly Action Hide;
+
+        /// <summary>Ends a scale-down: hides the object (detaching it), restores the panel's scale, calls back once.</summary>
+        public readonly Action Done;
+
+        static Closing() => Runtime.ResetHooks += static () => s_pool.Clear();
+
+        private Closing()
+        {
+            Hide = HideNow;
+            Done = DoneNow;
+        }
+
+        public static Closing Take(RectTransform rect, Transform? panel, bool wasOpen, bool detach, Action? callBack)
+        {
+            var c = s_pool.Count > 0 ? s_pool.Pop() : new Closing();
+            c._rect = rect;
+            c._panel = panel;
+            c._wasOpen = wasOpen;
+            c._detach = detach;
+            c._callBack = callBack;
+            return c;
+        }
+
+        private void Release()
+        {
+            _rect = null;
+            _panel = null;
+            _callBack = null;
+            s_pool.Push(this);
+        }
+
+        private void HideNow()
+        {
+            var rect = _rect;
+            bool wasOpen = _wasOpen, detach = _detach;
+            Release();
+            if (rect == null || !rect) return;
+            if (!wasOpen && IsOpen(rect)) return;
+            if (detach) UIManager.DetachFromParent(rect);
+            rect.gameObject.SetActive(false);
+        }
+
+        private void DoneNow()
+        {
+            var rect = _rect;
+            var panel = _panel;
+            var callBack = _callBack;
+            bool wasOpen = _wasOpen, detach = _detach;
+            Release();
+            if (rect == null || !rect) return;
             var image = rect.gameObject.GetComponent<Image>();
             if (image != null) image.enabled = false;
             if (panel != null && panel) panel.localScale = Vector3.One;
             if (wasOpen || !IsOpen(rect))
             {
-                if (!isSubObj) UIManager.DetachFromParent(rect);
+                if (detach) UIManager.DetachFromParent(rect);
                 rect.gameObject.SetActive(false);
             }
             if (image != null) image.enabled = true;
             callBack?.Invoke();
         }
-        if (panel == null)
-        {
-            Done();
-            return;
-        }
-        panel.localScale = Vector3.One;
-        panel.TweenScale(new Vector3(closeScaleFactor), closeReduceDuration).SetEase(closeReduceCurve).OnComplete(Done);
     }
 
     /// <summary>Pulses the rectangle for ever: up to ×<see cref="objScaleEnlarge"/>, back, up to ×<see cref="objScaleEnlarge1"/>, back.</summary>
@@ -166,11 +222,16 @@ public class ViewAni : Behaviour
         float w = rect.rect.width;
         float x0 = -0.5f * screenWidth - 0.5f * w;
         rect.anchoredPosition = new Vector2(x0, rect.anchoredPosition.Y);
-        rect.TweenAnchorPosX(0.5f * screenWidth + 0.5f * w, objMoveDuration).SetEase(objMove).OnComplete(() =>
+        // Each crossing starts the next one; the restart is made once per rectangle.
+        if (!_marquees.TryGetValue(rect, out var again))
         {
-            if (rect) ObjMoveAni(rect);
-        });
+            again = () => { if (rect) ObjMoveAni(rect); else _marquees.Remove(rect); };
+            _marquees[rect] = again;
+        }
+        rect.TweenAnchorPosX(0.5f * screenWidth + 0.5f * w, objMoveDuration).SetEase(objMove).OnComplete(again);
     }
+
+    private readonly Dictionary<RectTransform, Action> _marquees = new();
 
     // The width of the screen in the units the rectangle is laid out in; screen pixels outside a canvas.
     private static float ScreenWidthInCanvasUnits(RectTransform rect)

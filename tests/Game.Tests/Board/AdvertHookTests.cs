@@ -8,10 +8,10 @@ public class AdvertHookTests : BoardTestBase
     private sealed class CountingAdverts : IRewardVideoAdverts
     {
         public int Subscriptions;
-        private Action? _complete;
+        private Action? _complete, _closed;
         public event Action onRewardLoadFialed { add => Subscriptions++; remove { } }
         public event Action onRewardLoaded { add => Subscriptions++; remove { } }
-        public event Action onRewardInterrupt { add => Subscriptions++; remove { } }
+        public event Action onRewardInterrupt { add { Subscriptions++; _closed += value; } remove { } }
         public event Action onRewardOpen { add => Subscriptions++; remove { } }
         public event Action onRewardClick { add => Subscriptions++; remove { } }
         public event Action onRewardPlayError { add => Subscriptions++; remove { } }
@@ -19,6 +19,31 @@ public class AdvertHookTests : BoardTestBase
         public int Shown;
         public int ShowRewardVideo(string scene) { Shown++; return 1; }
         public void Complete() => _complete?.Invoke();
+        public void Close() => _closed?.Invoke();
+    }
+
+    private sealed class CountingServer : IBoardServerCalls
+    {
+        public int AccountReads;
+        public void GetPassAddNum() { }
+        public void GetTimesAddEightieth() { }
+        public void GetUsersaveAttrCode(string distinctId) { }
+        public void getEcpmWithDraw() { }
+        public void RefreshUserAccount() => AccountReads++;
+    }
+
+    [Fact]
+    public void A_closed_video_reads_the_balances_again_since_the_pop_up_that_offered_it_was_paid_on_opening()
+    {
+        GameManager.callbacksAdded = false;
+        var ads = new CountingAdverts();
+        var server = new CountingServer();
+        BoardLinks.Adverts = ads;
+        BoardLinks.Server = server;
+        SceneManager.LoadNow(GameScene.BuildIndex);
+        Step(2);
+        ads.Close();
+        Assert.Equal(1, server.AccountReads);
     }
 
     [Fact]

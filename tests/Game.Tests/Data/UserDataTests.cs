@@ -176,15 +176,17 @@ public class UserDataTests : DataTestBase
     }
 
     [Fact]
-    public void No_pending_upload_after_a_largest_candy_asks_for_the_ratio()
+    public void Without_a_pending_upload_a_save_in_play_goes_to_the_servers_copy_once_and_a_largest_candy_asks_for_the_ratio()
     {
         var up = new RecordingUploader();
         UserContentUpload.Uploader = up;
         UserContentUpload.RatioRefresh = new WantsRatio();
         UserData.inst.SaveDataFun("doc");
-        Assert.Empty(up.Uploads);
-        Assert.Equal(1, up.RatioRequests);
+        UserData.inst.SaveDataFun("doc");
+        Assert.Equal((1, "doc"), Assert.Single(up.Uploads));
+        Assert.Equal(2, up.RatioRequests);
         Assert.True(LoggedContaining("userdata获取比率"));
+        Assert.Equal(0, Preferences.GetInt("SaveUserContent1Num"));
     }
 
     [Theory]

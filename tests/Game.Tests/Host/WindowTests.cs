@@ -105,7 +105,8 @@ public sealed class WindowTests : IDisposable
         var calls = System.Text.RegularExpressions.Regex.Match(log, @"draw calls per frame: median (\d+), largest (\d+)");
         Assert.True(calls.Success, "no draw-call count in the log");
         Assert.InRange(int.Parse(calls.Groups[2].Value), 1, 10);
-        Assert.Matches(@"allocated per frame after warm-up: \d+ B ours, \d+ B the libraries'", log);
+        // The bot reaches the board well within the run, so play is measured apart from start-up.
+        Assert.Matches(@"start-up allocated \d+\.\d MB in \d+ frames; allocated per frame during play: \d+ B ours, \d+ B the libraries'", log);
         Assert.Matches(@"First frame drawn \d+\.\d\d s after the process started", log);
     }
 

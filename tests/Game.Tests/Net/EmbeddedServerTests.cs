@@ -121,6 +121,81 @@ public class EmbeddedServerTests : NetTestBase
         Assert.True(LoggedAt(LogLevel.Error, "上传用户扩展信息成功"));
     }
 
+    private sealed class BoardInPlay : IRatioRefreshSource
+    {
+        public bool RatioRefreshWanted => false;
+    }
+
+    private int ServerMerges()
+    {
+        var content = Call(WebRequest.inst.GetQueue(null, NetUrl.userContentUrl, Recorder, null));
+        Assert.Equal(6000, content.State);
+        return UserData.ReadProgressDocument(WebRequest.ReadRecord<UserContentInfoRecords>(content.Data)!.content1)?.singleSyntheticReward ?? -1;
+    }
+
+    private const string UploadedLog = "上传用户扩展信息成功";
+
+    /// <summary>Steps until <paramref name="count"/> progress uploads were answered, then past the spacing, so that none is waiting.</summary>
+    private void UploadsAnswered(int count)
+    {
+        StepUntil(() => CountLogged(UploadedLog) >= count);
+        Step((int)(WebDataManager.ProgressUploadSpacingSeconds * 60) + 30);
+        Assert.Equal(count, CountLogged(UploadedLog));
+    }
+
+    private static string Progress(int merges)
+    {
+        var u = UserData.inst;
+        u.SingleSyntheticReward = u.UserSynthesisNum = merges;
+        return u.BuildProgressDocument();
+    }
+
+    private void Upload(string doc) =>
+        Assert.Equal(6000, Call(WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["content1"] = doc }, NetUrl.userContentUpdateUrl, Recorder, null)).State);
+
+    /// <summary>The login's read of the server's copy, with this device's copy as given; answers the merge count it goes on from.</summary>
+    private int LoginReads(string localDoc, bool uploadedFromHere)
+    {
+        var store = LocalDataManager.Instance;
+        store.SaveData(LocalDataManager.Keys.SaveUserContent1, localDoc);
+        store.SaveData(LocalDataManager.Keys.FirstLogOn, uploadedFromHere ? 1 : 0);
+        UserData.inst.SingleSyntheticReward = -1;
+        Web.GetUserContentInfo();
+        StepUntil(() => UserData.inst.SingleSyntheticReward >= 0);
+        return UserData.inst.SingleSyntheticReward;
+    }
+
+    [Fact]
+    public void The_servers_copy_follows_the_merges_as_they_are_saved_and_a_login_never_takes_the_merge_count_back()
+    {
+        WebDataLinks.Connect();
+        LogIn("wx-frank");
+        UserContentUpload.RatioRefresh = new BoardInPlay();
+        // A merge saves the progress each time; the uploads are spaced, and the last save always reaches the server.
+        for (int merges = 1; merges <= 30; merges++)
+        {
+            UserData.inst.SaveDataFun(Progress(merges));
+            Step(1);
+        }
+        // The first save went at once, the last one after it; those in between were passed over.
+        UploadsAnswered(2);
+        Assert.Equal(30, ServerMerges());
+        UserContentUpload.RatioRefresh = null;
+
+        // This device's copy lost (damaged preferences): the server's has every merge.
+        Assert.Equal(30, LoginReads("", uploadedFromHere: false));
+        // The server's copy behind this device's (its last upload cut off at quit): this device's is kept, and goes up.
+        Upload(Progress(25));
+        Assert.Equal(30, LoginReads(Progress(30), uploadedFromHere: false));
+        Assert.True(LoggedContaining(WebDataManager.ProgressAheadLog + "30, the server's 25"));
+        UserData.inst.SaveUserContent1();
+        UploadsAnswered(3);
+        Assert.Equal(30, ServerMerges());
+        // Played on since on another device: the server's copy is ahead, even of a copy uploaded from here.
+        Upload(Progress(45));
+        Assert.Equal(45, LoginReads(Progress(30), uploadedFromHere: true));
+    }
+
     [Fact]
     public void A_stopped_server_sends_play_offline_with_a_banner_that_leaves_when_it_answers_again()
     {

@@ -27,6 +27,37 @@ public class PopupTests : RewardTestBase
         return v!;
     }
 
+    /// <summary>Every red-envelope card: no line of its text runs under the gold seal between its lid and its body.</summary>
+    [Theory]
+    [InlineData(RewardPopupTemplates.TaskRewardV2Path)]
+    [InlineData(RewardPopupTemplates.NewRewardPath)]
+    [InlineData(RewardPopupTemplates.RedemptionPath)]
+    [InlineData(GameOverTemplate.PathA)]
+    public void No_text_of_an_envelope_card_runs_under_its_seal(string template)
+    {
+        var view = Quillane.Engine.Core.EngineObject.Instantiate(Quillane.Engine.Content.Resources.Load<GameObject>(template)!, UIManager.Instance.GetChildLayer(UILayer.Window));
+        Step();
+        var card = view.transform.Find("Interface")!;
+        var seal = Band((Quillane.Engine.UI.RectTransform)card.Find("Seal")!, 0);
+        foreach (var text in card.GetComponentsInChildren<Quillane.Engine.UI.Text>(true))
+        {
+            if (!text.gameObject.activeInHierarchy || string.IsNullOrEmpty(text.text) || text.transform.IsChildOf(card.Find("Seal")!)) continue;
+            // The glyphs take the font size in height, centred in their box (the box itself is taller).
+            var line = Band(text.rectTransform!, text.fontSize);
+            bool under = line.l < seal.r && line.r > seal.l && line.b < seal.t && line.t > seal.b;
+            Assert.False(under, $"{template}: \"{text.text}\" at {line} runs under the seal at {seal}");
+        }
+    }
+
+    private static (float l, float b, float r, float t) Band(Quillane.Engine.UI.RectTransform rt, float height)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        if (height <= 0) return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+        float mid = (c[0].Y + c[2].Y) / 2, half = height * rt.lossyScale.Y / 2;
+        return (c[0].X, mid - half, c[2].X, mid + half);
+    }
+
     [Theory]
     [InlineData(4, "EcpmTask_Reward", "1")]
     [InlineData(5, "EcpmTask_Reward2", "2")]

@@ -44,6 +44,39 @@ public class RewardVideoTests : BoardFixture
     private IEnumerable<string> EventsSent() => Journal("logTaskEvent").Select(e => e.GetProperty("event").GetString()!);
 
     [Fact]
+    public void The_next_video_plays_in_the_same_overlay_started_afresh_and_a_closed_overlay_is_not_found()
+    {
+        SDKManager.InitAds(true);
+        StepSeconds(1.2f);
+        Gm.OnClickShowRewardVideoBtn();
+        var first = DeviceOverlay.Find<RewardVideoOverlay>()!;
+        StepSeconds(5.1f);
+        Assert.Equal(0, first.SecondsLeft);
+        first.CornerButton!.onClick.Invoke();
+        Step();
+        Assert.Null(DeviceOverlay.Find<RewardVideoOverlay>());
+        Assert.True(first.IsClosed);
+
+        StepSeconds(1.2f);
+        Assert.True(AdsManager.instance!.isRewardVideoSucceed);
+        Gm.OnClickShowRewardVideoBtn();
+        var second = DeviceOverlay.Find<RewardVideoOverlay>()!;
+        Assert.Same(first, second);
+        Assert.False(second.IsClosed);
+        Assert.Equal(5, second.SecondsLeft);
+        var texts = second.GetComponentsInChildren<Quillane.Engine.UI.Text>().Select(t => t.text).ToList();
+        Assert.Contains("5 秒后可领取奖励", texts);
+        Assert.Contains("跳过", texts);
+        // One of each part: the showing built nothing more.
+        Assert.Single(second.GetComponentsInChildren<Quillane.Engine.UI.Button>(), b => b.name == "Corner");
+        StepSeconds(3.05f);
+        Assert.Contains("2 秒后可领取奖励", second.GetComponentsInChildren<Quillane.Engine.UI.Text>().Select(t => t.text));
+        second.CornerButton!.onClick.Invoke();
+        Step();
+        Assert.Equal(new[] { "REWARD_CLOSE" }, _events.Skip(_events.LastIndexOf("TransId") + 1));
+    }
+
+    [Fact]
     public void A_video_loads_by_itself_plays_with_signed_data_before_completion_and_the_next_one_loads()
     {
         SDKManager.InitAds(true);

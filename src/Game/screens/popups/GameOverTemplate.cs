@@ -32,9 +32,10 @@ internal static class GameOverTemplate
         var ink = envelope ? Cream : Brown;
         var accent = envelope ? Gold : EnvelopeDeep;
         float top = envelope ? 0 : 40;
-        Line("Title", card, "游戏结束", 72, envelope ? Gold : Brown, 330 + top);
-        Line("ScoreLabel", card, "本局得分", 40, ink, 170 + top * 0.5f);
-        v.scoreText = Line("ScoreText", card, "0", 128, accent, 60 + top * 0.5f);
+        // On the envelope the title sits in its lid, above the seal (whose top is 155 below the card's top edge).
+        Line("Title", card, "游戏结束", 72, envelope ? Gold : Brown, envelope ? 400 : 330 + top);
+        Line("ScoreLabel", card, "本局得分", 40, ink, envelope ? 150 : 170 + top * 0.5f);
+        v.scoreText = Line("ScoreText", card, "0", 128, accent, envelope ? 50 : 60 + top * 0.5f);
         var best = Centred("Best", card, new Vector2(0, -90), new Vector2(560, 100));
         Panel(best, envelope ? EnvelopeDeep : Color.FromBytes(255, 232, 190), 40);
         Icon("Star", best, UIArt.Get(UIArt.IconStar), new Vector2(-220, 0), new Vector2(72, 72));

@@ -1,6 +1,5 @@
-using System.Collections;
 using Quillane.Engine.Core;
-using Quillane.Engine.Routines;
+using Quillane.Engine.Tweening;
 using Quillane.Engine.UI;
 using UIFrameWork;
 using UIView;
@@ -19,8 +18,12 @@ public abstract class LiftedEnvelopeView : BaseView
     public GameObject? particleObj1;
     public GameMainView? m_GameMainView;
 
-    /// <summary>The running lift routine, kept to stop it.</summary>
-    protected Coroutine? liftRoutine;
+    // The lift and the second button wait as delayed calls in game time (pooled tweens with delegates made once, so an
+    // opening allocates nothing), grouped under keys of their own so that closing stops exactly these.
+    private readonly object _liftKey = new(), _buttonKey = new();
+    private Action? _lift, _showButton;
+    private GameObject? _laterButton;
+    private bool _lifting;
 
     /// <summary>Seconds after opening before the pop-up's second button shows.</summary>
     public const float SecondButtonDelay = 1f;
@@ -30,7 +33,11 @@ public abstract class LiftedEnvelopeView : BaseView
     private (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) _cashHome, _envelopeHome;
     private bool _homesKept;
 
-    public override void OnInactive() => RedEnvelopeParentClose();
+    public override void OnInactive()
+    {
+        RedEnvelopeParentClose();
+        StopShowLater();
+    }
 
     private static (System.Numerics.Vector3, System.Numerics.Quaternion, System.Numerics.Vector3) Pose(Transform t)
         => (t is RectTransform rt ? new System.Numerics.Vector3(rt.anchoredPosition, 0) : t.localPosition, t.localRotation, t.localScale);
@@ -56,15 +63,26 @@ public abstract class LiftedEnvelopeView : BaseView
     /// <summary>Starts (again) the lift of the pictures.</summary>
     protected void StartLift()
     {
-        if (liftRoutine != null) StopCoroutine(liftRoutine);
-        liftRoutine = isActiveAndEnabled ? StartCoroutine(cashAndRedEnvelopeParent()) : null;
+        StopLift();
+        if (isActiveAndEnabled) cashAndRedEnvelopeParent();
     }
 
-    public IEnumerator cashAndRedEnvelopeParent()
+    /// <summary>
+    /// The lift: hides the sparkles, and once the pop-up has scaled in (<see cref="ViewAni.popUpDuration"/> of game
+    /// time) moves the pictures to the tips layer and shows the sparkles.
+    /// </summary>
+    public void cashAndRedEnvelopeParent()
     {
         particleObj?.SetActive(false);
         particleObj1?.SetActive(false);
-        yield return new WaitForSeconds(ViewAni.Instance.popUpDuration);
+        _lifting = true;
+        Tween.DelayedCall(ViewAni.Instance.popUpDuration, _lift ??= LiftNow).SetTarget(_liftKey);
+    }
+
+    private void LiftNow()
+    {
+        if (!_lifting || !this) return;
+        _lifting = false;
         var tips = UIManager.Instance.GetChildLayer(UILayer.Tips);
         KeepHomes();
         if (tips != null)
@@ -74,17 +92,19 @@ public abstract class LiftedEnvelopeView : BaseView
         }
         particleObj?.SetActive(true);
         particleObj1?.SetActive(true);
-        liftRoutine = null;
+    }
+
+    private void StopLift()
+    {
+        if (!_lifting) return;
+        _lifting = false;
+        Tween.Kill(_liftKey);
     }
 
     /// <summary>Stops the lift and puts the pictures home.</summary>
     public void RedEnvelopeParentClose()
     {
-        if (liftRoutine != null)
-        {
-            StopCoroutine(liftRoutine);
-            liftRoutine = null;
-        }
+        StopLift();
         particleObj?.SetActive(false);
         particleObj1?.SetActive(false);
         if (!_homesKept) return;
@@ -92,16 +112,29 @@ public abstract class LiftedEnvelopeView : BaseView
         GoHome(redEnvelopeTrs, _envelopeHome);
     }
 
-    /// <summary>Hides <paramref name="button"/> and shows it again after <see cref="SecondButtonDelay"/>.</summary>
+    /// <summary>Hides <paramref name="button"/> and shows it again after <see cref="SecondButtonDelay"/> (<see cref="RewardBtnShow"/>).</summary>
     protected void ShowLater(GameObject? button)
     {
         button?.SetActive(false);
-        if (isActiveAndEnabled) StartCoroutine(ShowAfterDelay(button));
+        StopShowLater();
+        if (!isActiveAndEnabled) return;
+        _laterButton = button;
+        Tween.DelayedCall(SecondButtonDelay, _showButton ??= RewardBtnShow).SetTarget(_buttonKey);
     }
 
-    private static IEnumerator ShowAfterDelay(GameObject? button)
+    /// <summary>The second button's timed show.</summary>
+    public void RewardBtnShow()
     {
-        yield return new WaitForSeconds(SecondButtonDelay);
-        button?.SetActive(true);
+        var button = _laterButton;
+        _laterButton = null;
+        if (button != null && this && isActiveAndEnabled) button.SetActive(true);
+    }
+
+    // Like a routine, the timed show ends with the pop-up's visibility.
+    private void StopShowLater()
+    {
+        if (_laterButton == null) return;
+        _laterButton = null;
+        Tween.Kill(_buttonKey);
     }
 }

@@ -9,26 +9,51 @@ namespace Quillane.Game.Native;
 internal static class DeviceArt
 {
     private static Sprite? s_disc, s_app, s_wechat, s_pin;
+    private static Task? s_painting;
 
-    public static Sprite Disc => s_disc ??= new PixelPainter(128, 128).Circle(64, 64, 63, Color.White).ToSprite("device_disc");
+    public static Sprite Disc => Get(ref s_disc, MakeDisc);
 
     /// <summary>The game's icon: a candy on a warm rounded square.</summary>
-    public static Sprite AppIcon => s_app ??= new PixelPainter(128, 128)
+    public static Sprite AppIcon => Get(ref s_app, MakeAppIcon);
+
+    /// <summary>Two speech bubbles on green.</summary>
+    public static Sprite WeChatLogo => Get(ref s_wechat, MakeWeChatLogo);
+
+    /// <summary>A map pin.</summary>
+    public static Sprite LocationPin => Get(ref s_pin, MakeLocationPin);
+
+    /// <summary>
+    /// Paints the dialogs' pictures on a worker when the device starts, so that a dialog's first showing (the
+    /// location request comes in the middle of play) paints nothing. A picture asked for before it is done is painted
+    /// on the spot; the first one stored is kept.
+    /// </summary>
+    public static void PaintInBackground()
+    {
+        s_painting ??= Task.Run(static () =>
+        {
+            _ = LocationPin; _ = Disc; _ = AppIcon; _ = WeChatLogo;
+        });
+    }
+
+    private static Sprite Get(ref Sprite? slot, Func<Sprite> make)
+        => Volatile.Read(ref slot) ?? Interlocked.CompareExchange(ref slot, make(), null) ?? slot!;
+
+    private static Sprite MakeDisc() => new PixelPainter(128, 128).Circle(64, 64, 63, Color.White).ToSprite("device_disc");
+
+    private static Sprite MakeAppIcon() => new PixelPainter(128, 128)
         .RoundedRect(0, 0, 128, 128, 28, new PixelPainter.Fill(Hex(0xFFB36B), Hex(0xFF6A5C)))
         .Circle(64, 68, 38, new PixelPainter.Fill(Hex(0xFFF3A0), Hex(0xFFC93C)))
         .Circle(50, 54, 10, new Color(1, 1, 1, 0.8f))
         .ToSprite("device_app_icon");
 
-    /// <summary>Two speech bubbles on green.</summary>
-    public static Sprite WeChatLogo => s_wechat ??= new PixelPainter(128, 128)
+    private static Sprite MakeWeChatLogo() => new PixelPainter(128, 128)
         .RoundedRect(0, 0, 128, 128, 30, Hex(0x09C263))
         .Circle(52, 56, 30, Color.White)
         .Circle(80, 78, 24, new Color(0.92f, 1f, 0.95f, 1f))
         .Circle(42, 50, 5, Hex(0x09C263)).Circle(62, 50, 5, Hex(0x09C263))
         .ToSprite("device_wechat");
 
-    /// <summary>A map pin.</summary>
-    public static Sprite LocationPin => s_pin ??= new PixelPainter(120, 150)
+    private static Sprite MakeLocationPin() => new PixelPainter(120, 150)
         .Polygon(new Vector2[] { new(22, 70), new(98, 70), new(60, 146) }, Hex(0x2F80ED))
         .Circle(60, 58, 46, Hex(0x2F80ED))
         .Circle(60, 58, 18, Color.White)

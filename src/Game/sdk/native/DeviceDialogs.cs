@@ -20,11 +20,25 @@ public abstract class DeviceWindow : Behaviour
         return rt.gameObject.AddComponent<TWindow>();
     }
 
+    /// <summary>A window that is shown again and again hides when it closes and is shown again by <see cref="Reopen"/>.</summary>
+    protected virtual bool KeptWhenClosed => false;
+
     public void Close()
     {
         if (IsClosed) return;
         IsClosed = true;
-        EngineObject.Destroy(gameObject);
+        if (KeptWhenClosed) gameObject.SetActive(false);
+        else EngineObject.Destroy(gameObject);
+    }
+
+    /// <summary>A kept window's next showing: on top of the overlay again, open. False when it cannot be (destroyed meanwhile).</summary>
+    protected bool Reopen()
+    {
+        if (!this || !IsClosed || transform.parent == null) return false;
+        IsClosed = false;
+        transform.SetSiblingIndex(transform.parent.childCount - 1);
+        gameObject.SetActive(true);
+        return true;
     }
 }
 
@@ -103,6 +117,7 @@ public sealed class LocationDialog : DeviceWindow
     {
         var d = Open<LocationDialog>("LocationDialog", 0.5f);
         d._answer = answer;
+        Log.Info(ShownLog);
         var panel = NativeUi.Rect("Panel", d.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 760));
         NativeUi.Fill(panel, NativeUi.Sheet, UIArt.Rounded);
         NativeUi.Picture("Pin", panel, DeviceArt.LocationPin, new Vector2(0, -120), new Vector2(120, 150), new Vector2(0.5f, 1f));
@@ -116,9 +131,12 @@ public sealed class LocationDialog : DeviceWindow
         return d;
     }
 
+    public const string ShownLog = "Location dialog: shown", AnsweredLog = "Location dialog: answered ";
+
     public void Answer(bool granted)
     {
         if (IsClosed) return;
+        Log.Info(AnsweredLog + (granted ? Granted : Denied));
         Close();
         _answer?.Invoke(granted);
     }

@@ -85,6 +85,7 @@ public sealed class NativeDevice
         NativeBridge.Register(AttributionClass, device.Attribution);
         NativeBridge.Register(AdsClass, device.Ads);
         s_current = device;
+        DeviceArt.PaintInBackground();
         Log.Info($"Simulated device ready in {folder}");
         return device;
     }

@@ -45,16 +45,38 @@ public sealed class RewardVideoOverlay : DeviceWindow
 
     public bool Finished => _elapsed >= _length;
 
+    // Built at the first showing and kept hidden between showings, so that a showing builds nothing.
+    private static RewardVideoOverlay? s_kept;
+
+    static RewardVideoOverlay() => Runtime.ResetHooks += static () => s_kept = null;
+
+    protected override bool KeptWhenClosed => true;
+
     public static RewardVideoOverlay Show(int seconds, bool autoClose, IListener listener)
     {
-        var v = Open<RewardVideoOverlay>("RewardVideoOverlay", 1f);
+        var v = s_kept;
+        if (v == null || v.transform.parent != DeviceOverlay.Root || !v.ReopenFresh())
+        {
+            v = Open<RewardVideoOverlay>("RewardVideoOverlay", 1f);
+            v.Build();
+            s_kept = v;
+        }
         v._listener = listener;
         v._length = Math.Max(1, seconds);
         v._autoClose = autoClose;
-        v.Build();
+        v.Animate();
         listener.Opened();
         Log.Info($"Rewarded video: {Product}, {v._length} s");
         return v;
+    }
+
+    private bool ReopenFresh()
+    {
+        DeviceOverlay.Find<RewardVideoOverlay>()?.Close();
+        if (!Reopen()) return false;
+        _elapsed = 0;
+        _shownSecond = -1;
+        return true;
     }
 
     private void Build()
@@ -103,7 +125,6 @@ public sealed class RewardVideoOverlay : DeviceWindow
         _progress.type = ImageType.Filled;
         _progress.fillMethod = FillMethod.Horizontal;
         _progress.raycastTarget = false;
-        Animate();
     }
 
     protected override void Update()
@@ -142,7 +163,8 @@ public sealed class RewardVideoOverlay : DeviceWindow
         int left = (int)MathF.Ceiling(SecondsLeft);
         if (left == _shownSecond) return;
         _shownSecond = left;
-        if (_countdown != null) _countdown.text = left > 0 ? left + " 秒后可领取奖励" : "奖励已到账";
+        if (left > 0) _countdown?.SetText($"{left} 秒后可领取奖励");
+        else if (_countdown != null) _countdown.text = "奖励已到账";
         if (_cornerText != null) _cornerText.text = left > 0 ? "跳过" : "✕";
         if (_cornerBack != null) _cornerBack.color = left > 0 ? new Color(0f, 0f, 0f, 0.5f) : new Color(0.95f, 0.3f, 0.25f, 0.95f);
     }

@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Quillane.Game.Tests.Host;
 
 /// <summary>The server's books for the one player of a data folder, read from the database the game hosted there.</summary>
-internal sealed record Ledger(long CashBalance, long RedBalance, long CashLedger, long RedLedger, long MergeCash, int Players)
+internal sealed record Ledger(long CashBalance, long RedBalance, long CashLedger, long RedLedger, long MergeCash, int Players, int CashWithdrawals, int RedWithdrawals, long RedEarned)
 {
     public static Ledger Read(string dbPath)
     {
@@ -25,7 +25,10 @@ internal sealed record Ledger(long CashBalance, long RedBalance, long CashLedger
             Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account = 0"),
             Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account = 1"),
             Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear'"),
-            (int)Scalar("SELECT COUNT(*) FROM users"));
+            (int)Scalar("SELECT COUNT(*) FROM users"),
+            (int)Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'withdraw' AND account = 0"),
+            (int)Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'withdraw' AND account = 1"),
+            Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account = 1 AND delta > 0"));
     }
 }
 

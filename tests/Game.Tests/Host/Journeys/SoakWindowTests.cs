@@ -13,6 +13,10 @@ public sealed class SoakWindowTests : IDisposable
     private const float TimeScale = 4f;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-soak-" + Guid.NewGuid().ToString("N"));
 
+    private const string LocationDialogShown = Quillane.Game.Native.LocationDialog.ShownLog, LocationDialogAnswered = Quillane.Game.Native.LocationDialog.AnsweredLog;
+
+    private static int Count(string log, string text) => Regex.Matches(log, Regex.Escape(text)).Count;
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -25,6 +29,9 @@ public sealed class SoakWindowTests : IDisposable
         int frames = (int)(minutes * 60 * 60 / TimeScale);
         var (code, _, stderr) = GameProcess.Run(
             new[] { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", _dir },
+            // Rich adverts: one video fills the red-envelope account past the withdrawal's threshold, so a short soak
+            // withdraws it too (at the usual rates it takes hours of play).
+            psi => psi.Environment["QUILLANE_AD_ECPM_RANGE"] = "900-1000",
             timeoutMs: Math.Max(600_000, minutes * 120_000));
         Assert.True(code == 0, $"exit code {code}: {stderr}");
         var log = File.ReadAllText(Path.Combine(_dir, "quillane.log"));
@@ -45,8 +52,24 @@ public sealed class SoakWindowTests : IDisposable
         // It played: merges every minute, and the economy paid out through the server.
         Assert.True(F(6) >= minutes * 15, $"only {F(6)} merges");
         Assert.True(F(7) >= 1, "no video was watched to its end");
-        Assert.True(ledger.RedBalance > 0, "no video reward reached the red-envelope account");
+        Assert.True(ledger.RedEarned > 0, "no video reward reached the red-envelope account");
         Assert.True(closing.MergesRewarded > 0);
         Assert.Equal(1, ledger.Players);
+
+        // Every reward path: the location dialog answered, both screens opened and their withdrawals pressed. The
+        // red envelope is paid out; the cash screen's withdrawal needs 2000 yuan, seven days and level 40, so it is
+        // refused on the screen and nothing leaves the cash account.
+        Assert.Equal(Count(log, LocationDialogShown), Count(log, LocationDialogAnswered));
+        Assert.True(Count(log, UIView.EconomyAutoplay.VisitLog + "GameMainView/CashBalanceBtn") >= 1, "the cash screen was never opened");
+        Assert.True(Count(log, UIView.EconomyAutoplay.PressedLog + "WithdrawCashView/WithDrawBtn") >= 1, "the cash screen's withdrawal was never pressed");
+        Assert.True(Count(log, UIView.EconomyAutoplay.VisitLog + "GameMainView/RedEnvelopeBalanceBtn") >= 1, "the red-envelope account was never opened");
+        Assert.True(ledger.RedWithdrawals >= 1, "nothing was withdrawn from the red-envelope account");
+        Assert.Equal(0, ledger.CashWithdrawals);
+
+        // The hosted server keeps the game's time, so an accelerated run is paced like real play: the claims are
+        // paid as they come, not refused as too early and left waiting.
+        Assert.True(closing.KeptInAll > 0, "no claim was made");
+        Assert.True(ledger.MergeCash / 10000m >= 0.75m * closing.KeptInAll,
+            $"only {ledger.MergeCash / 10000m} of {closing.KeptInAll} yuan claimed were paid; {closing.PendingYuan} yuan wait");
     }
 }

@@ -1,0 +1,45 @@
+using Quillane.Engine.Diagnostics;
+
+namespace Quillane.Engine.Tests.Diagnostics;
+
+public class PlayAllocationsTests
+{
+    // A counter the test moves by hand: what "the main thread" allocated so far.
+    private long _bytes;
+
+    [Fact]
+    public void Start_up_lasts_until_the_frames_after_play_was_reported_and_play_is_counted_per_frame_from_there()
+    {
+        var a = new PlayAllocations(() => _bytes);
+        for (int i = 0; i < 100; i++) { _bytes += 50_000; a.FrameEnded(false); }
+        Assert.False(a.Measuring);
+        Assert.Equal("start-up allocated 4.8 MB in 100 frames; play did not start", a.Summary());
+
+        // The frame that reports play and the settling frames after it still belong to start-up.
+        for (int i = 0; i < PlayAllocations.SettleFrames; i++)
+        {
+            _bytes += 20_000;
+            a.AddOurs(20_000);
+            a.FrameEnded(true);
+        }
+        Assert.True(a.Measuring);
+        Assert.Equal(100 + PlayAllocations.SettleFrames, a.StartupFrames);
+        Assert.Equal(5_000_000 + 20_000 * PlayAllocations.SettleFrames, a.StartupBytes);
+
+        // Play: 300 B a frame of which 100 B ours; start-up's figure no longer moves.
+        for (int i = 0; i < 10; i++) { _bytes += 300; a.AddOurs(100); a.FrameEnded(true); }
+        Assert.Equal(300, a.PerFrame);
+        Assert.Equal(100, a.OursPerFrame);
+        Assert.Equal(5_000_000 + 20_000 * PlayAllocations.SettleFrames, a.StartupBytes);
+        Assert.Equal("start-up allocated 5.3 MB in 130 frames; allocated per frame during play: 100 B ours, 200 B the libraries'", a.Summary());
+    }
+
+    [Fact]
+    public void A_run_that_ends_while_play_settles_reports_no_play_figure()
+    {
+        var a = new PlayAllocations(() => _bytes);
+        a.FrameEnded(true);
+        Assert.EndsWith("in 1 frames; play did not start", a.Summary());
+        Assert.Equal(-1, a.PerFrame);
+    }
+}
