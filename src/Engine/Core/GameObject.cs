@@ -14,7 +14,32 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
 
     /// <summary>The object's name; paths of names find it ("Canvas/BorderLine_Down/Square").</summary>
-    public string name { get; set; }
+    public string name
+    {
+        get => _name ??= new string(_nameChars, 0, _nameLength);
+        set => _name = value;
+    }
+
+    // A name set from characters (SetName) is kept in a buffer of the object's own until someone reads it as a string.
+    private string? _name;
+    private char[] _nameChars = Array.Empty<char>();
+    private int _nameLength;
+
+    /// <summary>
+    /// Names the object from characters without making a string (objects named anew on every reuse, such as pooled
+    /// copies numbered one by one); <see cref="name"/> makes the string only when read.
+    /// </summary>
+    public void SetName(ReadOnlySpan<char> value)
+    {
+        if (_name == null && value.SequenceEqual(_nameChars.AsSpan(0, _nameLength))) return;
+        if (_nameChars.Length < value.Length) _nameChars = new char[Math.Max(value.Length, 24)];
+        value.CopyTo(_nameChars);
+        _nameLength = value.Length;
+        _name = null;
+    }
+
+    /// <summary>The name as characters, without making a string.</summary>
+    public ReadOnlySpan<char> NameSpan => _name != null ? _name.AsSpan() : _nameChars.AsSpan(0, _nameLength);
     /// <summary>A label for finding and comparing objects ("Untagged" by default).</summary>
     public string tag { get; set; } = "Untagged";
 

@@ -8,7 +8,7 @@ namespace Quillane.Engine.Routines;
 /// <summary>Steps every running routine once per frame. Allocation-free in steady state.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Coroutine?> s_running = new();
+    private static readonly List<Coroutine?> s_running = new(256);
     private static bool s_dirty;
 
     public static int Count => s_running.Count;
@@ -20,13 +20,16 @@ internal static class RoutineScheduler
     }
 
     // Ended routines started without a handle, ready for the next such start.
-    private static readonly Stack<Coroutine> s_spare = new();
+    private static readonly Stack<Coroutine> s_spare = new(SpareBatch);
+    private const int SpareBatch = 32;
 
     /// <summary>Starts a routine whose handle nobody keeps: its bookkeeping comes from earlier ended ones.</summary>
     public static void Run(Behaviour host, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = s_spare.Count > 0 ? s_spare.Pop() : new Coroutine();
+        // Made in a batch the first time: routines started during play find their bookkeeping made before it.
+        if (s_spare.Count == 0) for (int i = 0; i < SpareBatch; i++) s_spare.Push(new Coroutine());
+        var co = s_spare.Pop();
         co.host = host;
         co.IsDone = false;
         co.recycle = true;

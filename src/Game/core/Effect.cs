@@ -16,6 +16,9 @@ public class Effect : Behaviour
 
     public Effect() => m_Return = new WaitAndReturn(this);
 
+    // Found when the effect is made (the pool makes them before play), not at its first show.
+    protected override void Awake() => m_Particles = GetComponentsInChildren<ParticleSystem>();
+
     public void Show(EffectManager owner)
     {
         m_Owner = owner;

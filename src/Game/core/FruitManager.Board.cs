@@ -85,6 +85,7 @@ public partial class FruitManager
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
         PrewarmPools();
+        PrewarmRoutines();
         m_NextFruit = null;
         ShowNextPreview();
 
@@ -274,7 +275,7 @@ public partial class FruitManager
         var prefab = m_FuritPrefabList[index];
 
         var go = CandyPools.Of(prefab).Take(parent);
-        go.name = MakeCandyName(prefab.name, row.spawnedFruitsCount);
+        NameCandy(go, prefab.name, row.spawnedFruitsCount);
         var fruit = go.GetComponent<Fruit>() ?? go.AddComponent<Fruit>();
         fruit.ResetForReuse();
         fruit.Template = prefab;

@@ -18,6 +18,18 @@ public partial class FruitManager
     private readonly Stack<ChainEndRoutine> m_ChainEnds = new();
     private readonly Stack<PraiseRoutine> m_Praises = new();
 
+    /// <summary>Makes the routine objects a few merges in flight need, ahead of play.</summary>
+    private void PrewarmRoutines()
+    {
+        for (int i = 0; i < 6; i++) m_Shrinks.Push(new ShrinkRoutine(this));
+        for (int i = 0; i < 3; i++)
+        {
+            m_Grows.Push(new GrowRoutine(this));
+            m_ChainEnds.Push(new ChainEndRoutine(this));
+            m_Praises.Push(new PraiseRoutine(this));
+        }
+    }
+
     private ShrinkRoutine TakeShrink() => m_Shrinks.Count > 0 ? m_Shrinks.Pop() : new ShrinkRoutine(this);
     private GrowRoutine TakeGrow() => m_Grows.Count > 0 ? m_Grows.Pop() : new GrowRoutine(this);
     private ChainEndRoutine TakeChainEnd() => m_ChainEnds.Count > 0 ? m_ChainEnds.Pop() : new ChainEndRoutine(this);

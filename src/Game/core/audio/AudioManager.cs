@@ -90,12 +90,27 @@ public class AudioManager : Behaviour
     private AudioMixer? m_GroupsOf;
     private readonly AudioMixerGroup?[] m_Groups = new AudioMixerGroup?[3];
 
-    /// <summary>Name of an ended one-shot's object kept for the next sound.</summary>
-    public const string IdleName = "Sound";
+    // One-shots playing (their object and when they end, in game time); ended ones go back to the pool, out of the
+    // manager's children, and the next sound takes one again.
+    private readonly List<(GameObject go, float end)> m_OneShots = new(PrewarmedSounds);
+    private GameObjectPool? m_Sounds;
 
-    // One-shots playing (their object and when they end, in game time) and the objects of ended ones.
-    private readonly List<(GameObject go, float end)> m_OneShots = new();
-    private readonly Stack<GameObject> m_Idle = new();
+    /// <summary>Sound objects made ahead, so that the sounds of play take ended ones rather than new ones.</summary>
+    public const int PrewarmedSounds = 16;
+
+    private GameObjectPool Sounds()
+    {
+        if (m_Sounds != null) return m_Sounds;
+        var template = GameObject.CreateTemplate(IdleName);
+        template.tag = SoundTag;
+        template.AddComponent<AudioSource>().playOnAwake = false;
+        m_Sounds = new GameObjectPool(template, 64);
+        m_Sounds.Prewarm(PrewarmedSounds);
+        return m_Sounds;
+    }
+
+    /// <summary>Name the sound objects have in the pool's template.</summary>
+    public const string IdleName = "Sound";
 
     // "Sound_" + name and "Audios/" + name, made once per sound name.
     private static readonly Dictionary<string, (string objectName, string path)> s_names = new(StringComparer.Ordinal);
@@ -114,25 +129,17 @@ public class AudioManager : Behaviour
             var (go, end) = m_OneShots[i];
             if (go && !go.IsPendingDestroy && now < end) continue;
             m_OneShots.RemoveAt(i);
-            if (!go || go.IsPendingDestroy) continue;
-            go.SetActive(false);
-            go.name = IdleName;
-            m_Idle.Push(go);
+            if (!go || go.IsPendingDestroy || go.transform.parent != transform) continue;
+            m_Sounds?.Give(go);
         }
     }
 
     /// <summary>An object for a new sound under the manager: an ended one-shot's, or a new one.</summary>
     private GameObject SoundObject(string objectName)
     {
-        while (m_Idle.Count > 0)
-        {
-            var go = m_Idle.Pop();
-            if (!go || go.IsPendingDestroy || go.transform.parent != transform) continue;
-            go.name = objectName;
-            go.SetActive(true);
-            return go;
-        }
-        return new GameObject(objectName, transform) { tag = SoundTag };
+        var go = Sounds().Take(transform);
+        go.name = objectName;
+        return go;
     }
 
     // Sounds still being made on a worker (the long music loop), by name: playing one starts it once it is ready.

@@ -136,7 +136,7 @@ public sealed class BoardSnapshot
 
     // The text the JSON setup writes for a FruitPositionConfig holding these candies (a name's first place, its
     // last candy), written into a buffer kept for the next save: a save per merge builds no record and no string.
-    private readonly System.Buffers.ArrayBufferWriter<byte> _text = new(2048);
+    private readonly System.Buffers.ArrayBufferWriter<byte> _text = new(16 * 1024);
     private System.Text.Json.Utf8JsonWriter? _writer;
 
     private ReadOnlySpan<byte> WriteBoard(List<SnapshotCandy> candies, out int count)
@@ -151,8 +151,8 @@ public sealed class BoardSnapshot
             w.WriteStartObject(pass == 0 ? "fruitPositions" : "fruitRotations");
             for (int i = 0; i < candies.Count; i++)
             {
-                var name = candies[i].Name;
-                if (string.IsNullOrEmpty(name) || SeenBefore(candies, i)) continue;
+                var name = candies[i].NameChars;
+                if (name.IsEmpty || SeenBefore(candies, i)) continue;
                 var c = candies[LastOf(candies, i)];
                 w.WriteStartObject(name);
                 if (pass == 0)
@@ -180,13 +180,13 @@ public sealed class BoardSnapshot
 
     private static bool SeenBefore(List<SnapshotCandy> candies, int i)
     {
-        for (int j = 0; j < i; j++) if (string.Equals(candies[j].Name, candies[i].Name, StringComparison.Ordinal)) return true;
+        for (int j = 0; j < i; j++) if (candies[j].NameChars.SequenceEqual(candies[i].NameChars)) return true;
         return false;
     }
 
     private static int LastOf(List<SnapshotCandy> candies, int i)
     {
-        for (int j = candies.Count - 1; j > i; j--) if (string.Equals(candies[j].Name, candies[i].Name, StringComparison.Ordinal)) return j;
+        for (int j = candies.Count - 1; j > i; j--) if (candies[j].NameChars.SequenceEqual(candies[i].NameChars)) return j;
         return i;
     }
 
@@ -200,6 +200,17 @@ public sealed class BoardSnapshot
     /// The name of a newly spawned candy: kind name, "_" and a number. The number is the board's spawn count plus the
     /// highest number restored for the kind, so it never repeats a restored candy's name.
     /// </summary>
+    /// <summary>Writes <see cref="MakeCandyName"/>'s name into <paramref name="into"/> (room for the kind name and 21 more); answers its length.</summary>
+    public int WriteCandyName(string kindName, int spawnedCount, Span<char> into)
+    {
+        _nameFloor.TryGetValue(kindName, out long floor);
+        kindName.AsSpan().CopyTo(into);
+        int n = kindName.Length;
+        into[n++] = '_';
+        (floor + spawnedCount).TryFormat(into[n..], out int digits, default, CultureInfo.InvariantCulture);
+        return n + digits;
+    }
+
     public string MakeCandyName(string kindName, int spawnedCount)
     {
         _nameFloor.TryGetValue(kindName, out long floor);
