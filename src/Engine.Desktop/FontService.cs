@@ -55,6 +55,34 @@ internal sealed class FontService : ITextMeasurer, IFontStashRenderer2, IDisposa
         LineSpacing = FontCount > 0 ? _fonts.GetFont(MeasureSize).LineHeight / (float)MeasureSize : 1.2f;
     }
 
+    // Columns of the shared atlas page given to glyphs: about twice the font system's own first texture (1024 x 1024).
+    private const int GlyphColumns = 512;
+
+    /// <summary>
+    /// Rasterises glyphs into a reserved strip of the first smooth atlas page instead of a texture of their own, so
+    /// that labels batch with the pictures around them. When the strip is full the font system goes on in textures
+    /// of its own, as before. False when no strip could be reserved.
+    /// </summary>
+    public bool ShareAtlasPage(MonoGameDrawContext ctx)
+    {
+        if (FontCount == 0 || !TextureAtlas.ReserveColumns(GlyphColumns, 1024, smooth: true, out var page, out int x, out int top)) return false;
+        LibraryAllocations.Enter();
+        try
+        {
+            var texture = ctx.ShareWithGlyphs(page);
+            var atlas = new FontAtlas(TextureAtlas.PageSize, TextureAtlas.PageSize, 256, texture);
+            // Everything left of the strip, and the strip above its top, is taken: glyphs go only into the strip.
+            atlas.AddSkylineLevel(0, 0, 0, x, TextureAtlas.PageSize);
+            if (top > 0) atlas.AddSkylineLevel(1, x, 0, TextureAtlas.PageSize - x, top);
+            _fonts.SetFontAtlas(atlas);
+            _fonts.CurrentAtlasFull += static (_, _) =>
+                Log.Once(LogLevel.Info, "fonts:stripfull", "The glyph strip of the atlas page is full; further glyphs go to textures of their own");
+        }
+        finally { LibraryAllocations.Exit(); }
+        Log.Info($"Glyphs share atlas page {page.name}: columns {x}-{TextureAtlas.PageSize - 1} from row {top}");
+        return true;
+    }
+
     /// <summary>Fonts successfully loaded.</summary>
     public int FontCount { get; }
 

@@ -68,10 +68,28 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
         Fonts.Draw(this, text, origin, size, color, PixelsPerUnit);
     }
 
+    private XTexture? _glyphPageTexture;
+    private Rendering.Texture2D? _glyphPage;
+
+    /// <summary>
+    /// The GPU texture of an atlas page whose reserved part the font draws its glyphs into; glyph quads of that texture
+    /// then batch as the page's own draws, so text and pictures share draw calls.
+    /// </summary>
+    internal XTexture ShareWithGlyphs(Rendering.Texture2D page)
+    {
+        var tex = Upload(page);
+        _glyphPage = page;
+        _glyphPageTexture = tex;
+        return tex;
+    }
+
     /// <summary>Adds a glyph quad of the font's texture, vertices in the current pass's space.</summary>
     internal void AddGlyph(XTexture texture, in VertexPositionColorTexture bl, in VertexPositionColorTexture br,
         in VertexPositionColorTexture tr, in VertexPositionColorTexture tl)
-        => AddHostQuad(texture, true, ToBatch(bl), ToBatch(br), ToBatch(tr), ToBatch(tl));
+    {
+        object key = _glyphPage != null && ReferenceEquals(texture, _glyphPageTexture) ? _glyphPage : texture;
+        AddHostQuad(key, true, ToBatch(bl), ToBatch(br), ToBatch(tr), ToBatch(tl));
+    }
 
     private static BatchVertex ToBatch(in VertexPositionColorTexture v) => new(
         new NVector3(v.Position.X, v.Position.Y, v.Position.Z), new EColor32(v.Color.R, v.Color.G, v.Color.B, v.Color.A),

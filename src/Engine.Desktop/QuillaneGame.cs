@@ -92,6 +92,7 @@ internal sealed class QuillaneGame : Game
         _ctx = new MonoGameDrawContext(GraphicsDevice);
         _fonts = new FontService(GraphicsDevice, DesktopHost.FontFiles);
         _ctx.Fonts = _fonts;
+        _fonts.ShareAtlasPage(_ctx);
         if (_fonts.FontCount > 0) RenderPipeline.TextMeasurer = _fonts;
         UpdateScreenSize();
         Log.Info($"Window {Window.ClientBounds.Width} x {Window.ClientBounds.Height}, {GraphicsDevice.Adapter.Description}");

@@ -82,7 +82,7 @@ public static class GameServerHost
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"The in-process game server could not start ({ex.GetType().Name}: {ex.Message}); playing offline");
+            CouldNotStart(ex);
             return;
         }
         globalData.formalUrl = s_server.BaseUrl.GetLeftPart(UriPartial.Authority);
@@ -133,9 +133,28 @@ public static class GameServerHost
 
         static void Failed(Exception ex)
         {
-            EngineLog.Error($"The in-process game server could not start ({ex.GetType().Name}: {ex.Message}); playing offline");
+            CouldNotStart(ex);
             globalData.formalUrl = "";
         }
+    }
+
+    /// <summary>The start of the line that names a damaged database of the in-process server and how to mend it.</summary>
+    public const string DamagedDatabaseLog = "The game server's database ";
+
+    private static void CouldNotStart(Exception ex)
+    {
+        if (ex is Quillane.Server.Storage.Sqlite.DatabaseUnreadableException damaged)
+        {
+            // What a player or an operator can do, with this data folder filled in: the server leaves the file as it is.
+            var folder = System.IO.Path.GetDirectoryName(damaged.FilePath) ?? DataFolder.Path;
+            EngineLog.Error($"{DamagedDatabaseLog}{damaged.FilePath} is damaged and cannot be read ({damaged.InnerException?.Message}); "
+                + "the game plays offline: merges and their claims are kept on this device and nothing is paid until the database is mended, "
+                + "and the file is left as it is. To mend it, quit the game and restore a backup: "
+                + $"dotnet run --project src/Server -- restore BACKUP.db --Quillane:DataDirectory={folder} "
+                + $"(the file is kept beside it; backups are made with \"-- backup FILE --Quillane:DataDirectory={folder}\" while the game runs)");
+            return;
+        }
+        EngineLog.Error($"The in-process game server could not start ({ex.GetType().Name}: {ex.Message}); playing offline");
     }
 
     private static int FreeLoopbackPort()

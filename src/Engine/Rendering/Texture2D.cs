@@ -85,8 +85,11 @@ public sealed class Texture2D
     private bool _dirtyWhole = true;
     private List<(int x, int y, int w, int h)>? _dirty;
 
-    // Past this many rectangles one upload of everything is cheaper.
+    // Past this many rectangles one upload of everything is cheaper (but never for a picture sent by regions only).
     private const int MaxDirtyRectangles = 64;
+
+    /// <summary>Changed rectangles are always sent one by one, never the whole picture (atlas pages: the host draws into parts of them).</summary>
+    internal bool RegionsOnly { get; set; }
 
     /// <summary>Marks a rectangle of pixels changed (column x, row y from the top), so the host uploads just that.</summary>
     internal void ApplyRegion(int x, int y, int w, int h)
@@ -94,7 +97,7 @@ public sealed class Texture2D
         Version++;
         if (_dirtyWhole) return;
         _dirty ??= new List<(int x, int y, int w, int h)>(8);
-        if (_dirty.Count == MaxDirtyRectangles) { _dirty.Clear(); _dirtyWhole = true; return; }
+        if (_dirty.Count == MaxDirtyRectangles && !RegionsOnly) { _dirty.Clear(); _dirtyWhole = true; return; }
         _dirty.Add((x, y, w, h));
     }
 

@@ -36,6 +36,8 @@ public static class TextureAtlas
             Texture = Texture2D.Uncleared(PageSize, PageSize, "atlas " + index + (smooth ? "" : " (nearest)"));
             Texture.Smooth = smooth;
             Texture.KeepOutOfAtlas = true;
+            // A page is never sent whole: a host may draw into a reserved part of it (see ReserveColumns).
+            Texture.RegionsOnly = true;
             // Only what is packed is ever sampled: the host uploads the packed rectangles, not the empty page.
             Texture.TakeChanges();
         }
@@ -61,6 +63,57 @@ public static class TextureAtlas
         var page = new Page(texture.Smooth, s_pages.Count);
         s_pages.Add(page);
         return TryPlace(page, texture, w, h);
+    }
+
+    /// <summary>
+    /// Reserves the rightmost <paramref name="width"/> columns of the first page of this sampling, from below what is
+    /// packed there down to the page's bottom, for pixels the host draws into the page itself (a font's glyphs, so that
+    /// text and pictures share one texture). The atlas never packs, copies or uploads anything there. False, reserving
+    /// nothing, when fewer than <paramref name="minHeight"/> rows are left in those columns.
+    /// </summary>
+    /// <param name="width">Columns to reserve, at the page's right edge.</param>
+    /// <param name="minHeight">Fewest rows that make the reservation worth it.</param>
+    /// <param name="smooth">The sampling of the page.</param>
+    /// <param name="page">The page.</param>
+    /// <param name="x">The first reserved column.</param>
+    /// <param name="top">The first reserved row (rows from the top).</param>
+    public static bool ReserveColumns(int width, int minHeight, bool smooth, out Texture2D page, out int x, out int top)
+    {
+        page = null!;
+        x = top = 0;
+        if (width <= 0 || width > PageSize / 2) return false;
+        Page? p = null;
+        for (int i = 0; i < s_pages.Count && p == null; i++) if (s_pages[i].Smooth == smooth) p = s_pages[i];
+        if (p == null)
+        {
+            p = new Page(smooth, s_pages.Count);
+            s_pages.Add(p);
+        }
+        // Pictures left of the strip keep their own framing; a gap of the same width keeps the strip clear of it.
+        int x0 = PageSize - width - Gutter;
+        var sky = p.Skyline;
+        int y = 0, first = -1;
+        for (int i = 0; i < sky.Count; i++)
+        {
+            var run = sky[i];
+            if (run.x + run.width <= x0) continue;
+            if (first < 0) first = i;
+            y = Math.Max(y, run.y);
+        }
+        if (first < 0 || PageSize - y < minHeight) return false;
+        // The strip becomes one run as deep as the page; a run it cuts keeps its left part.
+        if (sky[first].x < x0)
+        {
+            var cut = sky[first];
+            sky[first] = (cut.x, x0 - cut.x, cut.y);
+            first++;
+        }
+        sky.RemoveRange(first, sky.Count - first);
+        sky.Add((x0, PageSize - x0, PageSize));
+        page = p.Texture;
+        x = PageSize - width;
+        top = y;
+        return true;
     }
 
     /// <summary>Packs a set of pictures registered together, tallest first, which fills the shelves of a page best.</summary>

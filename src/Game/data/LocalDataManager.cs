@@ -29,6 +29,8 @@ public sealed class LocalDataManager
         public const string GetAccount = "GetAccount";
         /// <summary>Last known cash balance in yuan (real).</summary>
         public const string UserCoinsNum = "userCoinsNum";
+        /// <summary>Last known red-envelope balance in yuan, as the server answered it (shown while it cannot be reached).</summary>
+        public const string RedEnvelopeBalance = "userCoinsNumV2";
         /// <summary>Merge rewards in yuan since the last clear-reward claim (real).</summary>
         public const string ClearReward = "ClearReward";
     }

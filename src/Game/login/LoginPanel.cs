@@ -298,6 +298,19 @@ public sealed class LoginPanel : BaseView
     /// </summary>
     public void ServerUnreachable(bool duringLogin)
     {
+        // No server at all this run (the hosted one could not start): waiting would never end. A returning player,
+        // whose login is stored, plays offline on what this device keeps; the claims wait on it for a server.
+        if (!duringLogin && string.IsNullOrEmpty(globalData.formalUrl) && !string.IsNullOrEmpty(Store.LoadData<string>(WXTokenKey)))
+        {
+            if (_offline) return;
+            _offline = true;
+            Log.Warning(OfflineEntryLog);
+            var u = UserData.inst;
+            u.userCoinsNum = (double)((decimal)Store.LoadData<float>(LocalDataManager.Keys.UserCoinsNum) * 10000m);
+            if (double.TryParse(Store.LoadData<string>(LocalDataManager.Keys.RedEnvelopeBalance), NumberStyles.Float, CultureInfo.InvariantCulture, out var red)) u.userCoinsNumV2 = red;
+            StartCoroutine(OpenScence());
+            return;
+        }
         if (_retry != null) return;
         ShowProgress(true);
         SetActive(loginPanel, false);
@@ -330,6 +343,11 @@ public sealed class LoginPanel : BaseView
         if (BeginBtn != null && BeginBtn.onClick.listenerCount == 0) BeginBtn.onClick.AddListener(OnLoginClick);
         Status(string.IsNullOrEmpty(message) ? "登录失败，请重新登录" : message + "，请重新登录");
     }
+
+    /// <summary>Written when a stored login goes on to the board without a server.</summary>
+    public const string OfflineEntryLog = "No game server this run; the stored login plays offline on the progress and balance this device keeps";
+
+    private bool _offline;
 
     /// <summary>True while a countdown to the next attempt runs.</summary>
     public bool IsRetrying => _retry != null;

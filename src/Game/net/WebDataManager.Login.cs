@@ -208,7 +208,11 @@ public partial class WebDataManager
     {
         if (code != webRet.Success) return;
         var account = Read<UserAccountInfoV2>(records);
-        if (account != null) UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
+        if (account != null)
+        {
+            UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
+            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.RedEnvelopeBalance, account.cashWithdrawAvailable.ToString(CultureInfo.InvariantCulture));
+        }
         OpenMainView()?.Refresh();
         UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope)?.Refresh();
     }

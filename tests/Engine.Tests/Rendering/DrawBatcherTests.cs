@@ -129,6 +129,37 @@ public sealed class DrawBatcherTests : EngineTestBase
     }
 
     [Fact]
+    public void A_reserved_strip_of_a_page_is_below_what_was_packed_there_stays_clear_of_later_pictures_and_the_page_is_never_sent_whole()
+    {
+        // Two wide pictures fill a row up to the page's right edge, so the strip starts below them.
+        var wide = new[] { new Texture2D(2040, 30, "wide a") { Smooth = false }, new Texture2D(2040, 50, "wide b") { Smooth = false } };
+        foreach (var w in wide) Assert.True(TextureAtlas.Add(w));
+        Assert.True(TextureAtlas.ReserveColumns(64, 256, smooth: false, out var page, out int x, out int top));
+        Assert.Equal(TextureAtlas.PageSize - 64, x);
+        Assert.False(page.Smooth);
+
+        var rng = new Random(7);
+        var later = new List<Texture2D>();
+        for (int i = 0; i < 150; i++) later.Add(new Texture2D(rng.Next(1, 200), rng.Next(1, 200), "after" + i) { Smooth = false });
+        TextureAtlas.AddAll(later);
+        foreach (var t in wide.Concat(later))
+        {
+            if (!ReferenceEquals(t.AtlasPage, page)) continue;
+            // In page pixels, with the picture's framing.
+            float x1 = (t.atlasUv.x + t.atlasUv.width) * TextureAtlas.PageSize + 2, y1 = (t.atlasUv.y + t.atlasUv.height) * TextureAtlas.PageSize + 2;
+            float y0 = t.atlasUv.y * TextureAtlas.PageSize - 2;
+            bool inStrip = x1 > x && y1 > top;
+            Assert.False(inStrip, $"{t.name} reaches into the strip ({x1}, {y0}-{y1}; strip from {x}, {top})");
+        }
+        Assert.True(top >= 50, "the strip starts below the pictures already packed above it");
+        // However many pictures changed, the page goes to the host rectangle by rectangle: the strip is never overwritten.
+        var changed = new List<(int x, int y, int w, int h)>();
+        Assert.False(page.TakeChanges(changed));
+        Assert.True(changed.Count > 64);
+        Assert.DoesNotContain(changed, r => r.x + r.w > x && r.y + r.h > top);
+    }
+
+    [Fact]
     public void Clips_and_coordinates_outside_the_picture_keep_their_own_batches()
     {
         var a = new Texture2D(4, 4, "clip a");

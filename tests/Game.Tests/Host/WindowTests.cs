@@ -110,6 +110,21 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"First frame drawn \d+\.\d\d s after the process started", log);
     }
 
+    [WindowFact]
+    public void A_pop_up_over_the_main_screen_draws_its_labels_with_its_pictures()
+    {
+        // The red envelope over the main screen: cards, buttons, labels and the screen behind. The glyphs are drawn
+        // into the shared atlas page, so labels join the pictures' batches (a texture of their own made 8 calls).
+        var data = Path.Combine(_dir, "envelope");
+        var (code, _, stderr) = GameProcess.Run(new[] { "--scene", "test:red-envelope", "--frames", "120", "--data-dir", data });
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        Assert.Contains("Glyphs share atlas page", log);
+        var calls = System.Text.RegularExpressions.Regex.Match(log, @"draw calls per frame: median (\d+), largest (\d+)");
+        Assert.True(calls.Success, "no draw-call count in the log");
+        Assert.InRange(int.Parse(calls.Groups[2].Value), 1, 4);
+    }
+
     [Fact]
     public void Without_a_display_the_game_exits_with_code_2_and_one_line()
     {

@@ -387,7 +387,11 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
 public sealed class DatabaseUnreadableException(string path, Exception inner) : Exception(
     $"The database file {path} cannot be read ({inner.Message}). The server does not start on it, so no money is lost: " +
     "restore a backup (the \"restore\" command), or set Quillane:OnCorruptDatabase to \"moveAside\" to keep the file aside and start with an empty database.",
-    inner);
+    inner)
+{
+    /// <summary>The unreadable file, left as it was.</summary>
+    public string FilePath { get; } = path;
+}
 
 /// <summary>
 /// One server per data folder: this store is the only writer of its file (the account cache relies on

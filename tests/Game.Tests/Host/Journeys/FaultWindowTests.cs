@@ -198,6 +198,40 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
         RunChecks.MoneyAgrees(data, log, oneRun: false);
     }
 
+    [WindowFact]
+    public void A_damaged_server_database_is_named_with_how_to_restore_it_left_as_it_is_and_the_game_plays_offline_keeping_every_merges_cash()
+    {
+        var before = Closing.Read(File.ReadAllText(Path.Combine(_played.Dir, "quillane.log")));
+        var data = Path.Combine(_dir, "database");
+        Copy(_played.Dir, data);
+        var db = Path.Combine(data, "quillane.db");
+        foreach (var companion in new[] { db + "-wal", db + "-shm" }) File.Delete(companion);
+        const string damage = "{\"half a file";
+        File.WriteAllText(db, damage);
+        File.Delete(Path.Combine(data, "quillane.log"));
+
+        Run(data, 2400);
+        var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
+        // One line names the file, says what it means and how to mend it; the file itself is left as it was.
+        var said = Assert.Single(log.Split('\n'), l => l.Contains(GameServerHost.DamagedDatabaseLog, StringComparison.Ordinal));
+        Assert.Contains(" ERROR ", said);
+        Assert.Contains(db, said);
+        Assert.Contains("restore BACKUP.db --Quillane:DataDirectory=" + data, said);
+        Assert.Equal(damage, File.ReadAllText(db));
+        // The stored login plays on offline.
+        Assert.Contains(LoginPanel.OfflineEntryLog, log);
+        Assert.Contains(LoginAutoplay.BoardReachedLog, log);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(log, "融合 ").Count >= 10, "the board was not played");
+        RunChecks.NothingUnexplained(data, log, "quillane.db");
+        // Nothing paid and nothing lost: every merge's cash of this run is kept for a claim, on top of what was kept
+        // before, and the rest of the cash shown is what it was.
+        var after = Closing.Read(log);
+        Assert.True(after.MergesRewarded > before.MergesRewarded);
+        Assert.Equal(Closing.Earned(after.MergesRewarded) - Closing.Earned(before.MergesRewarded), after.UnpaidYuan - before.UnpaidYuan);
+        Assert.InRange(after.CashCoins - (long)(after.UnpaidYuan * 10000m) - (before.CashCoins - (long)(before.UnpaidYuan * 10000m)), -1, 1);
+        Assert.True(after.PendingYuan >= before.PendingYuan);
+    }
+
     [WindowTheory]
     [InlineData(7200)]
     [InlineData(-90000)]
