@@ -14,6 +14,7 @@ public static class Program
     public const string GameUsage =
         "Game options:\n" +
         "  --autoplay          a bot logs in, aims and drops, takes pop-ups, watches videos, visits the cash screens; presses play again after a game over\n" +
+        "  --guide-shortcut    two seconds after a new player's first drop, two second-largest candies land (the guide's step 3 at once); F2 ends the game\n" +
         "  --guide-step N      move the player to newbie-guide step N (0-5) and keep it (0, 1, 4: tutorial boards)\n" +
         "  --server URL        use this game server instead of the embedded one\n" +
         "  --time-scale X      game time runs X times as fast as real time (0.1 to 8; soak runs)\n" +
@@ -63,6 +64,7 @@ public static class Program
             // The pop-ups are built while the login runs, so that opening one in play builds nothing.
             UIFrameWork.ViewPrewarm.Install();
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
+            if (options.HasFlag(UIView.GuideJourneyScene.Option)) UIView.GuideJourneyScene.Install();
             if (options.HasFlag("--autoplay"))
             {
                 LoginAutoplay.Install();

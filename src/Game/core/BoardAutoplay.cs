@@ -168,20 +168,7 @@ public sealed class BoardAutoplay : Behaviour
         float left = fm.m_FruitXLeftLimitValue, right = fm.m_FruitXRightLimitValue;
         var container = fm.m_SpawnFruitTrans;
         var cur = fm.CurFruit!;
-        float bestY = float.NegativeInfinity, bestX = 0;
-        bool found = false;
-        if (container != null)
-        {
-            for (int i = 0; i < container.childCount; i++)
-            {
-                var f = container.GetChild(i).gameObject.GetComponent<Fruit>();
-                if (f == null || f == cur || !f.isCollider || f.FruitType != cur.FruitType) continue;
-                var p = f.transform.position;
-                if (!IsExposed(container, f, p.X, p.Y)) continue;
-                if (p.Y > bestY) { bestY = p.Y; bestX = p.X; found = true; }
-            }
-        }
-        if (found) return bestX + (float)(GameRandom.NextDouble() - 0.5) * 0.1f;
+        if (TrySameKindX(fm, out float bestX)) return bestX + (float)(GameRandom.NextDouble() - 0.5) * 0.1f;
 
         // The lowest column among a few samples.
         float bestX2 = 0, lowest = float.PositiveInfinity;
@@ -193,6 +180,26 @@ public sealed class BoardAutoplay : Behaviour
             if (h < lowest) { lowest = h; bestX2 = x; }
         }
         return bestX2;
+    }
+
+    /// <summary>World x of the highest candy of the held kind that no other candy covers; false when there is none.</summary>
+    internal static bool TrySameKindX(FruitManager fm, out float x)
+    {
+        var container = fm.m_SpawnFruitTrans;
+        var cur = fm.CurFruit;
+        float bestY = float.NegativeInfinity;
+        x = 0;
+        if (container == null || cur == null) return false;
+        bool found = false;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var f = container.GetChild(i).gameObject.GetComponent<Fruit>();
+            if (f == null || f == cur || !f.isCollider || f.FruitType != cur.FruitType) continue;
+            var p = f.transform.position;
+            if (!IsExposed(container, f, p.X, p.Y)) continue;
+            if (p.Y > bestY) { bestY = p.Y; x = p.X; found = true; }
+        }
+        return found;
     }
 
     /// <summary>No other candy's centre sits above this one within its width.</summary>

@@ -12,8 +12,10 @@ namespace UIFrameWork;
 /// centre — as "ui-probe: shown PARENT/NAME left top width height", and "ui-probe: gone PARENT/NAME" once it no
 /// longer is; each press and release the host reported ("ui-probe: down X Y", "ui-probe: up X Y"), and how many
 /// characters the focused entry field holds after typing ("ui-probe: typed PARENT/NAME N" — never the text, which
-/// may be an identity number). A development aid; it scans the scene a few times a second and is never installed
-/// otherwise.
+/// may be an identity number). It also logs what the player reads: every text on show, when it appears or changes, as
+/// "ui-probe: text PARENT/NAME TEXT" (line breaks as "\\n"; entry fields' texts never); and each newly held candy with
+/// where, in window pixels across, the highest open candy of its kind lies ("ui-probe: candy held KIND over X", or
+/// "over none"). A development aid; it scans the scene a few times a second and is never installed otherwise.
 /// </summary>
 public sealed class UiProbe : Behaviour
 {
@@ -22,12 +24,23 @@ public sealed class UiProbe : Behaviour
     public const string GoneLog = "ui-probe: gone ";
     public const string DownLog = "ui-probe: down ", UpLog = "ui-probe: up ", TypedLog = "ui-probe: typed ";
 
+    /// <summary>Logged each time the board holds a new candy, ready to be dropped.</summary>
+    public const string HeldLog = "ui-probe: candy held";
+    /// <summary>Logged when the held candy is let go (dropped, or the board went away).</summary>
+    public const string LetGoLog = "ui-probe: candy let go";
+    public const string TextLog = "ui-probe: text ";
+
+    private bool _held;
+    private readonly Dictionary<Text, string> _texts = new();
+    private readonly List<Text> _textsGone = new();
+    private readonly HashSet<Text> _textsSeen = new();
+
     private InputField? _field;
     private int _fieldLength = -1;
 
     private const int ScanEvery = 5, StableScans = 3;
 
-    private readonly Dictionary<Selectable, (string name, (int, int, int, int) rect, int stable, bool logged)> _seen = new();
+    private readonly Dictionary<Selectable, (string name, Transform? parent, (int, int, int, int) rect, int stable, bool logged)> _seen = new();
     private readonly HashSet<Selectable> _present = new();
     private readonly List<Selectable> _dropped = new();
     private int _frame;
@@ -56,7 +69,14 @@ public sealed class UiProbe : Behaviour
             Log.Info($"{TypedLog}{Name(field)} {_fieldLength}");
         }
 
+        var board = SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex ? Kestrany.GameManager.Instance.m_FruitManager : null;
+        bool held = board != null && board.HasHeldFruit && !Kestrany.GameManager.Instance.GameOver;
+        if (held && !_held) Log.Info($"{HeldLog} {board!.CurFruit!.FruitType} over {Over(board, offX)}");
+        else if (!held && _held) Log.Info(LetGoLog);
+        _held = held;
+
         if (++_frame % ScanEvery != 0) return;
+        ScanTexts();
         _present.Clear();
         Span<Vector3> c = stackalloc Vector3[4];
         foreach (var s in GameObject.FindObjectsOfType<Selectable>())
@@ -72,8 +92,21 @@ public sealed class UiProbe : Behaviour
             int top = offY + areaH - (int)MathF.Round(c[2].Y * scale), bottom = offY + areaH - (int)MathF.Round(c[0].Y * scale);
             var rect = (left, top, right - left, bottom - top);
             _present.Add(s);
-            if (!_seen.TryGetValue(s, out var entry)) entry = (Name(s), rect, 0, false);
-            else if (entry.rect != rect) entry = (entry.name, rect, 0, false);
+            var parent = s.transform.parent;
+            if (!_seen.TryGetValue(s, out var entry)) entry = (Name(s), parent, rect, 0, false);
+            else if (entry.parent != parent)
+            {
+                // Moved under another parent (a guide lifting it above its shade): gone by the old name, new by the new.
+                if (entry.logged) Log.Info(GoneLog + entry.name);
+                entry = (Name(s), parent, rect, 0, false);
+            }
+            else if (entry.rect != rect)
+            {
+                // Moving (a screen sliding away): no longer where it was said to be. Without this line a control
+                // that slid out before it went was never reported gone, and a press aimed at it hit nothing.
+                if (entry.logged) Log.Info(GoneLog + entry.name);
+                entry = (entry.name, parent, rect, 0, false);
+            }
             else if (!entry.logged && ++entry.stable >= StableScans)
             {
                 entry.logged = true;
@@ -89,6 +122,37 @@ public sealed class UiProbe : Behaviour
             if (entry.logged) Log.Info(GoneLog + entry.name);
         }
         foreach (var s in _dropped) _seen.Remove(s);
+    }
+
+    private void ScanTexts()
+    {
+        _textsSeen.Clear();
+        foreach (var t in GameObject.FindObjectsOfType<Text>())
+        {
+            if (!t.isActiveAndEnabled || t.GetComponentInParent<InputField>() != null) continue;
+            var text = t.text ?? "";
+            if (text.Length == 0) continue;
+            _textsSeen.Add(t);
+            if (_texts.TryGetValue(t, out var was) && was == text) continue;
+            _texts[t] = text;
+            var parent = t.transform.parent;
+            string name = parent == null ? t.gameObject.name : parent.gameObject.name + "/" + t.gameObject.name;
+            Log.Info($"{TextLog}{name} {text.Replace("\n", "\\n", StringComparison.Ordinal)}");
+        }
+        _textsGone.Clear();
+        foreach (var t in _texts.Keys)
+            if (!_textsSeen.Contains(t)) _textsGone.Add(t);
+        foreach (var t in _textsGone) _texts.Remove(t);
+    }
+
+    // Window pixels across of the highest open candy of the held kind, where a drop merges.
+    private static string Over(Kestrany.FruitManager board, int offX)
+    {
+        var cam = Kestrany.GameManager.Instance.m_WorldCamera;
+        if (cam == null || !Kestrany.BoardAutoplay.TrySameKindX(board, out float x)) return "none";
+        var held = board.CurFruit!.transform.position;
+        var s = cam.WorldToScreenPoint(new Vector3(x, held.Y, held.Z));
+        return ((int)MathF.Round(s.X) + offX).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static string Name(Selectable s)

@@ -24,14 +24,36 @@ internal sealed class GuideJourneyScene : Behaviour
     private bool _sawHand, _seeded;
     private float _droppedAt = -1;
 
+    /// <summary>
+    /// "--guide-shortcut": the same shortcut (and F2) in the real program, so a journey through a first session
+    /// reaches the guide's third step in bounded time. A development option; a player never meets it.
+    /// </summary>
+    public const string Option = "--guide-shortcut";
+
     /// <summary>Builds the login scene and keeps the helper for the scenes that follow.</summary>
     public static void Build()
     {
         LoginScene.Build();
+        Install();
+    }
+
+    /// <summary>Keeps the helper for the scenes that follow, once.</summary>
+    public static void Install()
+    {
         if (GameObject.FindObjectOfType<GuideJourneyScene>() != null) return;
         var go = new GameObject("GuideJourney");
         DontDestroyOnLoad(go);
         go.AddComponent<GuideJourneyScene>();
+    }
+
+    // In play at once, as a restored board's candies are; spawned as a merge's result it would earn a merge's reward
+    // and count in the combo for a merge that never happened.
+    private static void Place(FruitManager fm, Vector2 at, Transform container)
+    {
+        var fruit = fm.SpawnFruit(FruitSeriesType.SoftCandy9, at, container);
+        if (fruit == null) return;
+        fruit.isSaveData = true;
+        fruit.EnableFruit();
     }
 
     protected override void Update()
@@ -53,7 +75,7 @@ internal sealed class GuideJourneyScene : Behaviour
         if (fm == null || container == null) return;
         _seeded = true;
         Log.Info(SeededLog);
-        fm.SpawnFruit(FruitSeriesType.SoftCandy9, new Vector2(-0.8f, -1f), container, true);
-        fm.SpawnFruit(FruitSeriesType.SoftCandy9, new Vector2(0.8f, -1f), container, true);
+        Place(fm, new Vector2(-0.8f, -1f), container);
+        Place(fm, new Vector2(0.8f, -1f), container);
     }
 }

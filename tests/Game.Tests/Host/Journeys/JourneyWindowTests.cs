@@ -1,0 +1,454 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using UIFrameWork;
+
+namespace Quillane.Game.Tests.Host;
+
+/// <summary>
+/// A player's whole first session in the real program, with the real pointer, against the hosted server from a fresh
+/// data folder: agreement, WeChat sheet and board; the newbie guide's five steps; merges and their cash; a combo's red
+/// envelope taken plainly and one doubled by a rewarded video watched to its end; the cash screen's new-player
+/// reward; a red-envelope withdrawal and its record; a game over and play again; a logout from the user screen and a
+/// login again with the same WeChat identity, which finds the progress and the money where they were. Each step waits
+/// on what the player sees (the controls and texts "--ui-probe" logs) and checks the server's books in the database.
+/// </summary>
+public sealed class JourneyWindowTests : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90), StepTimeout = TimeSpan.FromSeconds(45);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-journey-" + Guid.NewGuid().ToString("N"));
+    private LiveWindow? _game;
+    private string _window = "";
+    private int _presses;
+    private bool _passed;
+
+    public JourneyWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        // A failed run keeps its data folder (log and database) for a look.
+        if (_passed) try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private LiveWindow Game => _game!;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private int Count(string text) => Game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    private void Click(int x, int y, int? dragToX = null)
+    {
+        Xdo.Run("windowfocus", _window);
+        Xdo.Run("mousemove", "--window", _window, $"{x}", $"{y}");
+        Xdo.Run("mousedown", "1");
+        _presses++;
+        // Held until the game has seen it, so the press and the release fall in different frames.
+        Game.WaitFor(UiProbe.DownLog, _presses, StepTimeout);
+        if (dragToX is int to)
+            for (int i = 1; i <= 5; i++) Xdo.Run("mousemove", "--window", _window, $"{x + (to - x) * i / 5}", $"{y}");
+        Xdo.Run("mouseup", "1");
+        Game.WaitFor(UiProbe.UpLog, _presses, StepTimeout);
+    }
+
+    /// <summary>Where the control can be pressed now (shown and not gone since), or null.</summary>
+    private static int[]? Pressable(List<string> lines, string control)
+    {
+        int[]? at = null;
+        // "*/NAME": under any parent.
+        bool any = control.StartsWith("*/", StringComparison.Ordinal);
+        string tail = control[1..];
+        foreach (var l in lines)
+        {
+            int i = l.IndexOf(UiProbe.ShownLog, StringComparison.Ordinal);
+            if (i >= 0)
+            {
+                var parts = l[(i + UiProbe.ShownLog.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 5 && (parts[0] == control || (any && parts[0].EndsWith(tail, StringComparison.Ordinal))))
+                    at = parts.Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                continue;
+            }
+            i = l.IndexOf(UiProbe.GoneLog, StringComparison.Ordinal);
+            if (i < 0) continue;
+            var name = l[(i + UiProbe.GoneLog.Length)..].Trim();
+            if (name == control || (any && name.EndsWith(tail, StringComparison.Ordinal))) at = null;
+        }
+        return at;
+    }
+
+    private bool IsPressable(string control) => Pressable(Game.Lines(), control) != null;
+
+    /// <summary>Waits until the control can be pressed, then presses it at its centre (or <paramref name="across"/> of its width).</summary>
+    private void Press(string control, int across = 2)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (Pressable(Game.Lines(), control) is { } n)
+            {
+                Click(n[0] + n[2] / across, n[1] + n[3] / 2);
+                return;
+            }
+            if (Game.HasExited || clock.Elapsed > StartTimeout)
+                throw new TimeoutException($"\"{control}\" never became pressable:\n{Tail()}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the probe no longer reports the control pressable (its view closed), so that a press that follows
+    /// cannot aim at it on a closing view; false when it stays after <paramref name="timeout"/>.
+    /// </summary>
+    private bool WaitGone(string control, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (IsPressable(control))
+        {
+            if (Game.HasExited || clock.Elapsed > timeout) return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private string Tail() => string.Join("\n", Game.Lines().TakeLast(120));
+
+    /// <summary>The latest text the probe saw on <paramref name="name"/> ("PARENT/NAME"), or null.</summary>
+    private string? Shown(string name)
+    {
+        string key = UiProbe.TextLog + name + " ";
+        string? last = null;
+        foreach (var l in Game.Lines())
+        {
+            int i = l.IndexOf(key, StringComparison.Ordinal);
+            if (i >= 0) last = l[(i + key.Length)..];
+        }
+        return last;
+    }
+
+    /// <summary>Waits until the text on <paramref name="name"/> satisfies <paramref name="ok"/>; returns it.</summary>
+    private string WaitShown(string name, Func<string, bool> ok, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (Shown(name) is { } t && ok(t)) return t;
+            if (Game.HasExited || clock.Elapsed > StepTimeout)
+                throw new TimeoutException($"{name} never showed {what} (last \"{Shown(name)}\"):\n{Tail()}");
+            Thread.Sleep(20);
+        }
+    }
+
+    private string WaitShown(string name, string text) => WaitShown(name, t => t.Contains(text, StringComparison.Ordinal), $"\"{text}\"");
+
+    /// <summary>Waits until the server's books satisfy <paramref name="ok"/> (answers land a little after what is shown).</summary>
+    private Books WaitBooks(Func<Books, bool> ok, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var b = Books.Read(Path.Combine(Data, "quillane.db"));
+            if (ok(b)) return b;
+            if (Game.HasExited || clock.Elapsed > StepTimeout)
+                throw new TimeoutException($"the server's books never showed {what}: {b}\n{Tail()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>True while a candy is held over the board and the main screen is on top (no pop-up in front).</summary>
+    private bool CanDrop()
+    {
+        var lines = Game.Lines();
+        int held = lines.FindLastIndex(l => l.Contains(UiProbe.HeldLog, StringComparison.Ordinal));
+        int letGo = lines.FindLastIndex(l => l.Contains(UiProbe.LetGoLog, StringComparison.Ordinal));
+        return held > letGo && Pressable(lines, "GameMainView/CashBalanceBtn") != null;
+    }
+
+    private const int BoardY = 560;
+    private int _column;
+
+    /// <summary>
+    /// One drop when a candy is held and nothing covers the board: over the same kind when the probe names where it
+    /// lies (a merge), else in the next of a few columns. False when no drop could be made now.
+    /// </summary>
+    private bool TryDrop(bool mergeFirst = true, int[]? columns = null)
+    {
+        if (!CanDrop()) return false;
+        var lines = Game.Lines();
+        var held = lines[lines.FindLastIndex(l => l.Contains(UiProbe.HeldLog, StringComparison.Ordinal))];
+        var over = held[(held.IndexOf(" over ", StringComparison.Ordinal) + 6)..].Trim();
+        columns ??= new[] { 150, 390, 230, 310, 110, 430 };
+        bool same = int.TryParse(over, NumberStyles.Integer, CultureInfo.InvariantCulture, out int o);
+        int x = columns[_column++ % columns.Length];
+        if (same && mergeFirst) x = o;
+        // Piling up: the column farthest from a candy of the same kind, so that the drop does not merge.
+        else if (same) x = columns.OrderByDescending(c => Math.Abs(c - o)).First();
+        int letGo = Count(UiProbe.LetGoLog);
+        Click(x, BoardY);
+        // The drop let the candy go (a pop-up that opened in between takes the press instead).
+        try { Game.WaitFor(UiProbe.LetGoLog, letGo + 1, TimeSpan.FromSeconds(5)); }
+        catch (TimeoutException) { return false; }
+        return true;
+    }
+
+    /// <summary>Drops until <paramref name="done"/> holds, at most <paramref name="limit"/> drops.</summary>
+    private void DropUntil(Func<bool> done, int limit, string what, bool mergeFirst = true, int[]? columns = null, bool takePopUps = false)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int drops = 0;
+        while (!done())
+        {
+            if (TryDrop(mergeFirst, columns)) drops++;
+            else if (takePopUps) TakePopUp();
+            else Thread.Sleep(20);
+            if (drops > limit || clock.Elapsed > TimeSpan.FromMinutes(3) || Game.HasExited)
+                throw new TimeoutException($"no {what} after {drops} drops:\n{Tail()}");
+        }
+    }
+
+    /// <summary>Takes whatever pop-up covers the board, as a player who wants to go on playing does.</summary>
+    private void TakePopUp()
+    {
+        var lines = Game.Lines();
+        int videos = lines.Count(l => l.Contains("Rewarded video: " + Quillane.Game.Native.RewardVideoOverlay.Product, StringComparison.Ordinal));
+        int watched = lines.Count(l => l.Contains("Rewarded video: watched to the end", StringComparison.Ordinal));
+        foreach (var control in new[] { "Interface/RewardBtn", "Interface/ReceivedBtn", "Interface/AcceptBtn", "Interface/CloseBtn", "Panel/Allow", "RewardVideoOverlay/Corner" })
+        {
+            // A video is closed once it has played to its end.
+            if (control == "RewardVideoOverlay/Corner" && watched < videos) continue;
+            if (Pressable(lines, control) == null) continue;
+            Press(control);
+            WaitGone(control, TimeSpan.FromSeconds(10));
+            return;
+        }
+        Thread.Sleep(20);
+    }
+
+    private void Completed(int step) => Game.WaitFor($"guide_complete,[{{\"guide_id\":\"{step}\"}}]", 1, StepTimeout);
+
+    // A log line's time of day ("HH:mm:ss.fff" first).
+    private static TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+
+    private static decimal ToGoYuan(string shown)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(shown, @"再赚(?:<color=#\w+>)?([\d.]+)");
+        Assert.True(m.Success, $"not a \"再赚\" text: {shown}");
+        return decimal.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    // The cash of the player's merges from the <paramref name="from"/>-th to before the <paramref name="to"/>-th.
+    private static decimal MergeCash(int from, int to)
+    {
+        decimal sum = 0;
+        for (int i = from; i < to; i++) sum += (decimal)UIView.GameMainView.SingleReward(i).reward;
+        return Math.Round(sum, 2);
+    }
+
+    private static decimal Yuan(string shown) =>
+        decimal.Parse(new string(shown.TakeWhile(c => char.IsDigit(c) || c == '.').ToArray()), CultureInfo.InvariantCulture);
+
+    [XWindowFact]
+    public void A_new_player_plays_a_whole_first_session_with_the_pointer_and_finds_it_all_kept_after_logging_in_again()
+    {
+        // A video of the largest eCPM the simulated network pays, so that one video makes a red envelope withdrawable.
+        var env = new Dictionary<string, string>
+        {
+            ["QUILLANE_AD_ECPM_RANGE"] = "800",
+            ["QUILLANE_AD_VIDEO_SECONDS"] = "10",
+            ["QUILLANE_AD_LOAD_FAIL_RATE"] = "0",
+        };
+        _game = LiveWindow.Start(env, UiProbe.Option, "--guide-shortcut", "--frames", "1000000", "--data-dir", Data);
+        Game.WaitFor("First frame drawn", 1, StartTimeout);
+        _window = Game.Window();
+
+        // 1. First start: the agreement, the tick, the login button, the WeChat sheet, the progress bar, the board.
+        Press("Panel/Agree");
+        Press("Agreement/ToggleBtn");
+        Press("loginPanel/BeginBtn");
+        Press("Sheet/Allow");
+        var nickname = Game.WaitFor("WeChat sheet: ", 1, StepTimeout);
+        WaitShown("LoginPanel/StatusText", "正在");
+        Game.WaitFor("Board snapshot: ", 1, StartTimeout);
+        Assert.Equal(1, WaitBooks(b => b.Players == 1, "the new player").Players);
+
+        // 2. The newbie guide: the daily reward choice (1), the first drop (2), the new player's reward at the first
+        // largest candy (3), the lifted red-envelope balance (4), the withdrawal screen's withdraw-all (5).
+        Press("Interface/Toggle2");
+        Completed(1);
+        Completed(2);
+        Game.WaitFor(UiProbe.HeldLog, 1, StartTimeout);
+        Click(200, BoardY, dragToX: 330);
+        Game.WaitFor("Guide journey: two candies", 1, StepTimeout);
+        Press("Interface/AcceptBtn");
+        var red = WaitBooks(b => b.Scene("test_new") > 0, "the new player's red envelope");
+        Completed(3);
+        WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", red.RedText);
+        Press("Step3/RedEnvelopeBalanceBtn");
+        Completed(4);
+        // The withdraw-all button reaches past the window's right edge above the guide's shade: pressed a quarter across.
+        Press("BlackTransform/AllWithdrawalBtn", across: 4);
+        // Step 5 ends the guide: the shade goes, the button is back in its place, and the balance is short of a withdrawal.
+        WaitShown("TipObj/Text", "满0.38元才可提现");
+        Press("AllWithdrawalTra/AllWithdrawalBtn");
+        Press("WithdrawRedEnvelopeView/CloseBtn");
+
+        // 3. Merges and their cash: the main screen's "再赚X元" falls by each merge's reward as it is made.
+        const string ToGo = "CashBalancePopup/Text";
+        int merges0 = Count("融合 ");
+        decimal toGo0 = ToGoYuan(WaitShown(ToGo, "再赚"));
+        DropUntil(() => Count("融合 ") >= merges0 + 3, 60, "three merges");
+        WaitShown(ToGo, t => ToGoYuan(t) == toGo0 - MergeCash(merges0, Count("融合 ")), "the merges' cash");
+        Assert.Contains("+0.0", Shown("CashBalanceBtn/CashTipText"));
+
+        // 4. A combo's red envelope, taken plainly: the server pays the pop-up's amount into the cash account.
+        // The first combo asks for the location first (the device's dialog over the pop-up).
+        DropUntil(() => IsPressable("Interface/RewardBtn") || IsPressable("Panel/Allow"), 80, "combo red envelope");
+        if (IsPressable("Panel/Allow")) Press("Panel/Allow");
+        Assert.Equal("合成红包", Shown("Interface/Title"));
+        Press("Interface/RewardBtn");
+        Assert.True(WaitGone("Interface/AdRewardBtn", StepTimeout), "the red envelope did not close");
+        var books = WaitBooks(b => b.Scene("compose_reward") > 0, "the red envelope's cash");
+        Game.WaitFor("Reward tip EliminateReward (bonus False)", 1, StepTimeout);
+        Assert.Equal(books.CashLedger, books.Cash);
+
+        // The next combo's envelope doubled by a video watched to the end: the advert's revenue lands in the red
+        // envelope, the doubled cash is claimed, and the balances shown are the server's.
+        DropUntil(() => IsPressable("Interface/AdRewardBtn") && Shown("Interface/Title") == "合成红包", 120, "second combo red envelope");
+        Press("Interface/AdRewardBtn");
+        Game.WaitFor("Rewarded video: watched to the end", 1, StartTimeout);
+        Press("RewardVideoOverlay/Corner");
+        books = WaitBooks(b => b.Advert > 0 && b.MergeCash > 0, "the advert's reward and the doubled envelope's claim");
+        Game.WaitFor("Reward tip EliminateReward (bonus True)", 1, StepTimeout);
+        books = WaitBooks(b => b.MergeCash > 0, "the doubled envelope's claim");
+        WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", books.RedText);
+
+        // 5. The cash screen's new-player reward: opened, counted up, collected; the server has paid it.
+        Press("GameMainView/CashBalanceBtn");
+        Press("*/CashAdBtn");
+        WaitShown("Interface/CashNewRewardText", "1300元");
+        Press("Interface/CashBtn");
+        books = WaitBooks(b => b.Scene("NewUser_reward") > 0, "the new-player cash reward");
+        Press("WithdrawCashView/CloseBtn");
+
+        // 6. A red-envelope withdrawal: the server pays out, and the record says so.
+        Press("GameMainView/RedEnvelopeBalanceBtn");
+        WaitShown("Balance/RedEnvelopeText", books.RedText.Replace("元", "<size=36>元</size>", StringComparison.Ordinal));
+        long before = books.Red;
+        // What can be withdrawn at the first gear's 1%, in whole hundredths of a yuan.
+        var withdrawable = Math.Floor(before / 10000m * 0.01m * 100) / 100;
+        Assert.True(withdrawable >= 0.38m, $"only {withdrawable} yuan withdrawable: {books}");
+        WaitShown("RewardMoney/WithdrawalRatio", withdrawable.ToString("F2", CultureInfo.InvariantCulture) + "<size=84>元</size>");
+        Press("AllWithdrawalTra/AllWithdrawalBtn");
+        Press("*/WeChatBtn");
+        books = WaitBooks(b => b.Withdrawals == 1, "the withdrawal");
+        // The whole balance went; the redemption reward that follows the withdrawal is all that is in it now.
+        Assert.Equal(before, books.Withdrawn);
+        Press("*/AcceptBtn");
+        books = WaitBooks(b => b.Scene("withdrawal_success") > 0, "the redemption reward");
+        Assert.Equal(books.Scene("withdrawal_success"), books.Red);
+        Press("WithdrawRedEnvelopeView/WithdrawalBtn");
+        WaitShown("RecordItem/TransferStatusDesc", "提现成功");
+        Press("WithdrawRecordPanel/CloseBtn");
+        Press("WithdrawRedEnvelopeView/CloseBtn");
+
+        // 7. Game over by piling candies up, then play again: a fresh board.
+        static bool LaidOut(string l) => l.Contains("Board snapshot: ", StringComparison.Ordinal) && l.Contains(" candies laid out from ", StringComparison.Ordinal);
+        DropUntil(() => Count("Game over view: score ") > 0, 400, "game over", mergeFirst: false, columns: new[] { 200, 270, 340 }, takePopUps: true);
+        int boards = Game.Lines().Count(LaidOut);
+        Press("Interface/PlayAgainBtn");
+        Assert.Contains("Board snapshot: 0 candies", Game.WaitFor(LaidOut, boards + 1, StartTimeout, "the new board laid out"));
+
+        // 8. Logout from the user screen, and a login again through the sheet with the same WeChat identity: the
+        // server gives back the progress and the money, and the guide does not start again.
+        WaitShown("Score/ScoreText", "0");
+        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText")!, toGo = Shown(ToGo)!;
+        books = Books.Read(Path.Combine(Data, "quillane.db"));
+        Assert.Equal(books.RedText, redShown);
+        Press("GameMainView/UserBtn");
+        Press("*/ExitBtn");
+        Game.WaitFor("退出登录", 1, StepTimeout);
+        int mainViews = Count(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ");
+        Press("Agreement/ToggleBtn");
+        Press("loginPanel/BeginBtn");
+        Press("Sheet/Allow");
+        Assert.Equal(nickname[nickname.IndexOf("WeChat sheet: ", StringComparison.Ordinal)..], Game.WaitFor("WeChat sheet: ", 2, StepTimeout)[nickname.IndexOf("WeChat sheet: ", StringComparison.Ordinal)..]);
+        Game.WaitFor("登录返回code6000", 2, StartTimeout);
+        Game.WaitFor(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ", mainViews + 1, StartTimeout);
+        Assert.Equal(1, Books.Read(Path.Combine(Data, "quillane.db")).Players);
+        WaitShown("CashBalanceBtn/CashBalanceText", cashShown);
+        WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", redShown);
+        WaitShown(ToGo, toGo);
+        // The progress the server gave back is the player's last: the same document as this device's copy, the merges
+        // all counted, the guide finished (it does not start again).
+        var lines = Game.Lines();
+        int logout = lines.FindIndex(l => l.Contains("退出登录", StringComparison.Ordinal));
+        string Document(string prefix) => lines.Skip(logout).Last(l => l.Contains(prefix, StringComparison.Ordinal)) is var l ? l[(l.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..].TrimStart('=') : "";
+        var server = Document("content.content1=");
+        Assert.Equal(Document("LoadData.SaveUserContent1="), server);
+        Assert.Contains("\"guidanceSteps\":5", server);
+        // Every merge is counted, but those still shrinking or growing when the game ended: they froze with the board
+        // and were never paid (a merge takes well under 1.5 s from contact to its reward).
+        var overAt = Stamp(lines.First(l => l.Contains("Game over: ", StringComparison.Ordinal)));
+        int settled = lines.Count(l => l.Contains("融合 ", StringComparison.Ordinal) && Stamp(l) < overAt - TimeSpan.FromSeconds(1.5));
+        var rewarded = System.Text.RegularExpressions.Regex.Match(server, @"""singleSyntheticReward"":(\d+)");
+        Assert.True(rewarded.Success && int.Parse(rewarded.Groups[1].Value, CultureInfo.InvariantCulture) >= settled, $"the server's progress lost merges ({settled} made and settled): {server}");
+        Assert.False(IsPressable("Interface/Toggle1") || IsPressable("Interface/Toggle2"), "the guide started again");
+
+        WindowClose.Press(_window);
+        Assert.True(Game.WaitForExit(StepTimeout), "the window did not close");
+        var log = File.ReadAllText(Path.Combine(Data, "quillane.log"));
+        books = Books.Read(Path.Combine(Data, "quillane.db"));
+        Assert.Equal(books.CashLedger, books.Cash);
+        Assert.Equal(books.RedLedger, books.Red);
+        RunChecks.NothingUnexplained(Data, log);
+        _passed = true;
+    }
+
+    /// <summary>What the server's database says about the one player of the data folder.</summary>
+    private sealed record Books(int Players, long Cash, long Red, long CashLedger, long RedLedger, long MergeCash, long Advert,
+        long Withdrawn, int Withdrawals, IReadOnlyDictionary<string, long> Scenes)
+    {
+        public long Scene(string code) => Scenes.TryGetValue(code, out var c) ? c : 0;
+
+        /// <summary>The red-envelope balance as the main screen shows it at the first gear (ratio 0.01 × 100).</summary>
+        public string RedText => (Red / 10000m).ToString("F2", CultureInfo.InvariantCulture) + "元";
+
+        public static Books Read(string db)
+        {
+            if (!File.Exists(db)) return new Books(0, 0, 0, 0, 0, 0, 0, 0, 0, new Dictionary<string, long>());
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            long Scalar(string sql)
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+            }
+            var scenes = new Dictionary<string, long>();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT ref, SUM(delta) FROM ledger WHERE kind = 'scene' GROUP BY ref";
+                using var r = cmd.ExecuteReader();
+                // "scene:CODE", or "CODE:N" for a scene paid once per qualify number.
+                while (r.Read())
+                {
+                    var code = r.GetString(0).Replace("scene:", "", StringComparison.Ordinal).Split(':')[0];
+                    scenes[code] = (scenes.TryGetValue(code, out var was) ? was : 0) + r.GetInt64(1);
+                }
+            }
+            return new Books(
+                (int)Scalar("SELECT COUNT(*) FROM users"),
+                Scalar("SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE account = 0"),
+                Scalar("SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE account = 1"),
+                Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account = 0"),
+                Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account = 1"),
+                Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear'"),
+                Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'ad'"),
+                -Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'withdraw'"),
+                (int)Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'withdraw'"),
+                scenes);
+        }
+
+        public override string ToString() =>
+            $"players {Players}, cash {Cash} (ledger {CashLedger}), red {Red} (ledger {RedLedger}), merge cash {MergeCash}, adverts {Advert}, withdrawn {Withdrawn} in {Withdrawals}, scenes {string.Join(", ", Scenes.Select(s => s.Key + " " + s.Value))}";
+    }
+}
