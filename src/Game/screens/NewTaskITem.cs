@@ -1,12 +1,11 @@
-using System.Collections;
-using System.Globalization;
 using Quillane.Engine.Core;
 using Quillane.Engine.UI;
 using UIFrameWork;
 
 /// <summary>
 /// One cash task on the cash screen: what is left to merge, the progress bar, the reward, and the claim or
-/// go-and-merge button. Made by the cash screen from its item template, not through the view manager.
+/// go-and-merge button. Made by the cash screen from its item template, not through the view manager, and used again
+/// for another task when the screen opens again (<see cref="GetItemDatas"/> sets everything a task shows).
 /// </summary>
 public class NewTaskITem : BaseView
 {
@@ -58,7 +57,8 @@ public class NewTaskITem : BaseView
             TaskRewardBtn?.gameObject.SetActive(true);
             Received?.SetActive(false);
             Normal?.SetActive(true);
-            if (DescText != null) DescText.text = string.Format(CultureInfo.InvariantCulture, LeftFormat, stage);
+            // LeftFormat, written without a string.
+            DescText?.SetText($"再合<color=#E54B22>{stage}</color>个");
             DescImageObj?.SetActive(true);
             DescTextObj1?.SetActive(true);
             CarryOn?.gameObject.SetActive(false);
@@ -70,21 +70,27 @@ public class NewTaskITem : BaseView
             levelSlider.maxValue = stage;
             levelSlider.value = c;
         }
-        if (LevelNumsText != null)
-            LevelNumsText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(c, stage), stage);
+        LevelNumsText?.SetText($"{Math.Min(c, stage)}/{stage}");
+        moneyNum?.SetText($"{itemData.reward}元");
     }
 
-    protected override void Start()
+    // The frame in which the reward row is laid out again, 0 when none is due.
+    private int _layoutAtFrame;
+
+    public override void OnActive() => _layoutAtFrame = Quillane.Engine.Time.Time.frameCount + 1;
+
+    public override void OnInactive() => _layoutAtFrame = 0;
+
+    protected override void Update()
     {
-        if (moneyNum != null && _data != null) moneyNum.text = string.Format(CultureInfo.InvariantCulture, "{0}元", _data.reward);
+        if (_layoutAtFrame == 0 || Quillane.Engine.Time.Time.frameCount < _layoutAtFrame) return;
+        _layoutAtFrame = 0;
+        RefreshTra();
     }
-
-    public override void OnActive() => StartCoroutine(RefreshTra());
 
     /// <summary>One frame after it shows, when its texts have their sizes, the reward row is laid out.</summary>
-    public IEnumerator RefreshTra()
+    public void RefreshTra()
     {
-        yield return null;
         if (Normal != null && Normal && Normal.transform is RectTransform rt) LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
     }
 }

@@ -122,7 +122,7 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         if (ItemObject == null || RootTransForm == null) return;
         foreach (var row in List_OnlyTenDatas)
         {
-            var go = GameObject.Instantiate(ItemObject, RootTransForm);
+            var go = TakeItem();
             go.SetActive(true);
             go.GetComponent<NewTaskITem>()?.GetItemDatas(row);
             challengeTaskDatas.Add(go);
@@ -130,13 +130,28 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         float itemHeight = ItemObject.transform is RectTransform it ? it.rect.height : 0;
         var p = RootTransForm.localPosition;
         RootTransForm.localPosition = new System.Numerics.Vector3(p.X, itemHeight * CompletionNum, 0);
-        foreach (var go in challengeTaskDatas)
+    }
+
+    // Items of earlier openings wait here, inactive, for the next: an opening copies the template only for items it
+    // has never had, and their buttons are wired once.
+    private Transform? _spareItems;
+
+    private GameObject TakeItem()
+    {
+        if (_spareItems != null && _spareItems.childCount > 0)
         {
-            var item = go.GetComponent<NewTaskITem>();
-            if (item == null) continue;
+            var spare = _spareItems.GetChild(_spareItems.childCount - 1);
+            spare.SetParent(RootTransForm, false);
+            return spare.gameObject;
+        }
+        var go = GameObject.Instantiate(ItemObject!, RootTransForm);
+        var item = go.GetComponent<NewTaskITem>();
+        if (item != null)
+        {
             item.TaskRewardBtn?.onClick.AddListener(OnClickGoMerge);
             item.GetRewardBtn?.onClick.AddListener(() => ClaimTask(item));
         }
+        return go;
     }
 
     /// <summary>Redraws the balance and the red dot, and shows the new-player reward on the first visit.</summary>
@@ -163,7 +178,8 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         }
 
         nowMoneyNum = (float)(u.userCoinsNum / 10000.0);
-        if (cashNum != null) cashNum.text = CashScreenRules.CashText(u.userCoinsNum);
+        // CashScreenRules.CashText, written without a string.
+        cashNum?.SetText($"{Math.Floor(u.userCoinsNum / 10000.0):F0}<size=80>元</size>");
 
         var dot = (gameMainView != null && gameMainView ? gameMainView : FindMainView())?.redDotCashBalanceObj;
         foreach (var go in challengeTaskDatas)
@@ -336,12 +352,17 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         main?.redDotCashBalanceObj?.SetActive(CashScreenRules.AnyClaimable(table, u.TaskCollection, u.CurLevel));
     }
 
-    /// <summary>Destroys the task items (every child of the list but the template, its first).</summary>
+    /// <summary>Takes the task items off the list (every child of the list but the template, its first); they wait, hidden, for the next opening.</summary>
     public void DeleteAllChildren()
     {
         challengeTaskDatas.Clear();
         if (RootTransForm == null) return;
-        for (int i = RootTransForm.childCount - 1; i >= 1; i--)
-            EngineObject.DestroyImmediate(RootTransForm.GetChild(i).gameObject);
+        if (_spareItems == null || !_spareItems)
+        {
+            var holder = new GameObject("SpareItems", transform);
+            holder.SetActive(false);
+            _spareItems = holder.transform;
+        }
+        for (int i = RootTransForm.childCount - 1; i >= 1; i--) RootTransForm.GetChild(i).SetParent(_spareItems, false);
     }
 }

@@ -37,6 +37,53 @@ public class CashScreenTests : RewardTestBase
     }
 
     [Fact]
+    public void Reopened_the_screen_shows_its_tasks_again_in_the_same_items_set_afresh_without_copying_the_template()
+    {
+        var rows = Enumerable.Range(1, 10).Select(i => new { ID = i, stage = i * 2, reward = 0.5f * i, Admin = 0, Admax = 0 });
+        Resources.Register("Json/TestCashTable", new TextAsset("TestCashTable", JsonSerializer.Serialize(new { Datas = rows })));
+        U.TaskCollection = new List<int>();
+        U.CurLevel = 4;
+        var v = OpenCash();
+        v.DeleteAllChildren();
+        v.CashRewardTable("Json/TestCashTable");
+        v.CreateItem();
+        var first = v.challengeTaskDatas.ToList();
+        Step(3);
+
+        // A task claimed meanwhile: the list moves up one, and each item shows its new task whatever it showed before.
+        U.TaskCollection = new List<int> { 1 };
+        U.CurLevel = 6;
+        v.DeleteAllChildren();
+        Assert.Equal(1, v.RootTransForm!.childCount);
+        v.CreateItem();
+        Assert.Equal(9, v.challengeTaskDatas.Count);
+        Assert.All(v.challengeTaskDatas, go => Assert.Contains(go, first));
+        var items = Items(v);
+        Assert.Equal(Enumerable.Range(2, 9), items.Select(i => i._data!.ID));
+        Assert.Equal("可领取", items[0].DescText!.text); // stage 4, reached
+        Assert.True(items[0].GetRewardBtn!.gameObject.activeSelf);
+        Assert.Equal("6/6", items[1].LevelNumsText!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, NewTaskITem.LeftFormat, 8), items[2].DescText!.text);
+        Assert.False(items[2].GetRewardBtn!.gameObject.activeSelf);
+        Assert.True(items[2].TaskRewardBtn!.gameObject.activeSelf);
+        Assert.Equal("6/8", items[2].LevelNumsText!.text);
+        Assert.Equal("1.5元", items[1].moneyNum!.text);
+
+        // The round trip the board makes after each largest candy, once the items exist: a few hundred bytes (activation
+        // bookkeeping), where ten copies of the item template were about 170 KB.
+        Step(3);
+        UIManager.Instance.CloseView(UIType.Game_Cash_View, false, UIViewAniType.None);
+        for (int i = 0; i < 2; i++) { OpenCash(); v.DeleteAllChildren(); UIManager.Instance.CloseView(UIType.Game_Cash_View, false, UIViewAniType.None); Step(2); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        OpenCash();
+        Step(2);
+        v.DeleteAllChildren();
+        UIManager.Instance.CloseView(UIType.Game_Cash_View, false, UIViewAniType.None);
+        Step(2);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+    }
+
+    [Fact]
     public void The_shipped_table_runs_1_to_n_with_growing_stages_that_the_server_pays_in_the_same_amounts()
     {
         var table = JsonSerializer.Deserialize<CashRewardDatas>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources/Json/CashRewardTable.json")),
