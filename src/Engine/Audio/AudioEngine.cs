@@ -13,8 +13,8 @@ namespace Quillane.Engine.Audio;
 /// </summary>
 public static class AudioEngine
 {
-    private static readonly List<AudioVoice> s_voices = new();
-    private static readonly Stack<AudioVoice> s_pool = new();
+    private static readonly List<AudioVoice> s_voices = new(64);
+    private static readonly Stack<AudioVoice> s_pool = new(64);
     private static readonly FrameSystem s_system = new();
     private static IAudioBackend? s_backend;
     private static bool s_registered;

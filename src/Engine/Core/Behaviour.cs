@@ -72,6 +72,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine hosted by this behaviour. Its first part runs before this returns.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine hosted by this behaviour, like <see cref="StartCoroutine"/>, for callers that keep no handle
+    /// (it cannot be stopped alone, only with its host): its bookkeeping is reused from ended routines, so a routine
+    /// started on every merge costs nothing but its own iterator.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => RoutineScheduler.Run(this, routine);
+
     /// <summary>Stops one routine of this behaviour; a null or finished handle is ignored.</summary>
     public void StopCoroutine(Coroutine? routine) => RoutineScheduler.Stop(routine);
 
@@ -139,12 +146,24 @@ public abstract class Behaviour : Component
         Runtime.Guard(this, static b => b.OnDisable(), "OnDisable");
     }
 
-    internal override void BeforeDestroy()
+    internal override void BeforeDestroy() => EndLife();
+
+    private void EndLife()
     {
         TryDisable();
         RoutineScheduler.StopAll(this);
         if (awoken) Runtime.Guard(this, static b => b.OnDestroy(), "OnDestroy");
     }
+
+    internal override void BeforePark()
+    {
+        EndLife();
+        // Taken again, it lives a new copy's life: Awake and Start run again.
+        awoken = started = false;
+    }
+
+    /// <summary>Sets the enabled flag of a parked copy without callbacks (it is not live).</summary>
+    internal void ResetEnabled(bool value) => _enabled = value;
 
     internal void InvokeStart()
     {

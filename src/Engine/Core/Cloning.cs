@@ -99,19 +99,153 @@ internal static class Cloning
         }
     }
 
+    // A copy's list keeps the room its original was made with: lists a component fills at run time (a body's
+    // colliders and springs) then grow as little in play as the original's would.
     private static object CopyValueList<T>(object source, ClonePlan plan, EngineObject[] clones) where T : struct
-        => new List<T>((List<T>)source);
+    {
+        var src = (List<T>)source;
+        var copy = new List<T>(Math.Max(src.Count, src.Capacity));
+        copy.AddRange(src);
+        return copy;
+    }
 
     private static object CopyRefList<T>(object source, ClonePlan plan, EngineObject[] clones) where T : class
     {
         var src = (List<T>)source;
-        var copy = new List<T>(src.Count);
+        var copy = new List<T>(Math.Max(src.Count, src.Capacity));
         for (int i = 0; i < src.Count; i++)
         {
             var item = src[i];
             copy.Add(item is EngineObject e && plan.CloneOf(e, clones) is T mapped ? mapped : item);
         }
         return copy;
+    }
+
+    // ---- resetting a pooled copy to its template (see GameObjectPool) ----
+
+    private sealed class Resetter
+    {
+        public Action<object, object> CopyValues = null!;
+        public FieldFixer[] References = Array.Empty<FieldFixer>();
+    }
+
+    private static readonly Dictionary<Type, Resetter> s_resetters = new();
+
+    private static bool Kept(FieldInfo f) => f.IsDefined(typeof(SharedWhenClonedAttribute), false) || f.IsDefined(typeof(KeptWhenReusedAttribute), false);
+
+    private static Resetter ResetterOf(Type t)
+    {
+        lock (s_resetters)
+        {
+            if (s_resetters.TryGetValue(t, out var r)) return r;
+            var values = new List<FieldInfo>();
+            var refs = new List<FieldFixer>();
+            for (var x = t; x != null && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(EngineObject) && x != typeof(object); x = x.BaseType)
+                foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (Kept(fi)) continue;
+                    if (fi.FieldType.IsValueType || typeof(Delegate).IsAssignableFrom(fi.FieldType)) values.Add(fi);
+                    else refs.Add(new FieldFixer(fi));
+                }
+            var dm = new DynamicMethod("reset_" + t.Name, null, new[] { typeof(object), typeof(object) }, typeof(Cloning).Module, true);
+            var il = dm.GetILGenerator();
+            foreach (var f in values)
+            {
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            r = new Resetter { CopyValues = dm.CreateDelegate<Action<object, object>>(), References = refs.ToArray() };
+            return s_resetters[t] = r;
+        }
+    }
+
+    /// <summary>
+    /// Gives a pooled copy's component every field value of its template's: engine objects of the hierarchy mapped
+    /// to the copy's own (<paramref name="objects"/>, numbered as the plan numbers the template), the copy's own
+    /// lists and arrays refilled in place (a new one only when the length of an array changed), fields marked
+    /// <see cref="KeptWhenReusedAttribute"/> or <see cref="SharedWhenClonedAttribute"/> left as they are.
+    /// </summary>
+    public static void ResetFields(Component copy, Component template, ClonePlan plan, EngineObject[] objects)
+    {
+        var r = ResetterOf(copy.GetType());
+        r.CopyValues(copy, template);
+        foreach (var f in r.References)
+        {
+            var value = f.Get(template);
+            switch (value)
+            {
+                case null:
+                    f.Set(copy, null);
+                    break;
+                case EngineObject eo:
+                    f.Set(copy, plan.CloneOf(eo, objects) ?? eo);
+                    break;
+                case Array arr:
+                    {
+                        var own = f.Get(copy) as Array;
+                        if (own == null || ReferenceEquals(own, arr) || own.GetType() != arr.GetType() || own.Length != arr.Length)
+                            f.Set(copy, own = (Array)arr.Clone());
+                        else Array.Copy(arr, own, arr.Length);
+                        if (own is object?[] items)
+                            for (int i = 0; i < items.Length; i++)
+                                if (items[i] is EngineObject e && plan.CloneOf(e, objects) is { } me) items[i] = me;
+                        break;
+                    }
+                default:
+                    if (ListRefiller(value.GetType()) is { } refill)
+                    {
+                        var own = f.Get(copy);
+                        if (own == null || ReferenceEquals(own, value) || own.GetType() != value.GetType()) f.Set(copy, ListCopier(value.GetType())!(value, plan, objects));
+                        else refill(value, own, plan, objects);
+                    }
+                    else f.Set(copy, value);
+                    break;
+            }
+        }
+        if (copy is Behaviour b) b.ResetEnabled(((Behaviour)template).enabled);
+    }
+
+    private static readonly Dictionary<Type, Action<object, object, ClonePlan, EngineObject[]>?> s_listRefillers = new();
+    private static readonly MethodInfo s_refillValues = typeof(Cloning).GetMethod(nameof(RefillValueList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_refillRefs = typeof(Cloning).GetMethod(nameof(RefillRefList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<object, object, ClonePlan, EngineObject[]>? ListRefiller(Type t)
+    {
+        lock (s_listRefillers)
+        {
+            if (s_listRefillers.TryGetValue(t, out var c)) return c;
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var item = t.GetGenericArguments()[0];
+                var m = (item.IsValueType ? s_refillValues : s_refillRefs).MakeGenericMethod(item);
+                c = m.CreateDelegate<Action<object, object, ClonePlan, EngineObject[]>>();
+            }
+            return s_listRefillers[t] = c;
+        }
+    }
+
+    private static void RefillValueList<T>(object source, object target, ClonePlan plan, EngineObject[] objects) where T : struct
+    {
+        var dst = (List<T>)target;
+        dst.Clear();
+        dst.AddRange((List<T>)source);
+    }
+
+    private static void RefillRefList<T>(object source, object target, ClonePlan plan, EngineObject[] objects) where T : class
+    {
+        var src = (List<T>)source;
+        var dst = (List<T>)target;
+        dst.Clear();
+        for (int i = 0; i < src.Count; i++)
+        {
+            var item = src[i];
+            dst.Add(item is EngineObject e && plan.CloneOf(e, objects) is T mapped ? mapped : item);
+        }
     }
 
     /// <summary>

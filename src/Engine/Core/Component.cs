@@ -50,6 +50,17 @@ public abstract class Component : EngineObject
     /// <summary>Clears engine bookkeeping copied from the original.</summary>
     internal virtual void ResetCloneState() { }
 
+    /// <summary>
+    /// Called on a pooled copy taken again (see <see cref="GameObjectPool"/>), after every field of the hierarchy's
+    /// components was reset to <paramref name="template"/>'s and before it wakes: the counterpart of
+    /// <see cref="OnCloned"/>, which it calls unless overridden. Override to put owned state back in order without
+    /// making it anew (fields marked <see cref="KeptWhenReusedAttribute"/> still hold this copy's own objects).
+    /// </summary>
+    protected internal virtual void OnReused(Component template) => OnCloned();
+
+    /// <summary>Ends the component's life when its object goes back to a pool; a destroy's callbacks run by default.</summary>
+    internal virtual void BeforePark() => BeforeDestroy();
+
     internal virtual void OnObjectActivated() { }
     internal virtual void OnObjectDeactivated() { }
 

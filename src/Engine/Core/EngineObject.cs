@@ -20,8 +20,13 @@ public abstract class EngineObject
     /// <summary>True from a deferred <see cref="Destroy(EngineObject?, float)"/> until the object is gone.</summary>
     public bool IsPendingDestroy { get; internal set; }
 
-    /// <summary>True while the object exists and is not destroyed.</summary>
-    public bool IsAlive => !IsDestroyed;
+    /// <summary>True while the object waits in a <see cref="GameObjectPool"/>: out of every scene, reading as gone.</summary>
+    public bool IsParked => parked;
+
+    internal bool parked;
+
+    /// <summary>True while the object exists, is not destroyed and is not waiting in a pool.</summary>
+    public bool IsAlive => !IsDestroyed && !parked;
 
     /// <summary>
     /// Destroys a game object (with its children) or a component at the end of the current frame,
@@ -53,6 +58,6 @@ public abstract class EngineObject
 
     internal abstract void DestroyNow();
 
-    /// <summary>True for a live object; a destroyed one reads as false.</summary>
-    public static implicit operator bool(EngineObject? obj) => obj != null && !obj.IsDestroyed;
+    /// <summary>True for a live object; a destroyed one, or one waiting in a pool, reads as false.</summary>
+    public static implicit operator bool(EngineObject? obj) => obj != null && !obj.IsDestroyed && !obj.parked;
 }

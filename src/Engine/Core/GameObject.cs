@@ -14,7 +14,32 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
 
     /// <summary>The object's name; paths of names find it ("Canvas/BorderLine_Down/Square").</summary>
-    public string name { get; set; }
+    public string name
+    {
+        get => _name ??= new string(_nameChars, 0, _nameLength);
+        set => _name = value;
+    }
+
+    // A name set from characters (SetName) is kept in a buffer of the object's own until someone reads it as a string.
+    private string? _name;
+    private char[] _nameChars = Array.Empty<char>();
+    private int _nameLength;
+
+    /// <summary>
+    /// Names the object from characters without making a string (objects named anew on every reuse, such as pooled
+    /// copies numbered one by one); <see cref="name"/> makes the string only when read.
+    /// </summary>
+    public void SetName(ReadOnlySpan<char> value)
+    {
+        if (_name == null && value.SequenceEqual(_nameChars.AsSpan(0, _nameLength))) return;
+        if (_nameChars.Length < value.Length) _nameChars = new char[Math.Max(value.Length, 24)];
+        value.CopyTo(_nameChars);
+        _nameLength = value.Length;
+        _name = null;
+    }
+
+    /// <summary>The name as characters, without making a string.</summary>
+    public ReadOnlySpan<char> NameSpan => _name != null ? _name.AsSpan() : _nameChars.AsSpan(0, _nameLength);
     /// <summary>A label for finding and comparing objects ("Untagged" by default).</summary>
     public string tag { get; set; } = "Untagged";
 
@@ -334,6 +359,19 @@ public sealed class GameObject : EngineObject
     public static new GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         if (original == null || original.IsDestroyed) throw new ArgumentNullException(nameof(original));
+        var clone = CloneDetached(original);
+        if (worldPositionStays)
+        {
+            clone.transform.localPosition = original.transform.position;
+            clone.transform.localRotation = original.transform.rotation;
+        }
+        clone.EnterScene(parent, worldPositionStays);
+        return clone;
+    }
+
+    /// <summary>The copy with its references remapped and its components told, still outside every scene.</summary>
+    internal static GameObject CloneDetached(GameObject original)
+    {
         var plan = Cloning.PlanOf(original);
         var clones = plan.Rent();
         GameObject clone;
@@ -346,30 +384,159 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < clones.Length; i++)
             if (clones[i] is Component c) Runtime.Guard(c, static x => x.OnCloned(), "OnCloned");
         plan.Return(clones);
+        return clone;
+    }
 
-        if (worldPositionStays)
-        {
-            clone.transform.localPosition = original.transform.position;
-            clone.transform.localRotation = original.transform.rotation;
-        }
+    /// <summary>Puts a detached root under <paramref name="parent"/> (or at the root of the active scene); it wakes if live.</summary>
+    private void EnterScene(Transform? parent, bool worldPositionStays)
+    {
         var targetScene = parent != null ? parent.gameObject.Scene : SceneManager.ActiveSceneInternal;
         if (parent != null)
         {
-            parent.children.Add(clone.transform);
-            SetParentField(clone.transform, parent);
+            parent.children.Add(transform);
+            SetParentField(transform, parent);
             if (worldPositionStays)
             {
-                var wp = clone.transform.localPosition;
-                var wr = clone.transform.localRotation;
-                clone.transform.localPosition = parent.InverseTransformPoint(wp);
-                clone.transform.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * wr;
+                var wp = transform.localPosition;
+                var wr = transform.localRotation;
+                transform.localPosition = parent.InverseTransformPoint(wp);
+                transform.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * wr;
             }
         }
-        else targetScene?.AddRoot(clone);
-        clone.SetSceneRecursive(targetScene);
-        clone.IsTemplate = parent?.gameObject.IsTemplate ?? false;
-        if (clone.IsLive) clone.PropagateActivated();
-        return clone;
+        else targetScene?.AddRoot(this);
+        SetSceneRecursive(targetScene);
+        IsTemplate = parent?.gameObject.IsTemplate ?? false;
+        if (IsLive) PropagateActivated();
+    }
+
+    // ---- pooling ----
+
+    // The pool this copy came from (see GameObjectPool).
+    internal GameObjectPool? pool;
+
+    /// <summary>Ends the copy's life as a destroy would, but keeps its objects, out of every scene, for reuse.</summary>
+    internal void Park()
+    {
+        if (IsLive) PropagateDeactivated();
+        EndLifeForPark();
+        if (transform.parent != null) transform.parent.children.Remove(transform);
+        else Scene?.RemoveRoot(this);
+        SetParentField(transform, null);
+        SetSceneRecursive(null);
+        SetParkedRecursive(true);
+    }
+
+    private void EndLifeForPark()
+    {
+        IsPendingDestroy = false;
+        for (int i = _components.Count - 1; i >= 1; i--)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed) c.BeforePark();
+        }
+        var kids = transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) kids[i].gameObject.EndLifeForPark();
+    }
+
+    internal void SetParkedRecursive(bool value)
+    {
+        parked = value;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            c.parked = value;
+            c.IsPendingDestroy = false;
+            if (!value) c.InstanceId = NextId();
+        }
+        if (!value) InstanceId = NextId();
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.SetParkedRecursive(value);
+    }
+
+    /// <summary>
+    /// Resets a parked copy to <paramref name="template"/>'s state and puts it in the scene under
+    /// <paramref name="parent"/>; false (nothing changed) when its objects or components no longer match the template.
+    /// </summary>
+    internal bool Unpark(GameObject template, Transform? parent)
+    {
+        var plan = Cloning.PlanOf(template);
+        var objects = plan.Rent();
+        try
+        {
+            int node = 0;
+            if (!Number(plan, objects, ref node) || node != plan.Nodes.Length) return false;
+            for (int i = 0; i < plan.Nodes.Length; i++)
+            {
+                var src = plan.Nodes[i];
+                var go = (GameObject)objects[plan.NodeStarts[i]];
+                go.name = src.name;
+                go.tag = src.tag;
+                go.layer = src.layer;
+                go._activeSelf = src._activeSelf;
+                go.IsTemplate = false;
+                go.transform.CopyLocalFrom(src.transform);
+                go.transform.CopyExtraFrom(src.transform);
+                var comps = plan.Components[i];
+                for (int k = 0; k < comps.Length; k++) Cloning.ResetFields(go._components[k + 1], comps[k], plan, objects);
+            }
+            for (int i = 0; i < plan.Nodes.Length; i++)
+            {
+                var comps = plan.Components[i];
+                var go = (GameObject)objects[plan.NodeStarts[i]];
+                for (int k = 0; k < comps.Length; k++)
+                {
+                    var c = go._components[k + 1];
+                    try { c.OnReused(comps[k]); }
+                    catch (Exception ex)
+                    {
+                        Diagnostics.Log.Error($"OnReused of {c} failed: {ex}");
+                        Runtime.ReportException(ex, "OnReused");
+                    }
+                }
+            }
+        }
+        finally { plan.Return(objects); }
+        SetParkedRecursive(false);
+        EnterScene(parent, false);
+        return true;
+    }
+
+    /// <summary>Numbers this copy's objects as the plan numbers the template's, checking that they still match.</summary>
+    private bool Number(ClonePlan plan, EngineObject[] objects, ref int node)
+    {
+        int i = node;
+        if (i >= plan.Nodes.Length) return false;
+        var src = plan.Nodes[i];
+        var comps = plan.Components[i];
+        if (transform.children.Count != src.transform.children.Count || _components.Count < comps.Length + 1) return false;
+        if (transform.GetType() != src.transform.GetType()) return false;
+        int n = plan.NodeStarts[i];
+        objects[n++] = this;
+        objects[n++] = transform;
+        for (int k = 0; k < comps.Length; k++)
+        {
+            var c = _components[k + 1];
+            if (c.IsDestroyed || c.GetType() != comps[k].GetType()) return false;
+            objects[n++] = c;
+        }
+        node++;
+        var kids = transform.children;
+        for (int c = 0; c < kids.Count; c++)
+        {
+            if (plan.Parents[node] != i) return false;
+            if (!kids[c].gameObject.Number(plan, objects, ref node)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Destroys a parked copy (its life has already ended: no callbacks run again).</summary>
+    internal void DestroyParked()
+    {
+        foreach (var c in _components) c.IsDestroyed = true;
+        var kids = transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) kids[i].gameObject.DestroyParked();
+        _components.Clear();
+        IsDestroyed = true;
     }
 
     /// <summary>Instantiates and places the copy at a world position and rotation.</summary>

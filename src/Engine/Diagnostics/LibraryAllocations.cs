@@ -2,7 +2,8 @@ namespace Quillane.Engine.Diagnostics;
 
 /// <summary>
 /// Bytes allocated on the main thread inside calls into third-party libraries (the physics solver, the graphics
-/// device, the font rasteriser), so that a frame's garbage can be split into ours and theirs. Callers bracket each
+/// device, the font rasteriser) and the runtime's own handles (an opened file's handle object), so that a frame's
+/// garbage can be split into ours and theirs. Callers bracket each
 /// library call with <see cref="Enter"/> and <see cref="Exit"/>; nested brackets count once.
 /// </summary>
 public static class LibraryAllocations

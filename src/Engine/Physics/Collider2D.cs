@@ -27,6 +27,7 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D? body;
     private Body? _ownBody;
     internal List<Fixture> fixtures = new(1);
+    [KeptWhenReused] // emptied when the object goes back to a pool, and filled again by its next life
     private List<Collider2D>? _ignored;
 
     // Ignore lists of destroyed colliders, reused: a soft candy's joints ignore each other, so every new candy would
@@ -36,6 +37,7 @@ public abstract class Collider2D : Behaviour
     private Matrix4x4 _fit;
     private int _stamp;
     private bool _attached;
+    [KeptWhenReused] // still queued for rebuilding: the queue holds it once
     internal bool dirty;
     internal int attachedSlot = -1, staticSlot = -1, compoundSlot = -1;
 
@@ -183,6 +185,16 @@ public abstract class Collider2D : Behaviour
         }
     }
 
+    internal override void BeforePark()
+    {
+        base.BeforePark();
+        // Base ran the destroy's callbacks; the ignore list is emptied but stays with the collider for its next life.
+        Detach();
+        if (_ignored == null) return;
+        for (int i = 0; i < _ignored.Count; i++) _ignored[i].RemoveIgnored(this);
+        _ignored.Clear();
+    }
+
     internal override void ResetCloneState()
     {
         base.ResetCloneState();
@@ -235,7 +247,9 @@ public abstract class Collider2D : Behaviour
         }
         else
         {
-            _ownBody = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), BodyType.Static);
+            LibraryAllocations.Enter();
+            try { _ownBody = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), BodyType.Static); }
+            finally { LibraryAllocations.Exit(); }
             _ownBody.Tag = this;
             _stamp = t.ChangeStamp;
             _fit = FitMatrix(t);
@@ -248,15 +262,30 @@ public abstract class Collider2D : Behaviour
 
     private void CreateShapesGuarded(Body b)
     {
+        // Shapes and fixtures are the solver's objects: their allocations are the library's.
+        LibraryAllocations.Enter();
         try { CreateShapes(b, _fit); }
         catch (Exception ex)
         {
             // Degenerate shapes (zero size, repeated points) are refused by the solver: no shape, not a crash.
             Log.Warning($"{GetType().Name} on {gameObject.name}: shape not usable ({ex.Message}); it will not collide.");
         }
+        finally { LibraryAllocations.Exit(); }
     }
 
     internal void Detach()
+    {
+        LibraryAllocations.Enter();
+        try { DetachFromWorld(); }
+        finally { LibraryAllocations.Exit(); }
+        fixtures.Clear();
+        _attached = false;
+        Physics2D.Remove(Physics2D.StaticColliders, this, static c => ref c.staticSlot);
+        Physics2D.Remove(Physics2D.CompoundColliders, this, static c => ref c.compoundSlot);
+        Physics2D.Remove(Physics2D.AttachedColliders, this, static c => ref c.attachedSlot);
+    }
+
+    private void DetachFromWorld()
     {
         if (_ownBody != null)
         {
@@ -275,11 +304,6 @@ public abstract class Collider2D : Behaviour
             rb.colliders.Remove(this);
             rb.ApplyMass();
         }
-        fixtures.Clear();
-        _attached = false;
-        Physics2D.Remove(Physics2D.StaticColliders, this, static c => ref c.staticSlot);
-        Physics2D.Remove(Physics2D.CompoundColliders, this, static c => ref c.compoundSlot);
-        Physics2D.Remove(Physics2D.AttachedColliders, this, static c => ref c.attachedSlot);
     }
 
     /// <summary>The body went away with its fixtures; find another home at the next step if still enabled.</summary>
@@ -312,7 +336,9 @@ public abstract class Collider2D : Behaviour
         if (b == null) return false;
         if (fixtures.Count == 0 || !UpdateShapes(m))
         {
-            for (int i = 0; i < fixtures.Count; i++) b.Remove(fixtures[i]);
+            LibraryAllocations.Enter();
+            try { for (int i = 0; i < fixtures.Count; i++) b.Remove(fixtures[i]); }
+            finally { LibraryAllocations.Exit(); }
             fixtures.Clear();
             CreateShapesGuarded(b);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -61,6 +62,7 @@ public sealed class Rigidbody2D : Component
     private float _savedAngularVelocity;
 
     private static readonly List<Collider2D> s_scratch = new(32);
+    private static readonly List<SpringJoint2D> s_springs = new(32);
 
     /// <summary>Dynamic, kinematic or static; may be switched at run time (switching to static stops the body).</summary>
     public RigidbodyType2D bodyType
@@ -339,7 +341,11 @@ public sealed class Rigidbody2D : Component
     {
         if (physicsBody != null || IsDestroyed) return;
         var t = transform;
-        var b = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), ToPhysics(_bodyType));
+        // The solver's own objects (body, proxies) are the library's allocations, not ours.
+        LibraryAllocations.Enter();
+        Body b;
+        try { b = Physics2D.World.CreateBody(PhysicsUnits.ToPhysics(t.position), PhysicsUnits.AngleOf(t.rotation), ToPhysics(_bodyType)); }
+        finally { LibraryAllocations.Exit(); }
         b.Tag = this;
         b.LinearDamping = _linearDrag;
         b.AngularDamping = _angularDrag;
@@ -362,6 +368,15 @@ public sealed class Rigidbody2D : Component
         for (int i = 0; i < s_scratch.Count; i++)
             if (s_scratch[i].isActiveAndEnabled) Physics2D.MarkDirty(s_scratch[i]);
         s_scratch.Clear();
+
+        // Springs below this object that hang from it (a soft body's ring) all join its list: room for them now, once
+        // in the object's life, rather than growing the list in the step that builds them.
+        s_springs.Clear();
+        gameObject.CollectInChildren(s_springs, false);
+        int hanging = 0;
+        for (int i = 0; i < s_springs.Count; i++) if (ReferenceEquals(s_springs[i].connectedBody, this)) hanging++;
+        s_springs.Clear();
+        if (hanging > 0) joints.EnsureCapacity(hanging + 1);
     }
 
     internal override void OnObjectDeactivated() => RemoveBody();
@@ -402,7 +417,12 @@ public sealed class Rigidbody2D : Component
         colliders.Clear();
         Physics2D.Remove(Physics2D.Bodies, this, static r => ref r.slot);
         // Removing the body removes its fixtures and joints; the joints hear of it through the world.
-        if (b.World != null) Physics2D.World.Remove(b);
+        if (b.World != null)
+        {
+            LibraryAllocations.Enter();
+            try { Physics2D.World.Remove(b); }
+            finally { LibraryAllocations.Exit(); }
+        }
         joints.Clear();
     }
 
@@ -428,7 +448,9 @@ public sealed class Rigidbody2D : Component
                 for (int k = 0; k < fs.Count; k++)
                     if (fs[k].Shape.Density != d) fs[k].Shape.Density = d;
             }
-            b.ResetMassData();
+            LibraryAllocations.Enter();
+            try { b.ResetMassData(); }
+            finally { LibraryAllocations.Exit(); }
         }
         if (!_useAutoMass && area <= 0f) b.Mass = _mass;
     }

@@ -31,6 +31,7 @@ public sealed class SpringJoint2D : Behaviour
     private Rigidbody2D? _ownRb, _otherRb;
     private Vector2 _scaleA, _scaleB;
     private bool _removing;
+    [KeptWhenReused] // still queued for building: the queue holds it once
     internal bool pending;
     internal int slot = -1;
 
@@ -228,15 +229,22 @@ public sealed class SpringJoint2D : Behaviour
         var worldB = other.GetWorldPoint(ref anchorB);
         if (_autoConfigureDistance) _distance = Math.Max(0.005f, (PhysicsUnits.ToWorld(worldA) - PhysicsUnits.ToWorld(worldB)).Length());
 
-        var j = new DistanceJoint(body, other, anchorA, anchorB, false)
+        // The solver's joint object is the library's allocation.
+        LibraryAllocations.Enter();
+        DistanceJoint j;
+        try
         {
-            Length = _distance,
-            Frequency = _frequency,
-            DampingRatio = _dampingRatio,
-            CollideConnected = _enableCollision,
-            Tag = this,
-        };
-        Physics2D.World.Add(j);
+            j = new DistanceJoint(body, other, anchorA, anchorB, false)
+            {
+                Length = _distance,
+                Frequency = _frequency,
+                DampingRatio = _dampingRatio,
+                CollideConnected = _enableCollision,
+                Tag = this,
+            };
+            Physics2D.World.Add(j);
+        }
+        finally { LibraryAllocations.Exit(); }
         _joint = j;
         _ownRb = own;
         _otherRb = cb;
@@ -275,7 +283,9 @@ public sealed class SpringJoint2D : Behaviour
         _removing = true;
         try
         {
-            if (j.World != null) Physics2D.World.Remove(j);
+            LibraryAllocations.Enter();
+            try { if (j.World != null) Physics2D.World.Remove(j); }
+            finally { LibraryAllocations.Exit(); }
         }
         finally
         {

@@ -263,10 +263,15 @@ public sealed class ParticleSystem : Renderer
         _time = _emitDebt = 0;
     }
 
-    private void ForChildren(Action<ParticleSystem> action)
+    // Depth first, as a search of the children would find them, without making the list a search answers.
+    private void ForChildren(Action<ParticleSystem> action) => ForChildren(transform, action);
+
+    private void ForChildren(Core.Transform t, Action<ParticleSystem> action)
     {
-        foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
-            if (p != this) action(p);
+        var go = t.gameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
+            if (go.GetComponentAt(i) is ParticleSystem p && !p.IsDestroyed && p != this) action(p);
+        for (int c = 0; c < t.childCount; c++) ForChildren(t.GetChild(c), action);
     }
 
     private float Next01()

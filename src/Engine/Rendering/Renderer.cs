@@ -14,6 +14,7 @@ public abstract class Renderer : Behaviour
 {
     private string _layerName = SortingLayers.DefaultName;
     private int _layerOrder, _layerVersion = -1;
+    [KeptWhenReused] // a pooled copy refills its own block (see OnReused)
     private MaterialPropertyBlock? _block;
     internal int registrySlot = -1;
 
@@ -123,6 +124,15 @@ public abstract class Renderer : Behaviour
         registrySlot = -1;
         _ownMaterial = false;
         if (_block != null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnReused(Component template)
+    {
+        base.OnReused(template);
+        var from = ((Renderer)template)._block;
+        if (from == null) _block?.Clear();
+        else (_block ??= new MaterialPropertyBlock()).CopyFrom(from);
     }
 
     /// <summary>World-space box of a local box under this renderer's transform.</summary>

@@ -16,6 +16,8 @@ public sealed class Coroutine : IYieldInstruction
     internal object? waitingOn;
     internal float resumeAt;
     internal bool realTime;
+    // Started without a handle (Behaviour.RunCoroutine): nobody holds it, so it is reused once it has ended.
+    internal bool recycle;
 
     /// <summary>True once the routine has ended, by finishing or by being stopped.</summary>
     public bool IsDone { get; internal set; }

@@ -8,7 +8,7 @@ namespace Quillane.Engine.Routines;
 /// <summary>Steps every running routine once per frame. Allocation-free in steady state.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Coroutine?> s_running = new();
+    private static readonly List<Coroutine?> s_running = new(256);
     private static bool s_dirty;
 
     public static int Count => s_running.Count;
@@ -16,7 +16,40 @@ internal static class RoutineScheduler
     public static Coroutine Start(Behaviour host, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { host = host };
+        return Begin(new Coroutine { host = host }, routine);
+    }
+
+    // Ended routines started without a handle, ready for the next such start.
+    private static readonly Stack<Coroutine> s_spare = new(SpareBatch);
+    private const int SpareBatch = 32;
+
+    /// <summary>Starts a routine whose handle nobody keeps: its bookkeeping comes from earlier ended ones.</summary>
+    public static void Run(Behaviour host, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        // Made in a batch the first time: routines started during play find their bookkeeping made before it.
+        if (s_spare.Count == 0) for (int i = 0; i < SpareBatch; i++) s_spare.Push(new Coroutine());
+        var co = s_spare.Pop();
+        co.host = host;
+        co.IsDone = false;
+        co.recycle = true;
+        co.resumeAt = 0;
+        co.realTime = false;
+        Begin(co, routine);
+        if (co.IsDone) Recycle(co);
+    }
+
+    private static void Recycle(Coroutine co)
+    {
+        co.host = null;
+        co.stack.Clear();
+        co.waitingOn = null;
+        if (s_spare.Count < 256) s_spare.Push(co);
+    }
+
+    private static Coroutine Begin(Coroutine co, IEnumerator routine)
+    {
+        var host = co.host!;
         co.stack.Push(routine);
         if (!host.gameObject.IsLive)
         {
@@ -67,7 +100,15 @@ internal static class RoutineScheduler
         if (s_dirty)
         {
             s_dirty = false;
-            s_running.RemoveAll(static c => c == null || c.IsDone);
+            int w = 0;
+            for (int r = 0; r < s_running.Count; r++)
+            {
+                var c = s_running[r];
+                if (c == null) continue;
+                if (!c.IsDone) { s_running[w++] = c; continue; }
+                if (c.recycle) Recycle(c);
+            }
+            s_running.RemoveRange(w, s_running.Count - w);
         }
     }
 
@@ -146,6 +187,7 @@ internal static class RoutineScheduler
     public static void Reset()
     {
         s_running.Clear();
+        s_spare.Clear();
         s_dirty = false;
     }
 }

@@ -15,22 +15,18 @@ public static class AtomicFile
     /// </summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
-        string tmp = path + ".tmp";
+        string tmp = TemporaryOf(path);
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            bool unix = !OperatingSystem.IsWindows();
-            if (ownerOnly && unix) options.UnixCreateMode = OwnerOnlyMode;
-            using (var fs = new FileStream(tmp, options))
+            try { WriteAndRename(tmp, path, bytes, ownerOnly); }
+            catch (DirectoryNotFoundException)
             {
-                // A temporary file left by an earlier crash keeps its old mode; the rename must not carry that over.
-                if (ownerOnly && unix) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnlyMode);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                // Made on first need only: a save during play asks nothing of the directory.
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (string.IsNullOrEmpty(dir)) throw;
+                Directory.CreateDirectory(dir);
+                WriteAndRename(tmp, path, bytes, ownerOnly);
             }
-            File.Move(tmp, path, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -38,6 +34,40 @@ public static class AtomicFile
             Log.Error($"Writing {path} failed: {ex.Message}");
             try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
+        }
+    }
+
+    // Straight to the file handle, without a stream and its buffer: a save per merge makes no garbage of ours. The
+    // handle object the runtime makes for each opened file counts as the runtime library's allocation.
+    private static void WriteAndRename(string tmp, string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
+    {
+        Microsoft.Win32.SafeHandles.SafeFileHandle h;
+        LibraryAllocations.Enter();
+        try { h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
+        finally { LibraryAllocations.Exit(); }
+        using (h)
+        {
+            // A temporary file left by an earlier crash keeps its old mode; the rename must not carry that over.
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(h, OwnerOnlyMode);
+            RandomAccess.Write(h, bytes, 0);
+            RandomAccess.FlushToDisk(h);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    // "path.tmp" for each path written so far (a handful of files), so that a repeated save builds no name.
+    private static readonly Dictionary<string, string> s_temporaries = new(StringComparer.Ordinal);
+
+    private static string TemporaryOf(string path)
+    {
+        lock (s_temporaries)
+        {
+            if (s_temporaries.TryGetValue(path, out var tmp)) return tmp;
+            tmp = path + ".tmp";
+            // A run writes a handful of files; a process that writes many (the tests) starts the table over.
+            if (s_temporaries.Count >= 64) s_temporaries.Clear();
+            s_temporaries[path] = tmp;
+            return tmp;
         }
     }
 

@@ -16,7 +16,20 @@ public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, string> _strings = new();
+    private readonly Dictionary<string, StringValue> _strings = new();
+
+    // A string value, kept as a string or as characters set without one (a document saved on every merge); the
+    // string is made from the characters when someone reads it.
+    private sealed class StringValue
+    {
+        public string? Text;
+        public char[] Chars = Array.Empty<char>();
+        public int Length;
+
+        public string Get() => Text ??= new string(Chars, 0, Length);
+
+        public ReadOnlySpan<char> Span => Text != null ? Text.AsSpan() : Chars.AsSpan(0, Length);
+    }
     private bool _dirty;
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -43,7 +56,7 @@ public sealed class PreferenceStore
     /// <summary>The real under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
-    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v.Get() : defaultValue;
 
     /// <summary>Sets the integer under <paramref name="key"/>; kept in memory until Save.</summary>
     public void SetInt(string key, int value) { _ints[key] = value; _dirty = true; }
@@ -59,7 +72,24 @@ public sealed class PreferenceStore
         _dirty = true;
     }
     /// <summary>Sets the string under <paramref name="key"/>; kept in memory until Save.</summary>
-    public void SetString(string key, string value) { _strings[key] = value ?? ""; _dirty = true; }
+    public void SetString(string key, string value)
+    {
+        if (!_strings.TryGetValue(key, out var v)) _strings[key] = v = new StringValue();
+        v.Text = value ?? "";
+        _dirty = true;
+    }
+
+    /// <summary>Sets a string from characters, making no string: the store keeps them in a buffer of the key's own.</summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (!_strings.TryGetValue(key, out var v)) _strings[key] = v = new StringValue();
+        if (v.Text == null && value.SequenceEqual(v.Chars.AsSpan(0, v.Length))) { _dirty = true; return; }
+        if (v.Chars.Length < value.Length) v.Chars = new char[Math.Max(value.Length, v.Chars.Length * 2)];
+        value.CopyTo(v.Chars);
+        v.Length = value.Length;
+        v.Text = null;
+        _dirty = true;
+    }
 
     /// <summary>True when any of the three kinds has <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
@@ -81,14 +111,8 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (!_dirty) return;
-        var root = new JsonObject
-        {
-            ["int"] = ToObject(_ints, static v => JsonValue.Create(v)),
-            ["float"] = ToObject(_floats, static v => JsonValue.Create(v)),
-            ["string"] = ToObject(_strings, static v => JsonValue.Create(v)),
-        };
-        byte[] bytes;
-        try { bytes = Encoding.UTF8.GetBytes(root.ToJsonString(s_json)); }
+        ReadOnlySpan<byte> bytes;
+        try { bytes = Serialize(); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             Log.Error($"Preferences cannot be written ({ex.Message}); the file on disk is unchanged");
@@ -97,11 +121,29 @@ public sealed class PreferenceStore
         if (AtomicFile.TryWrite(FilePath, bytes, OwnerOnly)) _dirty = false;
     }
 
-    private static JsonObject ToObject<TV>(Dictionary<string, TV> d, Func<TV, JsonNode?> make)
+    // The file's text, {"int":{…},"float":{…},"string":{…}}, written into a buffer the store keeps: a save made on
+    // every merge builds no document and no string.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+
+    internal ReadOnlySpan<byte> Serialize()
     {
-        var o = new JsonObject();
-        foreach (var (k, v) in d) o[k] = make(v);
-        return o;
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = s_json.Encoder, Indented = false });
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteStartObject("int");
+        foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("float");
+        foreach (var (k, v) in _floats) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("string");
+        foreach (var (k, v) in _strings) w.WriteString(k, v.Span);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
@@ -120,7 +162,7 @@ public sealed class PreferenceStore
                     if (!float.IsFinite(f)) throw new FormatException($"real {k} is out of range");
                     _floats[k] = f;
                 }
-            if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
+            if (root["string"] is JsonObject strings) foreach (var (k, v) in strings) _strings[k] = new StringValue { Text = v!.GetValue<string>() };
         }
         // Any fault in reading or interpreting the file (duplicate keys surface as ArgumentException, a locked file
         // as UnauthorizedAccessException) means the same thing here: start empty and keep the file for diagnosis.
@@ -160,6 +202,8 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     /// <summary>Sets the string under <paramref name="key"/>.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Sets a string from characters, making no string (see <see cref="PreferenceStore.SetString(string, ReadOnlySpan{char})"/>).</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value) => Store.SetString(key, value);
     /// <summary>True when <paramref name="key"/> is set.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
     /// <summary>Removes <paramref name="key"/>.</summary>

@@ -47,7 +47,7 @@ public sealed class BoardAutoplay : Behaviour
 
     // Soak figures, read from the board's own log lines, reported once a minute of game time.
     private int m_Merges, m_MergesAtMinute, m_GameOvers, m_Largest = -1, m_Minute;
-    private Action<LogLevel, string>? m_Sink;
+    private LogSpanSink? m_Sink;
     private readonly Action m_OnQuit;
     private readonly FrameTimes m_AllFrames = new(), m_MinuteFrames = new();
     private long m_LastFrameStamp;
@@ -68,13 +68,13 @@ public sealed class BoardAutoplay : Behaviour
         Application.quitting -= m_OnQuit;
     }
 
-    private void OnLog(LogLevel level, string text)
+    private void OnLog(LogLevel level, ReadOnlySpan<char> text)
     {
         if (text.StartsWith("融合 ", StringComparison.Ordinal))
         {
             m_Merges++;
-            int end = text.IndexOf(' ', 3);
-            if (end > 3 && Enum.TryParse<FruitSeriesType>(text.AsSpan(3, end - 3), out var kind) && (int)kind + 1 > m_Largest) m_Largest = (int)kind + 1;
+            int end = text[3..].IndexOf(' ');
+            if (end > 0 && Enum.TryParse<FruitSeriesType>(text.Slice(3, end), out var kind) && (int)kind + 1 > m_Largest) m_Largest = (int)kind + 1;
         }
         else if (text.StartsWith("Game over", StringComparison.Ordinal)) m_GameOvers++;
     }

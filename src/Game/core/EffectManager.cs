@@ -18,7 +18,17 @@ public class EffectManager : IManager
         m_EffectPrefab = Resources.Load<GameObject>(EffectPath);
         if (m_EffectPrefab == null) Log.Error(GetType().FullName + "/Init()/m_EffectPrefab Loaded is null, path = " + EffectPath);
         m_IdleEffectQueue = new Queue<Effect>();
+        // Merges come faster than an effect lasts (two seconds): a few are made now rather than in play.
+        if (m_EffectPrefab == null) return;
+        for (int i = 0; i < Prewarmed; i++)
+        {
+            var effect = EngineObject.Instantiate(m_EffectPrefab).AddComponent<Effect>();
+            OnEffectShowEndAction(effect);
+        }
     }
+
+    /// <summary>Effects made when the board starts.</summary>
+    public const int Prewarmed = 6;
 
     public void Update() { }
 

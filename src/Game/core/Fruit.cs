@@ -27,6 +27,12 @@ public class Fruit : Behaviour
     /// <summary>World contact point of this candy's last report: where a merged candy appears.</summary>
     public Vector2 colliderV2;
 
+    /// <summary>Counts the lives of this object (one per take from the pool): a routine that follows a candy checks it is still the same life.</summary>
+    public int Life;
+
+    /// <summary>The template this candy was taken from (see <see cref="CandyPools"/>); null for one made otherwise.</summary>
+    public GameObject? Template;
+
     public Rigidbody2D? Rigidbody2D => m_Rigidbody2D ??= GetComponent<Rigidbody2D>();
     public CircleCollider2D? CircleCollider2D => m_CircleCollider2D ??= GetComponent<CircleCollider2D>();
     public FruitSeriesType FruitType => m_FruitSeriesType;
@@ -36,6 +42,17 @@ public class Fruit : Behaviour
         DisableFruit();
         m_FruitSeriesType = fruitSeriesType;
         m_OnCompoundAction = onCompoundAction;
+    }
+
+    /// <summary>The state of a candy just made, for one taken again from its pool (the engine resets the rest).</summary>
+    public void ResetForReuse()
+    {
+        Life++;
+        m_OnCompoundAction = null;
+        triggeredCompoundCount = 0;
+        isSaveData = false;
+        isCollider = true;
+        colliderV2 = default;
     }
 
     /// <summary>Held or frozen: the body stops moving and the collider stops colliding.</summary>

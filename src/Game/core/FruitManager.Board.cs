@@ -84,6 +84,8 @@ public partial class FruitManager
         m_SquareObj?.SetActive(false);
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        PrewarmPools();
+        PrewarmRoutines();
         m_NextFruit = null;
         ShowNextPreview();
 
@@ -104,6 +106,19 @@ public partial class FruitManager
     }
 
     public void Update() => UpdateFruitOperation();
+
+    private static readonly Action<GameObject> s_AddFruit = static go => go.AddComponent<Fruit>();
+
+    /// <summary>Makes the first candies of every kind ahead of play, so that no merge or spawn copies a template.</summary>
+    private void PrewarmPools()
+    {
+        var table = Config?.FruitSpawnConfig;
+        for (int i = 0; i < m_FuritPrefabList.Count; i++)
+        {
+            bool drawn = table != null && WeightOf(table, (FruitSeriesType)i) > 0;
+            CandyPools.Of(m_FuritPrefabList[i]).Prewarm(drawn ? CandyPools.PrewarmedDrawn : CandyPools.Prewarmed, s_AddFruit);
+        }
+    }
 
     public void Destroy()
     {
@@ -130,7 +145,7 @@ public partial class FruitManager
         if (m_SpawnPending || m_Mono == null || m_SpawnFruitPosTrans == null || m_SpawnFruitTrans == null) return;
         var p = m_SpawnFruitPosTrans.position;
         m_SpawnPending = true;
-        m_Mono.StartCoroutine(SpawnRandomFruit(new Vector2(p.X, p.Y), m_SpawnFruitTrans));
+        m_Mono.RunCoroutine(SpawnRandomFruit(new Vector2(p.X, p.Y), m_SpawnFruitTrans));
     }
 
     private bool m_SpawnPending;
@@ -163,21 +178,60 @@ public partial class FruitManager
 
     // ---- spawning ----
 
-    public IEnumerator SpawnRandomFruit(Vector2 pos, Transform parent)
+    /// <summary>The spawn routine: waits the spawn interval, then brings the next held candy (one object, reused).</summary>
+    public IEnumerator SpawnRandomFruit(Vector2 pos, Transform parent) => (m_SpawnRoutine is { Idle: true } r ? r : m_SpawnRoutine = new SpawnRoutine(this)).Set(pos, parent);
+
+    private SpawnRoutine? m_SpawnRoutine;
+
+    private sealed class SpawnRoutine : IEnumerator
     {
-        m_IsCanSpawn = false;
-        m_SpawnPending = true;
-        yield return s_SpawnWait;
-        m_SpawnPending = false;
-        if (GameManager.Instance.m_IsGameOVer || !IsLiveBoard || !parent) yield break;
-        m_CurFruit = SpawnFruit(TakeNextFruitType(), pos, parent, false);
-        // Drawn after the spawn, so the spawn counters already hold the candy just made.
-        m_NextFruit = GenerateRandomFruitType();
-        ShowNextPreview();
-        m_IsFalled = false;
-        m_IsCanSpawn = true;
-        m_IsSpeedUp = true;
-        isMove = true;
+        private readonly FruitManager _m;
+        private Vector2 _pos;
+        private Transform? _parent;
+        private int _step;
+
+        public SpawnRoutine(FruitManager m) => _m = m;
+
+        public bool Idle { get; private set; } = true;
+
+        public SpawnRoutine Set(Vector2 pos, Transform parent)
+        {
+            _pos = pos;
+            _parent = parent;
+            _step = 0;
+            Idle = false;
+            return this;
+        }
+
+        public object? Current => _step == 1 ? s_SpawnWait : null;
+
+        public bool MoveNext()
+        {
+            var m = _m;
+            if (_step == 0)
+            {
+                m.m_IsCanSpawn = false;
+                m.m_SpawnPending = true;
+                _step = 1;
+                return true;
+            }
+            m.m_SpawnPending = false;
+            var parent = _parent;
+            _parent = null;
+            Idle = true;
+            if (GameManager.Instance.m_IsGameOVer || !m.IsLiveBoard || parent == null || !parent) return false;
+            m.m_CurFruit = m.SpawnFruit(m.TakeNextFruitType(), _pos, parent, false);
+            // Drawn after the spawn, so the spawn counters already hold the candy just made.
+            m.m_NextFruit = m.GenerateRandomFruitType();
+            m.ShowNextPreview();
+            m.m_IsFalled = false;
+            m.m_IsCanSpawn = true;
+            m.m_IsSpeedUp = true;
+            m.isMove = true;
+            return false;
+        }
+
+        public void Reset() { }
     }
 
     // ---- the next candy, drawn one drop ahead ----
@@ -220,16 +274,18 @@ public partial class FruitManager
         row.spawnedFruitsCount++;
         var prefab = m_FuritPrefabList[index];
 
-        var go = EngineObject.Instantiate(prefab, parent);
-        go.name = MakeCandyName(prefab.name, row.spawnedFruitsCount);
-        var fruit = go.AddComponent<Fruit>();
+        var go = CandyPools.Of(prefab).Take(parent);
+        NameCandy(go, prefab.name, row.spawnedFruitsCount);
+        var fruit = go.GetComponent<Fruit>() ?? go.AddComponent<Fruit>();
+        fruit.ResetForReuse();
+        fruit.Template = prefab;
         fruit.m_OnCompoundAction = m_OnCompound;
         fruit.DisableFruit();
         fruit.m_FruitSeriesType = kind;
 
         if (isCompound)
         {
-            if (m_Mono != null) scaleCoroutine = m_Mono.StartCoroutine(ScaleAndResetFruit(fruit));
+            if (m_Mono != null) StartGrow(fruit);
             fruit.EnableFruit();
             fruit.isSaveData = true;
             // Growing in among its neighbours it may be shoved fast: protected until it has settled.
@@ -411,7 +467,7 @@ public partial class FruitManager
 
     private void Merge(Fruit other, Fruit toColFruit)
     {
-        Log.Info("融合 " + toColFruit.FruitType + " ============");
+        Log.Info($"融合 {KindName(toColFruit.FruitType)} ============");
         other.isCollider = false;
         toColFruit.isCollider = false;
         var kind = toColFruit.FruitType;
@@ -424,8 +480,8 @@ public partial class FruitManager
             toColFruit.transform.localScale = Vector3.One * GameConfig.FRUIT_SCALE;
         }
         if (m_Mono == null) return;
-        m_Mono.StartCoroutine(ScaleAndDestroyFruit(other, () => OnLowerGone(toColFruit, next)));
-        m_Mono.StartCoroutine(ScaleAndDestroyFruit(toColFruit, () => OnUpperGone(toColFruit, kind)));
+        m_Mono.RunCoroutine(TakeShrink().Set(other, toColFruit, next, lower: true));
+        m_Mono.RunCoroutine(TakeShrink().Set(toColFruit, toColFruit, kind, lower: false));
     }
 
     private void OnLowerGone(Fruit upper, FruitSeriesType next)
@@ -445,83 +501,11 @@ public partial class FruitManager
         if (m_ScoreManager != null) m_ScoreManager.Score += (int)kind * GameConfig.COMPOUND_FRUIT_BASE_SCORE;
     }
 
-    public IEnumerator ScaleAndDestroyFruit(Fruit fruit, Action completion)
-    {
-        m_AudioManager?.Play("fx_jelly_merge", PriceType.GameSound, false);
-        var config = Config;
-        float d = config?.ReduceTime ?? 0f;
-        float start = T.time;
-        var from = fruit.transform.localScale;
-        var to = from * (config?.ReduceScaleFactor ?? 1f);
-        while (T.time < start + d)
-        {
-            // The board froze (game over) or the candy went with a reset or a new game: the merge ends here, and
-            // its completions, which would put a new candy on the board, never run.
-            if (!fruit || !IsLiveBoard) yield break;
-            float p = Ease(config?.ReduceCurve, Math.Clamp((T.time - start) / d, 0f, 1f));
-            fruit.transform.localScale = from + (to - from) * p;
-            yield return null;
-        }
-        if (!fruit || !IsLiveBoard) yield break;
-        EngineObject.DestroyImmediate(fruit.gameObject);
-        completion();
-    }
+    /// <summary>The shrink routine of one merging candy; <paramref name="completion"/> runs once it is gone.</summary>
+    public IEnumerator ScaleAndDestroyFruit(Fruit fruit, Action completion) => TakeShrink().Set(fruit, completion);
 
-    public IEnumerator ScaleAndResetFruit(Fruit fruit)
-    {
-        BoardLinks.Haptics?.Emphasis(1f, 1f);
-        MultipleFun();
-        ReportDistinctId();
-
-        var config = Config;
-        float d = config?.EnlargeDuration ?? 0f;
-        float start = T.time;
-        var from = Vector3.One * (config?.EnlargeScaleFactor ?? GameConfig.FRUIT_SCALE);
-        var to = Vector3.One * GameConfig.FRUIT_SCALE;
-        fruit.transform.localScale = from;
-        stopScaleCoroutine = false;
-        while (T.time < start + d)
-        {
-            if (!fruit) break;
-            // Cut short by a newer merge, or by the game ending: a frozen board holds full-sized candies.
-            if (stopScaleCoroutine || GameManager.Instance.m_IsGameOVer)
-            {
-                fruit.transform.localScale = to;
-                break;
-            }
-            float p = Ease(config?.EnlargeCurve, Math.Clamp((T.time - start) / d, 0f, 1f));
-            fruit.transform.localScale = from + (to - from) * p;
-            yield return null;
-        }
-        if (!fruit || GameManager.Instance.m_FruitManager != this)
-        {
-            // The candy went with the board (a reset or a new game) before it finished growing: nothing to credit.
-            scaleCoroutine = null;
-            yield break;
-        }
-
-        MainScreen?.SingleSyntheticRewards(BoardViews.WorldToFixedLayerPoint(fruit.transform.position));
-        fruit.transform.localScale = to;
-        JudgeTask(fruit);
-        MultipleShow();
-
-        if (fruit.FruitType == FruitSeriesType.SoftCandy10)
-        {
-            isGetRatio = true;
-            BoardLinks.Server?.GetPassAddNum();
-            UserData.inst.CurLevel += 1;
-            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
-            BoardViews.CashViewRoundTrip(closeFirst: true);
-            if (UserData.inst.PassNumToday >= 5) BoardLinks.Server?.GetTimesAddEightieth();
-            m_Mono?.StartCoroutine(SoftCandyMove(fruit));
-        }
-        else
-        {
-            SaveFruitPositions();
-        }
-        UserData.inst.SaveUserContent1();
-        scaleCoroutine = null;
-    }
+    /// <summary>The grow routine of a merged candy (one object per running grow, reused).</summary>
+    public IEnumerator ScaleAndResetFruit(Fruit fruit) => TakeGrow().Set(fruit);
 
     private static float Ease(AnimationCurve? curve, float t) => curve == null ? t : curve.Evaluate(t);
 
@@ -537,26 +521,8 @@ public partial class FruitManager
         BoardLinks.Server?.GetUsersaveAttrCode(id);
     }
 
-    public IEnumerator PopupFloatingImage(string levelName)
-    {
-        GetFloatingImageSprite(levelName);
-        var config = Config;
-        var cool = GameManager.Instance.m_Cool;
-        if (cool != null)
-        {
-            var sr = cool.GetComponent<SpriteRenderer>();
-            if (sr != null && config != null && m_loatingIndex < config.floatingImageSprites.Length)
-            {
-                sr.sprite = config.floatingImageSprites[m_loatingIndex];
-                BoardArt.FinishPraise(sr.sprite);
-            }
-            cool.SetActive(true);
-        }
-        var clip = config != null && m_loatingIndex < config.floatingAudios.Length ? config.floatingAudios[m_loatingIndex] : null;
-        if (clip != null) m_AudioManager?.Play(clip.name, PriceType.GameSound, false);
-        yield return s_PopupWait;
-        if (cool != null && cool.IsAlive) cool.SetActive(false);
-    }
+    /// <summary>The praise routine: the chain's picture and sound for a second.</summary>
+    public IEnumerator PopupFloatingImage(string levelName) => TakePraise().Set(levelName);
 
     // ---- tutorial merge tasks ----
 

@@ -33,6 +33,13 @@ public partial class FruitManager : IBoardSnapshotHost
 
     private string MakeCandyName(string templateName, int count) => Snapshot.MakeCandyName(templateName, count);
 
+    /// <summary>Names a new candy as <see cref="MakeCandyName"/> would, without making the string.</summary>
+    private void NameCandy(GameObject go, string templateName, int count)
+    {
+        Span<char> name = stackalloc char[templateName.Length + 24];
+        go.SetName(name[..Snapshot.WriteCandyName(templateName, count, name)]);
+    }
+
     // Reused by every save (one per merge): the search list and the kinds' names.
     private readonly List<Fruit> _found = new();
     private static readonly string[] s_kindNames = KindNames();
@@ -55,7 +62,7 @@ public partial class FruitManager : IBoardSnapshotHost
             // A candy destroyed this frame (a largest candy leaving for its flight) is no longer on the board.
             if (!fruit.isSaveData || fruit.gameObject.IsPendingDestroy) continue;
             var t = fruit.transform;
-            into.Add(new SnapshotCandy(fruit.name, KindName(fruit.FruitType), t.localPosition, t.localRotation));
+            into.Add(new SnapshotCandy("", KindName(fruit.FruitType), t.localPosition, t.localRotation) { Source = fruit.gameObject });
         }
         _found.Clear();
     }

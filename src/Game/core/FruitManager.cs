@@ -13,7 +13,8 @@ namespace Kestrany;
 public partial class FruitManager : IManager
 {
     // ---- merges and combos ----
-    public Coroutine? scaleCoroutine;
+    /// <summary>The grow routine most recently started; null when none runs (set so by whichever grow routine finishes).</summary>
+    public GrowRoutine? scaleCoroutine;
     public bool stopScaleCoroutine;
     public float m_LastCompoundTime;
     public int m_ConsecutiveCompounds;
@@ -108,50 +109,36 @@ public partial class FruitManager : IManager
         if (now - m_LastCompoundTime < window)
         {
             m_ConsecutiveCompounds++;
-            Log.Info("连续合成次数：" + m_ConsecutiveCompounds);
-            if (m_ConsecutiveCompounds >= 2 && m_Mono != null) m_Mono.StartCoroutine(CountConsecutiveCompoundTime());
+            Log.Info($"连续合成次数：{m_ConsecutiveCompounds}");
+            if (m_ConsecutiveCompounds >= 2 && m_Mono != null) m_Mono.RunCoroutine(CountConsecutiveCompoundTime());
         }
         else
         {
             m_ConsecutiveCompounds = 0;
             m_MultipleSyntheticNum++;
-            Log.Info("连续合成次数：" + m_ConsecutiveCompounds);
+            Log.Info($"连续合成次数：{m_ConsecutiveCompounds}");
         }
         m_LastCompoundTime = now;
     }
 
-    /// <summary>Waits for the chain to end, then praises it once.</summary>
-    public IEnumerator CountConsecutiveCompoundTime()
-    {
-        while (true)
-        {
-            float window = Config?.floatCharacterJudgmentTime ?? 0f;
-            if (T.time - m_LastCompoundTime >= window)
-            {
-                m_Mono?.StartCoroutine(PopupFloatingImage(level));
-                UserData.inst.UserSynthesisNum += 1;
-                BoardLinks.Analytics?.compose_account(UserData.inst.UserSynthesisNum);
-                MultipleShow();
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    /// <summary>Waits for the chain to end, then praises it once (one object per waiting chain, reused).</summary>
+    public IEnumerator CountConsecutiveCompoundTime() => TakeChainEnd();
 
     /// <summary>Sets the praise level from the chain count as it stood before this merge.</summary>
     internal void UpdatePraiseLevel(FruitSeriesType newKind)
     {
-        string? prefix = m_ConsecutiveCompounds switch
+        int row = m_ConsecutiveCompounds switch
         {
             // A count of 1 means this merge makes the chain's first popup: praise it at the first level too.
-            1 or 2 => "Level1",
-            3 => "Level2",
-            >= 4 => "Level3",
-            _ => null,
+            1 or 2 => 0,
+            3 => 1,
+            >= 4 => 2,
+            _ => -1,
         };
-        if (prefix == null) return;
+        if (row < 0) return;
         int k = (int)newKind;
-        level = prefix + (k <= 6 ? "Low" : k <= 9 ? "Mid" : "High");
+        // "Level1Low" … "Level3High", from the table of the nine names.
+        level = s_PraiseLevels[row * 3 + (k <= 6 ? 0 : k <= 9 ? 1 : 2)];
     }
 
     private static readonly string[] s_PraiseLevels =

@@ -38,23 +38,33 @@ public sealed class LocalDataManager
     /// <summary>Writes an integer, real or string and flushes; any other type is logged and not written.</summary>
     public void SaveData<T>(string key, T value)
     {
-        switch (value)
+        // Told apart by type, not by a pattern on the value, so that a number is not boxed (a merge saves several).
+        if (typeof(T) == typeof(int)) Preferences.SetInt(key, System.Runtime.CompilerServices.Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float)) Preferences.SetFloat(key, System.Runtime.CompilerServices.Unsafe.As<T, float>(ref value));
+        else if (value is string s) Preferences.SetString(key, s);
+        else if (value is int i) Preferences.SetInt(key, i);
+        else if (value is float f) Preferences.SetFloat(key, f);
+        else
         {
-            case int i: Preferences.SetInt(key, i); break;
-            case float f: Preferences.SetFloat(key, f); break;
-            case string s: Preferences.SetString(key, s); break;
-            default:
-                Log.Warning("Unsupported data type: " + (value?.GetType() ?? typeof(T)).Name);
-                return;
+            Log.Warning("Unsupported data type: " + (value?.GetType() ?? typeof(T)).Name);
+            return;
         }
+        Preferences.Save();
+    }
+
+    /// <summary>Writes a string from characters without making it, and flushes.</summary>
+    public void SaveText(string key, ReadOnlySpan<char> value)
+    {
+        Preferences.SetString(key, value);
         Preferences.Save();
     }
 
     /// <summary>Reads an integer, real or string (missing: 0, 0.0, ""); any other type is logged and reads as its default.</summary>
     public T LoadData<T>(string key)
     {
-        if (typeof(T) == typeof(int)) return (T)(object)Preferences.GetInt(key);
-        if (typeof(T) == typeof(float)) return (T)(object)Preferences.GetFloat(key);
+        // Reinterpreted rather than boxed: a merge reads several numbers.
+        if (typeof(T) == typeof(int)) { int i = Preferences.GetInt(key); return System.Runtime.CompilerServices.Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(float)) { float f = Preferences.GetFloat(key); return System.Runtime.CompilerServices.Unsafe.As<float, T>(ref f); }
         if (typeof(T) == typeof(string)) return (T)(object)Preferences.GetString(key);
         Log.Warning("Unsupported data type: " + typeof(T).Name);
         return default!;

@@ -227,7 +227,24 @@ public sealed class UserData
     public string tttk { get => _tttk; set => _tttk = value; }
 
     /// <summary>Builds the progress document from the current values and hands it to <see cref="SaveDataFun"/>.</summary>
-    public void SaveUserContent1() => SaveDataFun(BuildProgressDocument());
+    public void SaveUserContent1()
+    {
+        // An upload needs the document as a text; a plain save (every merge) keeps its characters without one.
+        if (LocalDataManager.Instance.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num) == 1) SaveDataFun(BuildProgressDocument());
+        else Save(null, ProgressDocumentChars());
+    }
+
+    private static char[] s_documentChars = new char[1024];
+
+    /// <summary>The progress document's characters (the text <see cref="BuildProgressDocument"/> answers), in a kept buffer.</summary>
+    private ReadOnlySpan<char> ProgressDocumentChars()
+    {
+        var bytes = WriteProgressDocument();
+        int most = System.Text.Encoding.UTF8.GetMaxCharCount(bytes.Length);
+        if (s_documentChars.Length < most) s_documentChars = new char[Math.Max(most, s_documentChars.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetChars(bytes, s_documentChars);
+        return s_documentChars.AsSpan(0, n);
+    }
 
     /// <summary>The progress document text: {"userSave":{…}} with the record's fields in their fixed order.</summary>
     /// <remarks>
@@ -236,6 +253,16 @@ public sealed class UserData
     /// saves without throw-away objects or strings, and only a changed document makes a new text.
     /// </remarks>
     public string BuildProgressDocument()
+    {
+        var bytes = WriteProgressDocument();
+        if (s_lastDocument != null && bytes.SequenceEqual(s_lastDocumentBytes.AsSpan(0, s_lastDocumentLength))) return s_lastDocument;
+        if (s_lastDocumentBytes.Length < bytes.Length) s_lastDocumentBytes = new byte[Math.Max(bytes.Length, s_lastDocumentBytes.Length * 2)];
+        bytes.CopyTo(s_lastDocumentBytes);
+        s_lastDocumentLength = bytes.Length;
+        return s_lastDocument = System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private ReadOnlySpan<byte> WriteProgressDocument()
     {
         var buffer = s_documentBuffer;
         buffer.ResetWrittenCount();
@@ -274,12 +301,7 @@ public sealed class UserData
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
-        var bytes = buffer.WrittenSpan;
-        if (s_lastDocument != null && bytes.SequenceEqual(s_lastDocumentBytes.AsSpan(0, s_lastDocumentLength))) return s_lastDocument;
-        if (s_lastDocumentBytes.Length < bytes.Length) s_lastDocumentBytes = new byte[Math.Max(bytes.Length, s_lastDocumentBytes.Length * 2)];
-        bytes.CopyTo(s_lastDocumentBytes);
-        s_lastDocumentLength = bytes.Length;
-        return s_lastDocument = System.Text.Encoding.UTF8.GetString(bytes);
+        return buffer.WrittenSpan;
     }
 
     private static void WriteList(System.Text.Json.Utf8JsonWriter w, string name, List<int>? list)
@@ -343,11 +365,15 @@ public sealed class UserData
     /// uploads it. The pending flag clears only once the upload was sent while "GetUserCurrentRatio" is 1; with no
     /// server client, or when the request could not be sent, it stays set so a later save uploads.
     /// </summary>
-    public void SaveDataFun(string content)
+    public void SaveDataFun(string content) => Save(content, content);
+
+    /// <summary><see cref="SaveDataFun"/> from the document's characters; the text is made only for an upload.</summary>
+    private void Save(string? content, ReadOnlySpan<char> chars)
     {
         var store = LocalDataManager.Instance;
         if (store.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num) == 1)
         {
+            content ??= new string(chars);
             Log.Error("上传判断");
             var uploader = UserContentUpload.Uploader;
             bool sent = false;
@@ -362,12 +388,12 @@ public sealed class UserData
                 store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 0);
             return;
         }
-        store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
+        store.SaveText(LocalDataManager.Keys.SaveUserContent1, chars);
         // While the board is played the server's copy follows this one (the uploads are spaced and coalesced): a copy
         // that lags would give back merges, and their new-player rates, to a login that finds this device's lost.
-        if (UserContentUpload.RatioRefresh != null && !ReferenceEquals(content, s_lastOffered) && content != s_lastOffered
-            && UserContentUpload.Uploader is { } follow)
+        if (UserContentUpload.RatioRefresh != null && !chars.SequenceEqual(s_lastOffered) && UserContentUpload.Uploader is { } follow)
         {
+            content ??= new string(chars);
             s_lastOffered = content;
             try { follow.SetUserContentInfo(1, content); }
             catch (Exception ex) { Log.Error($"Progress upload could not start: {ex.Message}"); }

@@ -162,12 +162,12 @@ public partial class GameMainView : BaseView, IMainScreenRewards
     {
         var u = UserData.inst;
         RedShowNum = (float)(u.userCoinsNumV2 * u.GearCoinsV2ShowRatio);
-        if (redEnvelopeBalanceText != null) redEnvelopeBalanceText.text = MainViewRules.RedEnvelopeBalanceText(RedShowNum);
-        if (cashBalanceText != null) cashBalanceText.text = MainViewRules.CashBalanceText(u.userCoinsNum);
+        if (redEnvelopeBalanceText != null) MainViewRules.ShowRedEnvelopeBalance(redEnvelopeBalanceText, RedShowNum);
+        if (cashBalanceText != null) MainViewRules.ShowCashBalance(cashBalanceText, u.userCoinsNum);
 
         bool badge = MainViewRules.ShowLevelBadge(u.userCoinsNum, u.EightiethNum);
         userLevelObj?.SetActive(badge);
-        if (badge && userLevelText != null) userLevelText.text = u.UserLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (badge && userLevelText != null) userLevelText.SetText($"{u.UserLevel}");
 
         if (MainViewRules.ShowWithdrawDecoration(u.userCoinsNumV2, u.UserRedRatio))
         {
@@ -183,27 +183,27 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
         JudgeCashBalancePopup();
         RedEnvelopeTaskShow();
-        if (allBigSynthesisNumText != null) allBigSynthesisNumText.text = u.CurLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (allBigSynthesisNumText != null) allBigSynthesisNumText.SetText($"{u.CurLevel}");
     }
 
     /// <summary>Shows the bubble that fits the cash balance; each bubble animates only the first time it shows.</summary>
     public void JudgeCashBalancePopup()
     {
         var u = UserData.inst;
-        var (state, text) = MainViewRules.CashPopup(u.userCoinsNum, u.EightiethNum);
+        var state = MainViewRules.CashPopupOf(u.userCoinsNum, u.EightiethNum, out decimal toEarn, out int mergesLeft);
         switch (state)
         {
             case CashPopupState.EarnMore:
                 cashBalancePopupObj?.SetActive(true);
                 cashBalancePopupObj1?.SetActive(false);
-                if (cashBalancePopupText != null) cashBalancePopupText.text = text;
+                if (cashBalancePopupText != null) MainViewRules.ShowCashPopupText(cashBalancePopupText, state, toEarn, mergesLeft);
                 if (!hasPlayedAnimation) cashBalancePopupAni?.Play();
                 hasPlayedAnimation = true;
                 break;
             case CashPopupState.MergeMore:
                 cashBalancePopupObj?.SetActive(false);
                 cashBalancePopupObj1?.SetActive(true);
-                if (cashBalancePopupText1 != null) cashBalancePopupText1.text = text;
+                if (cashBalancePopupText1 != null) MainViewRules.ShowCashPopupText(cashBalancePopupText1, state, toEarn, mergesLeft);
                 if (!hasPlayedAnimation1) cashBalancePopupAni1?.Play();
                 hasPlayedAnimation1 = true;
                 break;
@@ -228,7 +228,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
     /// <summary>Shows this game's score (the board calls it at the start of a game and on every change).</summary>
     public void ShowScore(int score)
     {
-        if (scoreText != null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.SetText($"{score}");
     }
 
     /// <summary>Shows the kind the next drop brings; a kind without a picture (or −1) hides the preview.</summary>

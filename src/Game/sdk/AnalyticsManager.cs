@@ -17,6 +17,31 @@ public static class AnalyticsManager
 
     public static void Set() => AJO = SDKManager.SDK_Analytics;
 
+    /// <summary>
+    /// An event whose properties are the JSON text <paramref name="properties"/> (UTF-8): the same call and log line
+    /// as <see cref="LogTaskEvent"/>, <see cref="LogClickEvent"/> or <see cref="LogShowEvent"/> with that text, without
+    /// making it when the analytics object takes the bytes.
+    /// </summary>
+    internal static void LogEvent(MelvixEventObject.MelvixEventType type, string action, ReadOnlySpan<byte> properties)
+    {
+        var ajo = AJO;
+        string method = type switch
+        {
+            MelvixEventObject.MelvixEventType.Show => "logShowEvent",
+            MelvixEventObject.MelvixEventType.Click => "logClickEvent",
+            _ => "logTaskEvent",
+        };
+        // The debug line of the general call, with the same text.
+        switch (type)
+        {
+            case MelvixEventObject.MelvixEventType.Show: Quillane.Engine.Diagnostics.Log.Info($"SDK:LogShowEvent:{action} container = {properties}"); break;
+            case MelvixEventObject.MelvixEventType.Click: Quillane.Engine.Diagnostics.Log.Info($"SDK:logClickEvent:{action} container={properties}"); break;
+            default: Quillane.Engine.Diagnostics.Log.Info($"SDK:LogTaskEvent: action = {action},{properties}"); break;
+        }
+        if (ajo == null || ajo.TryLogEvent(method, action, properties)) return;
+        ajo.Call(method, action, System.Text.Encoding.UTF8.GetString(properties));
+    }
+
     /// <summary>The text an argument list is sent as.</summary>
     public static string ArgsText(ArrayList? args) => args == null || args.Count == 0 ? "" : JsonLenient.Serialize(args);
 

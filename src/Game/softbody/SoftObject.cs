@@ -113,6 +113,14 @@ public class SoftObject : Behaviour
         Joints = RebindJoints(Joints);
     }
 
+    protected override void OnReused(Component template)
+    {
+        // Taken again from a pool: the joints and buffers are this copy's own already; only the caches start over.
+        isCached = canUpdate = false;
+        sharedMesh = null;
+        linesContainer = null;
+    }
+
     /// <summary>
     /// The joint records of a copy still point at the original's objects; each is rebuilt from the copy's child at
     /// the same place under the root.
@@ -275,7 +283,7 @@ public class SoftObject : Behaviour
         sharedMesh = meshFilter?.sharedMesh;
         var rest = sharedMesh != null ? sharedMesh.VertexData : default;
         startVertices = SharedRestVertices(rest) ?? rest.ToArray();
-        _deformed = new Vector3[startVertices.Length];
+        if (_deformed.Length != startVertices.Length) _deformed = new Vector3[startVertices.Length];
         isCached = true;
     }
 

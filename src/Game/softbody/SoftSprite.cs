@@ -41,7 +41,12 @@ public class SoftSprite : Behaviour
 
     public MeshRenderer? meshRenderer;
     public MeshFilter? meshFilter;
+    [KeptWhenReused] // the copy's own block, refilled by UpdatePropertyBlock
     public MaterialPropertyBlock? propertyBlock;
+
+    // The copy's own mesh over the shared grid: a copy taken again from a pool bends it again instead of a new one.
+    [KeptWhenReused]
+    private Mesh? _ownMesh;
 
     private static readonly Dictionary<(Texture2D, float, float, int, int, Color32), Mesh> s_grids = new();
 
@@ -69,6 +74,14 @@ public class SoftSprite : Behaviour
     {
         // A copy draws through its own block; the template's (if any) must not be shared.
         propertyBlock = null;
+        meshFilter = null;
+        meshRenderer = null;
+        _ownMesh = null;
+    }
+
+    protected override void OnReused(Component template)
+    {
+        // The block and the mesh are this copy's own already; Awake finds the components again.
         meshFilter = null;
         meshRenderer = null;
     }
@@ -148,7 +161,13 @@ public class SoftSprite : Behaviour
             rest.SetTriangles(triangles);
             s_grids[key] = rest;
         }
-        var mesh = rest.CloneSharingTopology();
+        Mesh mesh;
+        if (_ownMesh != null && ReferenceEquals(RestMesh, rest) && _ownMesh.vertexCount == rest.vertexCount)
+        {
+            mesh = _ownMesh;
+            mesh.SetVertices(rest.VertexData);
+        }
+        else _ownMesh = mesh = rest.CloneSharingTopology();
         mesh.name = name;
         meshFilter.sharedMesh = mesh;
         RestMesh = rest;

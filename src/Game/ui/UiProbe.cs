@@ -13,7 +13,8 @@ namespace UIFrameWork;
 /// longer is; each press and release the host reported ("ui-probe: down X Y", "ui-probe: up X Y"), and how many
 /// characters the focused entry field holds after typing ("ui-probe: typed PARENT/NAME N" — never the text, which
 /// may be an identity number). It also logs what the player reads: every text on show, when it appears or changes, as
-/// "ui-probe: text PARENT/NAME TEXT" (line breaks as "\\n"; entry fields' texts never); and each newly held candy with
+/// "ui-probe: text PARENT/NAME TEXT" (line breaks as "\\n"; entry fields' texts never), and every progress bar as
+/// "ui-probe: bar PARENT/NAME FRACTION"; and each newly held candy with
 /// where, in window pixels across, the highest open candy of its kind lies ("ui-probe: candy held KIND over X", or
 /// "over none"). A development aid; it scans the scene a few times a second and is never installed otherwise.
 /// </summary>
@@ -29,11 +30,16 @@ public sealed class UiProbe : Behaviour
     /// <summary>Logged when the held candy is let go (dropped, or the board went away).</summary>
     public const string LetGoLog = "ui-probe: candy let go";
     public const string TextLog = "ui-probe: text ";
+    /// <summary>"ui-probe: bar PARENT/NAME 0.30": a slider on show (a progress bar), on each change of its fill.</summary>
+    public const string BarLog = "ui-probe: bar ";
 
     private bool _held;
     private readonly Dictionary<Text, string> _texts = new();
     private readonly List<Text> _textsGone = new();
     private readonly HashSet<Text> _textsSeen = new();
+    private readonly Dictionary<Slider, int> _bars = new();
+    private readonly List<Slider> _barsGone = new();
+    private readonly HashSet<Slider> _barsSeen = new();
 
     private InputField? _field;
     private int _fieldLength = -1;
@@ -143,6 +149,23 @@ public sealed class UiProbe : Behaviour
         foreach (var t in _texts.Keys)
             if (!_textsSeen.Contains(t)) _textsGone.Add(t);
         foreach (var t in _textsGone) _texts.Remove(t);
+
+        _barsSeen.Clear();
+        foreach (var bar in GameObject.FindObjectsOfType<Slider>())
+        {
+            if (!bar.isActiveAndEnabled) continue;
+            _barsSeen.Add(bar);
+            int hundredths = (int)MathF.Round(bar.normalizedValue * 100);
+            if (_bars.TryGetValue(bar, out var was) && was == hundredths) continue;
+            _bars[bar] = hundredths;
+            var parent = bar.transform.parent;
+            string name = parent == null ? bar.gameObject.name : parent.gameObject.name + "/" + bar.gameObject.name;
+            Log.Info($"{BarLog}{name} {(hundredths / 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        _barsGone.Clear();
+        foreach (var bar in _bars.Keys)
+            if (!_barsSeen.Contains(bar)) _barsGone.Add(bar);
+        foreach (var bar in _barsGone) _bars.Remove(bar);
     }
 
     // Window pixels across of the highest open candy of the held kind, where a drop merges.

@@ -43,6 +43,53 @@ public class PreferenceStoreTests : EngineTestBase
     }
 
     [Fact]
+    public void The_file_is_the_text_the_json_document_writer_made_and_a_save_per_merge_makes_no_garbage_but_the_file_handle()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("coins", 10_000);
+        store.SetInt("负", -7);
+        store.SetFloat("ClearReward", 0.34f);
+        store.SetFloat("tiny", 1e-7f);
+        store.SetFloat("big", float.MaxValue);
+        store.SetString("SaveUserContent1", "{\"userSave\":{\"curLevel\":3}}");
+        store.SetString("nick", "再赚0.50元 \"q\" <b>&</b> \u0001 😀");
+        store.Save();
+        // What the store wrote before it kept its own buffer: a document tree turned into text.
+        var expected = new System.Text.Json.Nodes.JsonObject
+        {
+            ["int"] = new System.Text.Json.Nodes.JsonObject { ["coins"] = 10_000, ["负"] = -7 },
+            ["float"] = new System.Text.Json.Nodes.JsonObject { ["ClearReward"] = 0.34f, ["tiny"] = 1e-7f, ["big"] = float.MaxValue },
+            ["string"] = new System.Text.Json.Nodes.JsonObject { ["SaveUserContent1"] = "{\"userSave\":{\"curLevel\":3}}", ["nick"] = "再赚0.50元 \"q\" <b>&</b> \u0001 😀" },
+        }.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Assert.Equal(expected, File.ReadAllText(FilePath));
+        Assert.Equal("{\"int\":{},\"float\":{},\"string\":{}}", Encoding.UTF8.GetString(new PreferenceStore(Path.Combine(_dir, "none.json")).Serialize()));
+
+        // A document set from characters reads back as its text and is written like a string set as one.
+        var document = "{\"userSave\":{\"curLevel\":4,\"nick\":\"再赚\"}}".ToCharArray();
+        store.SetString("SaveUserContent1", document.AsSpan());
+        Assert.Equal(new string(document), store.GetString("SaveUserContent1"));
+        store.Save();
+        Assert.Equal(new string(document), new PreferenceStore(FilePath).GetString("SaveUserContent1"));
+
+        long handle = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                store.SetFloat("ClearReward", i * 0.01f);
+                document[16] = (char)('0' + i % 10);
+                store.SetString("SaveUserContent1", document.AsSpan());
+                store.Save();
+            }
+            handle = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        }
+        // Opening the file makes the runtime's handle object; nothing else is made per save.
+        Assert.True(handle <= 128, $"{handle} B a save");
+        Assert.Equal(0.19f, new PreferenceStore(FilePath).GetFloat("ClearReward"));
+    }
+
+    [Fact]
     public void Missing_keys_read_as_zero_and_empty_or_the_given_default()
     {
         var store = new PreferenceStore(FilePath);

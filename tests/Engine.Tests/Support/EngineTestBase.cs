@@ -22,6 +22,9 @@ public abstract class EngineTestBase : IDisposable
         SceneManager.LoadNow(0);
     }
 
+    /// <summary>Stops keeping log lines as strings, for a measurement of the garbage a piece of work makes.</summary>
+    protected void RemoveFixtureSink() => Log.RemoveSink(_sink);
+
     /// <summary>Steps frames of the given real length.</summary>
     protected static void Step(int frames = 1, float dt = Frame)
     {

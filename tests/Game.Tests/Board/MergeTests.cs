@@ -90,10 +90,12 @@ public class MergeTests : BoardFixture
     {
         Place(FruitSeriesType.SoftCandy, -0.2f, -3.9f);
         Place(FruitSeriesType.SoftCandy, 0.2f, -3.9f);
+        // A few effects are made when the board starts; the merge's is one of them, and back after it played.
+        Assert.Equal(EffectManager.Prewarmed, Gm.m_EffectManager!.IdleCount);
         StepSeconds(1f);
-        Assert.Equal(0, Gm.m_EffectManager!.IdleCount);
+        Assert.Equal(EffectManager.Prewarmed - 1, Gm.m_EffectManager!.IdleCount);
         StepSeconds(2.2f);
-        Assert.Equal(1, Gm.m_EffectManager.IdleCount);
+        Assert.Equal(EffectManager.Prewarmed, Gm.m_EffectManager.IdleCount);
         Assert.Equal(0, Gm.m_ScoreManager!.Score); // two SoftCandy add nothing
     }
 

@@ -91,6 +91,37 @@ public class BoardSnapshotTests : DataTestBase
         Assert.Equal("{\"fruitPositions\":{\"SoftCandy1_1\":{\"x\":2,\"y\":2,\"z\":0}},\"fruitRotations\":{\"SoftCandy1_1\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}}", SnapshotText);
     }
 
+    [Fact]
+    public void A_save_writes_the_text_of_the_record_and_makes_no_garbage_once_warm()
+    {
+        var board = new FakeBoard();
+        board.Add("SoftCandy2_3", new Vector3(0.1f, -3.3333333f, 0), new Quaternion(0, 0, -0.2588190f, 0.9659258f));
+        board.Add("", new Vector3(9, 9, 9), Quaternion.Identity);
+        board.Add("软糖_1", new Vector3(1e-8f, 2.5e7f, -0f), Quaternion.Identity);
+        board.Add("SoftCandy2_3", new Vector3(-1.75f, 0.5f, 0), Quaternion.Identity);
+        board.Add("SoftCandy\"9_1", new Vector3(float.MaxValue, float.Epsilon, 1), new Quaternion(0.5f, 0.5f, 0.5f, 0.5f));
+        var snapshot = new BoardSnapshot(board);
+        snapshot.SaveFruitPositions();
+        // What the JSON setup writes for the record the save stands for.
+        var record = new FruitPositionConfig { fruitPositions = new(), fruitRotations = new() };
+        foreach (var (c, _) in board.Candies)
+        {
+            if (c.Name == "") continue;
+            record.fruitPositions[c.Name] = new CustomVector3(c.LocalPosition);
+            record.fruitRotations[c.Name] = new CustomQuaternion(c.LocalRotation);
+        }
+        Assert.Equal(JsonLenient.Serialize(record), SnapshotText);
+        Assert.Equal(3, snapshot.LastSavedCount);
+
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread(), library = Quillane.Engine.Diagnostics.LibraryAllocations.Bytes;
+            for (int i = 0; i < 10; i++) snapshot.SaveFruitPositions();
+            long ours = GC.GetAllocatedBytesForCurrentThread() - before - (Quillane.Engine.Diagnostics.LibraryAllocations.Bytes - library);
+            if (round == 2) Assert.Equal(0, ours);
+        }
+    }
+
     [Theory]
     [InlineData(0, BoardSnapshot.configFilePathNew, true)]
     [InlineData(1, BoardSnapshot.configFilePathNew, true)]

@@ -50,6 +50,39 @@ public class MainViewRulesTests
         => Assert.Equal((state, text), MainViewRules.CashPopup(20_000_000f, eightieth));
 
     [Theory]
+    [InlineData(19_995_000d, 0, 12.345f)]
+    [InlineData(0d, 0, 0f)]
+    [InlineData(16_777_217d, 2, 1999.995f)]
+    [InlineData(20_000_000d, 3, -0.004f)]
+    [InlineData(20_000_000d, 5, 88888.88f)]
+    public void Texts_shown_without_strings_are_the_rule_texts_and_a_merges_change_makes_no_garbage(double coins, int eightieth, float red)
+    {
+        var go = Quillane.Engine.Core.GameObject.CreateTemplate("t");
+        var text = go.AddComponent<Quillane.Engine.UI.Text>();
+        MainViewRules.ShowCashBalance(text, coins);
+        Assert.Equal(MainViewRules.CashBalanceText(coins), text.text);
+        MainViewRules.ShowRedEnvelopeBalance(text, red);
+        Assert.Equal(MainViewRules.RedEnvelopeBalanceText(red), text.text);
+        var state = MainViewRules.CashPopupOf(coins, eightieth, out decimal toEarn, out int left);
+        text.text = "";
+        MainViewRules.ShowCashPopupText(text, state, toEarn, left);
+        Assert.Equal(MainViewRules.CashPopup(coins, eightieth), (state, text.text));
+
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                MainViewRules.ShowCashBalance(text, coins + i * 10_000);
+                MainViewRules.ShowRedEnvelopeBalance(text, red + i * 0.01f);
+                MainViewRules.ShowCashPopupText(text, CashPopupState.EarnMore, toEarn + i * 0.01m, 0);
+                MainViewRules.ShowCashPopupText(text, CashPopupState.MergeMore, 0, i);
+            }
+            if (round == 2) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    [Theory]
     [InlineData(9_000_000f, 4, false)]
     [InlineData(9_000_000f, 5, true)]
     [InlineData(8_879_999f, 5, false)]

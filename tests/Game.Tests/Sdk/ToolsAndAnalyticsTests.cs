@@ -89,8 +89,7 @@ public class ToolsAndAnalyticsTests : SdkTestBase
         var e = new MelvixEventObject(MelvixEventObject.MelvixEventType.Show, "all", "shown", "window");
         e.addInt("n", 1);
         e.SentEvent();
-        Assert.Empty(e.eventDics);
-        Assert.Empty(e.list);
+        Assert.Equal(0, e.Count);
         e.addInt("n", 2);
         e.SentEvent();
         Assert.Equal(new[] { "[{\"n\":1}]", "[{\"n\":2}]" }, analytics.Calls.Where(c => c.method == "logShowEvent").Select(c => (string)c.args[1]!));

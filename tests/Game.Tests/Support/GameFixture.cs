@@ -59,6 +59,12 @@ public abstract class GameFixture : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step(dt);
     }
 
+    /// <summary>Stops keeping log lines as strings (for a measurement of a run's own garbage) until <see cref="ResumeLogCapture"/>.</summary>
+    protected void PauseLogCapture() => Log.RemoveSink(_sink);
+
+    /// <summary>Keeps log lines again after <see cref="PauseLogCapture"/>.</summary>
+    protected void ResumeLogCapture() => Log.AddSink(_sink);
+
     protected int CountLogged(string text) => CountLogged(t => t == text);
 
     protected int CountLogged(Func<string, bool> match)

@@ -2,6 +2,7 @@ using Quillane.Engine.Audio;
 using Quillane.Engine.Content;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
+using T = Quillane.Engine.Time.Time;
 
 namespace Manager;
 
@@ -16,6 +17,8 @@ public enum PriceType
 /// <summary>
 /// Plays every sound of the game by name: each sound gets its own child object "Sound_" + name, tagged "Sound",
 /// routed to its mixer group, and removed when a one-shot ends. One manager lives for the whole process.
+/// A one-shot's object is not destroyed when it ends but kept, inactive and named "Sound", for the next sound: a
+/// merge's sounds make no objects once the first few have played.
 /// </summary>
 public class AudioManager : Behaviour
 {
@@ -28,6 +31,7 @@ public class AudioManager : Behaviour
     {
         instance = null;
         s_making.Clear();
+        s_names.Clear();
     };
 
     /// <summary>The mixer with the groups "BGSoundGroup", "GameSoundGroup" and "VoiceGroup".</summary>
@@ -70,13 +74,72 @@ public class AudioManager : Behaviour
     private AudioMixerGroup? GroupOf(PriceType type)
     {
         if (audioMixer == null) return null;
-        var found = audioMixer.FindMatchingGroups(type switch
+        // Looked up once per mixer: the search answers a new array each time.
+        if (!ReferenceEquals(m_GroupsOf, audioMixer))
         {
-            PriceType.BgMusic => "BGSoundGroup",
-            PriceType.Voice => "VoiceGroup",
-            _ => "GameSoundGroup",
-        });
-        return found.Length > 0 ? found[0] : null;
+            m_GroupsOf = audioMixer;
+            for (int i = 0; i < m_Groups.Length; i++)
+            {
+                var found = audioMixer.FindMatchingGroups(i switch { 0 => "BGSoundGroup", 2 => "VoiceGroup", _ => "GameSoundGroup" });
+                m_Groups[i] = found.Length > 0 ? found[0] : null;
+            }
+        }
+        return m_Groups[type switch { PriceType.BgMusic => 0, PriceType.Voice => 2, _ => 1 }];
+    }
+
+    private AudioMixer? m_GroupsOf;
+    private readonly AudioMixerGroup?[] m_Groups = new AudioMixerGroup?[3];
+
+    // One-shots playing (their object and when they end, in game time); ended ones go back to the pool, out of the
+    // manager's children, and the next sound takes one again.
+    private readonly List<(GameObject go, float end)> m_OneShots = new(PrewarmedSounds);
+    private GameObjectPool? m_Sounds;
+
+    /// <summary>Sound objects made ahead, so that the sounds of play take ended ones rather than new ones.</summary>
+    public const int PrewarmedSounds = 16;
+
+    private GameObjectPool Sounds()
+    {
+        if (m_Sounds != null) return m_Sounds;
+        var template = GameObject.CreateTemplate(IdleName);
+        template.tag = SoundTag;
+        template.AddComponent<AudioSource>().playOnAwake = false;
+        m_Sounds = new GameObjectPool(template, 64);
+        m_Sounds.Prewarm(PrewarmedSounds);
+        return m_Sounds;
+    }
+
+    /// <summary>Name the sound objects have in the pool's template.</summary>
+    public const string IdleName = "Sound";
+
+    // "Sound_" + name and "Audios/" + name, made once per sound name.
+    private static readonly Dictionary<string, (string objectName, string path)> s_names = new(StringComparer.Ordinal);
+
+    private static (string objectName, string path) NamesOf(string soundName)
+    {
+        if (!s_names.TryGetValue(soundName, out var n)) s_names[soundName] = n = ("Sound_" + soundName, "Audios/" + soundName);
+        return n;
+    }
+
+    protected override void Update()
+    {
+        float now = T.time;
+        for (int i = m_OneShots.Count - 1; i >= 0; i--)
+        {
+            var (go, end) = m_OneShots[i];
+            if (go && !go.IsPendingDestroy && now < end) continue;
+            m_OneShots.RemoveAt(i);
+            if (!go || go.IsPendingDestroy || go.transform.parent != transform) continue;
+            m_Sounds?.Give(go);
+        }
+    }
+
+    /// <summary>An object for a new sound under the manager: an ended one-shot's, or a new one.</summary>
+    private GameObject SoundObject(string objectName)
+    {
+        var go = Sounds().Take(transform);
+        go.name = objectName;
+        return go;
     }
 
     // Sounds still being made on a worker (the long music loop), by name: playing one starts it once it is ready.
@@ -101,7 +164,8 @@ public class AudioManager : Behaviour
             }
             s_making.Remove(soundName);
         }
-        var clip = Resources.Load<AudioClip>("Audios/" + soundName);
+        var names = NamesOf(soundName);
+        var clip = Resources.Load<AudioClip>(names.path);
         if (clip == null)
         {
             Log.Warning("Sound: " + soundName + " not found!");
@@ -118,7 +182,7 @@ public class AudioManager : Behaviour
                     DestroyImmediate(child);
             }
         }
-        StartSound(new GameObject("Sound_" + soundName, transform) { tag = SoundTag }, clip, priceType, loop);
+        StartSound(SoundObject(names.objectName), clip, priceType, loop);
     }
 
     private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, Task making, PriceType priceType, bool loop)
@@ -139,13 +203,13 @@ public class AudioManager : Behaviour
 
     private void StartSound(GameObject go, AudioClip clip, PriceType priceType, bool loop)
     {
-        var source = go.AddComponent<AudioSource>();
+        var source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.clip = clip;
         source.loop = loop;
         source.outputAudioMixerGroup = GroupOf(priceType);
         source.Play();
-        if (!loop) Destroy(go, clip.length);
+        if (!loop) m_OneShots.Add((go, T.time + clip.length));
     }
 
     public void Stop(string soundName)

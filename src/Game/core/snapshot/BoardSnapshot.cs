@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Quillane.Engine.Content;
+using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Storage;
 
@@ -54,7 +55,20 @@ public sealed class BoardSnapshot
     public BoardSnapshot(IBoardSnapshotHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
 
     /// <summary>The snapshot file: the data folder joined with "Json/fruit_positions.json".</summary>
-    public static string SnapshotPath => Path.Combine(DataFolder.Path, configFilePath + ".json");
+    public static string SnapshotPath
+    {
+        get
+        {
+            // Made again only when the data folder changes: a save per merge builds no path.
+            var folder = DataFolder.Path;
+            if (!ReferenceEquals(folder, s_pathFolder)) (s_path, s_pathFolder) = (Path.Combine(folder, configFilePath + ".json"), folder);
+            return s_path!;
+        }
+    }
+
+    private static string? s_path, s_pathFolder;
+
+    static BoardSnapshot() => Runtime.ResetHooks += static () => s_path = s_pathFolder = null;
 
     /// <summary>Which layout a guide step lays out.</summary>
     public static SnapshotSource SourceFor(int guidanceSteps) => guidanceSteps switch
@@ -114,16 +128,66 @@ public sealed class BoardSnapshot
     {
         _buffer.Clear();
         _host.CollectSnapshotCandies(_buffer);
-        var config = new FruitPositionConfig { fruitPositions = new(_buffer.Count), fruitRotations = new(_buffer.Count) };
-        foreach (var c in _buffer)
-        {
-            if (string.IsNullOrEmpty(c.Name)) continue;
-            config.fruitPositions[c.Name] = new CustomVector3(c.LocalPosition);
-            config.fruitRotations[c.Name] = new CustomQuaternion(c.LocalRotation);
-        }
+        var text = WriteBoard(_buffer, out int count);
         _buffer.Clear();
-        LastSavedCount = config.fruitPositions.Count;
-        Write(SnapshotPath, config);
+        LastSavedCount = count;
+        AtomicFile.TryWrite(SnapshotPath, text);
+    }
+
+    // The text the JSON setup writes for a FruitPositionConfig holding these candies (a name's first place, its
+    // last candy), written into a buffer kept for the next save: a save per merge builds no record and no string.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _text = new(16 * 1024);
+    private System.Text.Json.Utf8JsonWriter? _writer;
+
+    private ReadOnlySpan<byte> WriteBoard(List<SnapshotCandy> candies, out int count)
+    {
+        _text.ResetWrittenCount();
+        var w = _writer ??= new System.Text.Json.Utf8JsonWriter(_text, new System.Text.Json.JsonWriterOptions { Encoder = JsonLenient.Options.Encoder, Indented = false });
+        w.Reset(_text);
+        w.WriteStartObject();
+        count = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            w.WriteStartObject(pass == 0 ? "fruitPositions" : "fruitRotations");
+            for (int i = 0; i < candies.Count; i++)
+            {
+                var name = candies[i].NameChars;
+                if (name.IsEmpty || SeenBefore(candies, i)) continue;
+                var c = candies[LastOf(candies, i)];
+                w.WriteStartObject(name);
+                if (pass == 0)
+                {
+                    w.WriteNumber("x", c.LocalPosition.X);
+                    w.WriteNumber("y", c.LocalPosition.Y);
+                    w.WriteNumber("z", c.LocalPosition.Z);
+                    count++;
+                }
+                else
+                {
+                    w.WriteNumber("x", c.LocalRotation.X);
+                    w.WriteNumber("y", c.LocalRotation.Y);
+                    w.WriteNumber("z", c.LocalRotation.Z);
+                    w.WriteNumber("w", c.LocalRotation.W);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
+    }
+
+    private static bool SeenBefore(List<SnapshotCandy> candies, int i)
+    {
+        for (int j = 0; j < i; j++) if (candies[j].NameChars.SequenceEqual(candies[i].NameChars)) return true;
+        return false;
+    }
+
+    private static int LastOf(List<SnapshotCandy> candies, int i)
+    {
+        for (int j = candies.Count - 1; j > i; j--) if (candies[j].NameChars.SequenceEqual(candies[i].NameChars)) return j;
+        return i;
     }
 
     /// <summary>Candies written by the last <see cref="SaveFruitPositions"/>.</summary>
@@ -136,6 +200,17 @@ public sealed class BoardSnapshot
     /// The name of a newly spawned candy: kind name, "_" and a number. The number is the board's spawn count plus the
     /// highest number restored for the kind, so it never repeats a restored candy's name.
     /// </summary>
+    /// <summary>Writes <see cref="MakeCandyName"/>'s name into <paramref name="into"/> (room for the kind name and 21 more); answers its length.</summary>
+    public int WriteCandyName(string kindName, int spawnedCount, Span<char> into)
+    {
+        _nameFloor.TryGetValue(kindName, out long floor);
+        kindName.AsSpan().CopyTo(into);
+        int n = kindName.Length;
+        into[n++] = '_';
+        (floor + spawnedCount).TryFormat(into[n..], out int digits, default, CultureInfo.InvariantCulture);
+        return n + digits;
+    }
+
     public string MakeCandyName(string kindName, int spawnedCount)
     {
         _nameFloor.TryGetValue(kindName, out long floor);

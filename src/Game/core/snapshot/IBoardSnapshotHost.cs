@@ -6,7 +6,14 @@ namespace Kestrany;
 /// One candy of the snapshot: its object name (the key, e.g. "SoftCandy3_7"), its kind name (the key up to the first
 /// "_", which is also the template name), and its local position and rotation in the spawn container.
 /// </summary>
-public readonly record struct SnapshotCandy(string Name, string KindName, Vector3 LocalPosition, Quaternion LocalRotation);
+public readonly record struct SnapshotCandy(string Name, string KindName, Vector3 LocalPosition, Quaternion LocalRotation)
+{
+    /// <summary>The candy's object on the board, whose name is read as characters (a save makes no name string); null for a candy read from a file.</summary>
+    public Quillane.Engine.Core.GameObject? Source { get; init; }
+
+    /// <summary>The name as characters: the object's, or <see cref="Name"/>.</summary>
+    public ReadOnlySpan<char> NameChars => Source != null ? Source.NameSpan : Name.AsSpan();
+}
 
 /// <summary>
 /// What <see cref="BoardSnapshot"/> needs from the board (the fruit manager implements it).

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillane.Engine.UI;
 
 namespace UIView;
 
@@ -53,8 +54,16 @@ internal static class MainViewRules
     /// <summary>The shown red-envelope balance, two decimals and "元".</summary>
     public static string RedEnvelopeBalanceText(float redShowNum) => redShowNum.ToString("F2", Inv) + "元";
 
+    /// <summary>Shows <see cref="RedEnvelopeBalanceText"/> in a text without making the string (a merge changes it).</summary>
+    public static void ShowRedEnvelopeBalance(Text text, float redShowNum) => text.SetText($"{redShowNum:F2}元");
+
     /// <summary>The cash balance in whole yuan, rounded down.</summary>
     public static string CashBalanceText(double coins) => Math.Floor(CashYuan(coins)).ToString("F0", Inv) + "元";
+
+    /// <summary>Shows <see cref="CashBalanceText"/> in a text without making the string.</summary>
+    public static void ShowCashBalance(Text text, double coins) => text.SetText($"{Math.Floor(CashYuan(coins)):F0}元");
+
+
 
     public static bool ShowLevelBadge(double coins, int eightiethNum) => CashYuan(coins) >= 888 && eightiethNum >= EightiethGoal;
 
@@ -79,13 +88,37 @@ internal static class MainViewRules
     /// </summary>
     public static (CashPopupState state, string text) CashPopup(double coins, int eightiethNum)
     {
+        var state = CashPopupOf(coins, eightiethNum, out decimal toEarn, out int mergesLeft);
+        return state switch
+        {
+            CashPopupState.EarnMore => (state, string.Format(Inv, EarnMoreFormat, toEarn)),
+            CashPopupState.MergeMore => (state, string.Format(Inv, MergeMoreFormat, mergesLeft)),
+            _ => (state, ""),
+        };
+    }
+
+    /// <summary>The bubble's state and the number it shows: yuan still to earn, or merges still to make.</summary>
+    public static CashPopupState CashPopupOf(double coins, int eightiethNum, out decimal toEarnYuan, out int mergesLeft)
+    {
+        toEarnYuan = 0;
+        mergesLeft = 0;
         if (coins < WithdrawTargetCoins)
         {
-            long toEarn = (long)(WithdrawTarget * 100) - HeldHundredths(coins);
-            return (CashPopupState.EarnMore, string.Format(Inv, EarnMoreFormat, toEarn / 100m));
+            toEarnYuan = ((long)(WithdrawTarget * 100) - HeldHundredths(coins)) / 100m;
+            return CashPopupState.EarnMore;
         }
-        if (eightiethNum < EightiethGoal) return (CashPopupState.MergeMore, string.Format(Inv, MergeMoreFormat, EightiethGoal - eightiethNum));
-        return (CashPopupState.Keep, "");
+        mergesLeft = EightiethGoal - eightiethNum;
+        return eightiethNum < EightiethGoal ? CashPopupState.MergeMore : CashPopupState.Keep;
+    }
+
+    /// <summary>
+    /// Shows the bubble's text (<see cref="CashPopup"/>'s, from <see cref="EarnMoreFormat"/> and
+    /// <see cref="MergeMoreFormat"/>) in a text without making the string.
+    /// </summary>
+    public static void ShowCashPopupText(Text text, CashPopupState state, decimal toEarnYuan, int mergesLeft)
+    {
+        if (state == CashPopupState.EarnMore) text.SetText($"再赚<color=#FFE340>{toEarnYuan:F2}</color>元可提现<color=#FFE340>2000元</color>");
+        else if (state == CashPopupState.MergeMore) text.SetText($"再合<color=#FFE340>{mergesLeft}</color>个");
     }
 
     /// <summary>The current merge task by its stage; null below stage 1, where everything stays unchanged.</summary>

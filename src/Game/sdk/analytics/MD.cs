@@ -5,7 +5,18 @@
 /// </summary>
 public static class MD
 {
-    private static MelvixEventObject Task(string action) => new(MelvixEventObject.MelvixEventType.Task, "all", action, "window");
+    // One event object per name, filled and sent again each time (the merge's event is sent on every merge).
+    private static readonly Dictionary<string, MelvixEventObject> s_tasks = new(StringComparer.Ordinal);
+
+    static MD() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_tasks.Clear();
+
+    private static MelvixEventObject Task(string action)
+    {
+        if (s_tasks.TryGetValue(action, out var e) && e.Count == 0) return e;
+        e = new MelvixEventObject(MelvixEventObject.MelvixEventType.Task, "all", action, "window");
+        s_tasks.TryAdd(action, e);
+        return e;
+    }
 
     private static void Positioned(string action, string position, int compose_num)
     {

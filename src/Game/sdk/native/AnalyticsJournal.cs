@@ -18,7 +18,8 @@ public sealed class AnalyticsJournal
     private readonly string _path;
     private readonly string _distinctId;
     private readonly TimeProvider _clock;
-    private readonly MemoryStream _line = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _writer;
     private long _seq;
     private bool _failed;
 
@@ -37,23 +38,59 @@ public sealed class AnalyticsJournal
     /// <summary>Appends one call. Each argument is a name and a value (string, number, boolean or null).</summary>
     public void Write(string service, string call, params (string name, object? value)[] args)
     {
-        _line.SetLength(0);
-        using (var w = new Utf8JsonWriter(_line, s_writer))
-        {
-            w.WriteStartObject();
-            _seq++;
-            w.WriteString("time", _clock.GetUtcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteString("distinct_id", _distinctId);
-            w.WriteString("service", service);
-            w.WriteString("call", call);
-            foreach (var (name, value) in args) WriteValue(w, name, value);
-            w.WriteEndObject();
-        }
-        _line.WriteByte((byte)'\n');
+        var w = Begin(service, call);
+        foreach (var (name, value) in args) WriteValue(w, name, value);
+        End(w);
+    }
+
+    /// <summary>
+    /// Appends an event call with its properties already JSON (UTF-8): the same line as
+    /// <c>Write(service, call, ("event", eventName), ("properties", text))</c> for that compact text, written straight
+    /// from the bytes into the journal's kept buffer (an event per merge makes no text, no document, no stream).
+    /// </summary>
+    public void WriteEvent(string service, string call, string eventName, ReadOnlySpan<byte> propertiesJson)
+    {
+        var w = Begin(service, call);
+        w.WriteString("event", eventName);
+        w.WritePropertyName("properties");
+        // As the general call does with a text: embedded when it is JSON (token by token, so that strings come out
+        // escaped as the parsed document would write them), else kept as a string.
+        if (LooksLikeJson(propertiesJson) && IsJson(propertiesJson)) CopyJson(propertiesJson, w);
+        else w.WriteStringValue(propertiesJson);
+        End(w);
+    }
+
+    private Utf8JsonWriter Begin(string service, string call)
+    {
+        _line.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_line, s_writer);
+        w.Reset(_line);
+        w.WriteStartObject();
+        _seq++;
+        Span<char> time = stackalloc char[32];
+        _clock.GetUtcNow().TryFormat(time, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..n]);
+        w.WriteString("distinct_id", _distinctId);
+        w.WriteString("service", service);
+        w.WriteString("call", call);
+        return w;
+    }
+
+    private void End(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
         try
         {
-            using var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            f.Write(_line.GetBuffer(), 0, (int)_line.Length);
+            // Opened for each line, so that nothing holds the file between calls; the handle object the runtime
+            // makes for it counts as the runtime library's allocation.
+            Microsoft.Win32.SafeHandles.SafeFileHandle f;
+            LibraryAllocations.Enter();
+            try { f = File.OpenHandle(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite); }
+            finally { LibraryAllocations.Exit(); }
+            using (f) RandomAccess.Write(f, _line.WrittenSpan, RandomAccess.GetLength(f));
             _failed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -61,6 +98,55 @@ public sealed class AnalyticsJournal
             if (!_failed) Log.Error($"Analytics journal {_path} cannot be written: {ex.Message}");
             _failed = true;
         }
+    }
+
+    private byte[] _unescaped = new byte[256];
+
+    private void CopyJson(ReadOnlySpan<byte> json, Utf8JsonWriter w)
+    {
+        var r = new Utf8JsonReader(json);
+        while (r.Read())
+        {
+            switch (r.TokenType)
+            {
+                case JsonTokenType.StartObject: w.WriteStartObject(); break;
+                case JsonTokenType.EndObject: w.WriteEndObject(); break;
+                case JsonTokenType.StartArray: w.WriteStartArray(); break;
+                case JsonTokenType.EndArray: w.WriteEndArray(); break;
+                case JsonTokenType.PropertyName: w.WritePropertyName(Unescaped(ref r)); break;
+                case JsonTokenType.String: w.WriteStringValue(Unescaped(ref r)); break;
+                case JsonTokenType.Number: w.WriteRawValue(r.ValueSpan, skipInputValidation: true); break;
+                case JsonTokenType.True: w.WriteBooleanValue(true); break;
+                case JsonTokenType.False: w.WriteBooleanValue(false); break;
+                case JsonTokenType.Null: w.WriteNullValue(); break;
+            }
+        }
+    }
+
+    private ReadOnlySpan<byte> Unescaped(ref Utf8JsonReader r)
+    {
+        if (!r.ValueIsEscaped) return r.ValueSpan;
+        if (_unescaped.Length < r.ValueSpan.Length) _unescaped = new byte[Math.Max(r.ValueSpan.Length, _unescaped.Length * 2)];
+        int n = r.CopyString(_unescaped);
+        return _unescaped.AsSpan(0, n);
+    }
+
+    private static bool IsJson(ReadOnlySpan<byte> s)
+    {
+        var reader = new Utf8JsonReader(s);
+        try
+        {
+            while (reader.Read()) { }
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    private static bool LooksLikeJson(ReadOnlySpan<byte> s)
+    {
+        int i = 0;
+        while (i < s.Length && (s[i] == (byte)' ' || s[i] == (byte)'\t' || s[i] == (byte)'\r' || s[i] == (byte)'\n')) i++;
+        return i < s.Length && (s[i] == (byte)'{' || s[i] == (byte)'[');
     }
 
     private static void WriteValue(Utf8JsonWriter w, string name, object? value)

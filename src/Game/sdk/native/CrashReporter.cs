@@ -24,9 +24,13 @@ public sealed class CrashReporter : ICrashReporter
     public static CrashReporter Instance => s_instance ??= new CrashReporter();
 
     private readonly object _lock = new();
-    private readonly Queue<string> _lines = new();
+    // The last log lines, "Level message", in a ring of buffers kept for good: remembering a line makes no string.
+    private readonly char[][] _ring = new char[LogLines][];
+    private readonly int[] _ringLength = new int[LogLines];
+    private int _next, _count;
+
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
-    private readonly Action<LogLevel, string> _sink;
+    private readonly LogSpanSink _sink;
     private readonly Action<Exception, string> _onCaught;
     private string _appId = "";
     private bool _hooked;
@@ -66,7 +70,7 @@ public sealed class CrashReporter : ICrashReporter
         Runtime.ExceptionCaught -= _onCaught;
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        lock (_lock) { _lines.Clear(); _seen.Clear(); _written = 0; }
+        lock (_lock) { _next = _count = 0; _seen.Clear(); _written = 0; }
         Folder = null;
     }
 
@@ -77,13 +81,38 @@ public sealed class CrashReporter : ICrashReporter
 
     private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception, "unobserved task");
 
-    private void Remember(LogLevel level, string message)
+    private void Remember(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_lock)
         {
-            if (_lines.Count == LogLines) _lines.Dequeue();
-            _lines.Enqueue(level + " " + message);
+            string name = level switch
+            {
+                LogLevel.Info => nameof(LogLevel.Info),
+                LogLevel.Warning => nameof(LogLevel.Warning),
+                LogLevel.Error => nameof(LogLevel.Error),
+                _ => level.ToString(),
+            };
+            int need = name.Length + 1 + message.Length;
+            var line = _ring[_next];
+            if (line == null || line.Length < need) _ring[_next] = line = new char[Math.Max(need, 128)];
+            name.CopyTo(line);
+            line[name.Length] = ' ';
+            message.CopyTo(line.AsSpan(name.Length + 1));
+            _ringLength[_next] = need;
+            _next = (_next + 1) % LogLines;
+            if (_count < LogLines) _count++;
         }
+    }
+
+    private string[] RememberedLines()
+    {
+        var lines = new string[_count];
+        for (int i = 0; i < _count; i++)
+        {
+            int at = (_next - _count + i + LogLines) % LogLines;
+            lines[i] = new string(_ring[at], 0, _ringLength[at]);
+        }
+        return lines;
     }
 
     /// <summary>Writes one crash file for the exception (unless the same one was written already); answers its path or null.</summary>
@@ -95,7 +124,7 @@ public sealed class CrashReporter : ICrashReporter
         {
             if (_written >= MaxFilesPerRun || !_seen.Add(signature)) return null;
             _written++;
-            lines = _lines.ToArray();
+            lines = RememberedLines();
         }
         SaveProgress();
         try

@@ -14,6 +14,16 @@ public interface INativeTarget
 }
 
 /// <summary>
+/// A device object that also takes an analytics event whose properties are JSON already written as UTF-8: the event
+/// of every merge then reaches the device without the string and the boxed arguments of a general call.
+/// </summary>
+public interface INativeEventTarget
+{
+    /// <summary>The same as the general call <paramref name="method"/>(event, properties text), from the text's UTF-8 bytes.</summary>
+    void LogEvent(string method, string eventName, ReadOnlySpan<byte> propertiesJson);
+}
+
+/// <summary>
 /// The call bridge to the device side. Classes are found by their full names ("com.vantor.control.VantorSDKInit")
 /// among the registered ones; calls on them and on the objects they hand out are dispatched by method name. Messages
 /// back go through <see cref="SendMessage"/> and reach a public method taking one string on a component of a named
@@ -168,6 +178,21 @@ public class NativeObject
     public void Call(string method, params object?[] args) => NativeBridge.Dispatch(ClassName, target, method, args);
 
     public TResult? Call<TResult>(string method, params object?[] args) => NativeBridge.Convert<TResult>(NativeBridge.Dispatch(ClassName, target, method, args));
+
+    /// <summary>
+    /// Sends an event with JSON properties through <see cref="INativeEventTarget"/> when the object takes it that
+    /// way; false when it does not (the caller then makes the general call). A failure is logged, as for a call.
+    /// </summary>
+    public bool TryLogEvent(string method, string eventName, ReadOnlySpan<byte> propertiesJson)
+    {
+        if (target is not INativeEventTarget events) return false;
+        try { events.LogEvent(method, eventName, propertiesJson); }
+        catch (Exception ex)
+        {
+            Quillane.Engine.Diagnostics.Log.Error($"Native call {ClassName}.{method} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        return true;
+    }
 
     public override string ToString() => ClassName;
 }

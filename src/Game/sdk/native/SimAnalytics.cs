@@ -6,7 +6,7 @@ namespace Quillane.Game.Native;
 /// The analytics object: every event and user-property call becomes one line of the <see cref="AnalyticsJournal"/>;
 /// the identifiers come from the installation's <see cref="DeviceIdentity"/>.
 /// </summary>
-public sealed class SimAnalytics : INativeTarget
+public sealed class SimAnalytics : INativeTarget, INativeEventTarget
 {
     private const string Service = "analytics";
     private readonly NativeDevice _device;
@@ -16,6 +16,20 @@ public sealed class SimAnalytics : INativeTarget
     {
         _device = device;
         _self = new NativeObject(NativeDevice.AnalyticsClass, this);
+    }
+
+    /// <summary>An event of "logTaskEvent", "logClickEvent" or "logShowEvent" with its properties' JSON: the very line the general call writes.</summary>
+    public void LogEvent(string method, string eventName, ReadOnlySpan<byte> propertiesJson)
+    {
+        switch (method)
+        {
+            case "logTaskEvent":
+            case "logClickEvent":
+            case "logShowEvent":
+                _device.Journal.WriteEvent(Service, method, eventName, propertiesJson);
+                return;
+            default: throw new MissingMethodException(method);
+        }
     }
 
     public object? Invoke(string method, object?[] args)

@@ -267,6 +267,10 @@ public sealed class JourneyWindowTests : IDisposable
         Press("Sheet/Allow");
         var nickname = Game.WaitFor("WeChat sheet: ", 1, StepTimeout);
         WaitShown("LoginPanel/StatusText", "正在");
+        // The progress bar shows part-filled (the login sets 0.3) and fills up before the board.
+        var bar = Game.WaitFor(UiProbe.BarLog + "LoginPanel/BeginSlide ", 1, StepTimeout);
+        Assert.True(decimal.Parse(bar[(bar.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture) < 1m, bar);
+        Game.WaitFor(UiProbe.BarLog + "LoginPanel/BeginSlide 1.00", 1, StartTimeout);
         Game.WaitFor("Board snapshot: ", 1, StartTimeout);
         Assert.Equal(1, WaitBooks(b => b.Players == 1, "the new player").Players);
 
