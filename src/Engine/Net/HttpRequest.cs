@@ -225,7 +225,15 @@ public sealed class HttpClientTransport : IHttpTransport
     };
 
     /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
-    public async Task<HttpResult> SendAsync(HttpRequest request)
+    public Task<HttpResult> SendAsync(HttpRequest request)
+    {
+        // Up to its first wait the client runs on the sending (main) thread: its message, content and header objects.
+        Diagnostics.LibraryAllocations.Enter();
+        try { return SendOnClientAsync(request); }
+        finally { Diagnostics.LibraryAllocations.Exit(); }
+    }
+
+    private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
     {
         using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
         if (request.Body != null)

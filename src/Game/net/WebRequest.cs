@@ -105,6 +105,29 @@ public sealed class WebRequest
         return sb.ToString().Trim('&');
     }
 
+    /// <summary>key=value pairs as <see cref="ToUrlParams"/> writes them, onto <paramref name="to"/>.</summary>
+    private static void AppendUrlParams(CharBuffer to, IEnumerable<KeyValuePair<string, object?>>? map)
+    {
+        if (map == null) return;
+        int start = to.Length;
+        foreach (var (k, v) in map) to.Append(k).Append('=').Append(ValueText(v)).Append('&');
+        to.Trim('&', start);
+    }
+
+    // Request texts are put together here and not in throw-away strings: a claim goes out every few dozen merges.
+    private static readonly CharBuffer s_text = new();
+    private static readonly List<KeyValuePair<string, object?>> s_sorted = new();
+    private static byte[] s_utf8 = new byte[256];
+    private static string? s_storedKey, s_key;
+
+    private static string Address(string apiUrl, IEnumerable<KeyValuePair<string, object?>> common)
+    {
+        s_text.Clear();
+        s_text.Append(globalData.formalUrl).Append(apiUrl).Append('?');
+        AppendUrlParams(s_text, common);
+        return s_text.Span.ToString();
+    }
+
     /// <summary>The canonical text the signature covers: key=value&amp; for every entry in ascending key order.</summary>
     public string DicToStrA(IEnumerable<KeyValuePair<string, object?>>? map)
     {
@@ -155,8 +178,10 @@ public sealed class WebRequest
     {
         var common = CommonMap(getquery);
         var signed = Sign(common);
-        string address = globalData.formalUrl + apiUrl + "?" + ToUrlParams(common);
-        Fun.Log("HttpPost:" + address + "?Post:" + ToUrlParams(getquery));
+        string address = Address(apiUrl, common);
+        s_text.Clear();
+        AppendUrlParams(s_text, getquery);
+        Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
         var req = new HttpRequest("GET", address) { TimeoutSeconds = TimeoutSeconds };
         req.SetRequestHeader("Content-Type", JsonContentType);
         signed.Apply(req);
@@ -306,15 +331,78 @@ public sealed class WebRequest
         // one), and draws made whenever an answer happens to arrive would shift the board's sequence.
         string nonce = RandomNumberGenerator.GetInt32(100000, 900000).ToString(CultureInfo.InvariantCulture);
         string ts = GetCurrentTimestampAsString();
-        string text = "nonce=" + nonce + "&timestamp=" + ts + "&" + DicToStrA(common) + "key=" + StoredSigningKey();
-        return new Signature(ts, nonce, Fun.Md5Sum(text), Preferences.GetString(TokenKey));
+        // The same text and digest as CFunc.CommonMD5 of "nonce=…&timestamp=…&" + DicToStrA(common) + "key=…".
+        var text = s_text;
+        text.Clear();
+        text.Append("nonce=").Append(nonce).Append("&timestamp=").Append(ts).Append('&');
+        s_sorted.Clear();
+        foreach (var e in common) s_sorted.Add(e);
+        s_sorted.Sort(s_byKey);
+        foreach (var (k, v) in s_sorted) text.Append(k).Append('=').Append(ValueText(v)).Append('&');
+        s_sorted.Clear();
+        text.Append("key=").Append(StoredSigningKey());
+        int n = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (s_utf8.Length < n) s_utf8 = new byte[Math.Max(n, s_utf8.Length * 2)];
+        n = Encoding.UTF8.GetBytes(text.Span, s_utf8);
+        Span<byte> hash = stackalloc byte[16];
+        MD5.HashData(s_utf8.AsSpan(0, n), hash);
+        var md5 = Convert.ToHexStringLower(hash);
+        return new Signature(ts, nonce, md5, Preferences.GetString(TokenKey));
     }
 
     /// <summary>
     /// The signing key kept under "tttk". The store holds it as Base64; the server checks the signature against the
     /// key itself, so the stored text is decoded first (text that is not Base64 is used as it is).
     /// </summary>
-    private static string StoredSigningKey() => CFunc.DecodeBase64(Preferences.GetString(SigningKeyKey));
+    private static string StoredSigningKey()
+    {
+        // Decoded once per stored value, not per request.
+        var stored = Preferences.GetString(SigningKeyKey);
+        if (s_key == null || !string.Equals(stored, s_storedKey, StringComparison.Ordinal))
+        {
+            s_key = CFunc.DecodeBase64(stored);
+            s_storedKey = stored;
+        }
+        return s_key;
+    }
+
+    private static readonly Comparison<KeyValuePair<string, object?>> s_byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
+
+    /// <summary>A growing character buffer kept between requests.</summary>
+    private sealed class CharBuffer
+    {
+        private char[] _chars = new char[256];
+        public int Length { get; private set; }
+        public ReadOnlySpan<char> Span => _chars.AsSpan(0, Length);
+        public void Clear() => Length = 0;
+
+        public CharBuffer Append(char c)
+        {
+            if (Length == _chars.Length) Array.Resize(ref _chars, _chars.Length * 2);
+            _chars[Length++] = c;
+            return this;
+        }
+
+        public CharBuffer Append(string? text)
+        {
+            if (string.IsNullOrEmpty(text)) return this;
+            if (Length + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, Length + text.Length));
+            text.CopyTo(_chars.AsSpan(Length));
+            Length += text.Length;
+            return this;
+        }
+
+        /// <summary>Drops leading and trailing <paramref name="c"/>s of what was written from <paramref name="start"/>.</summary>
+        public void Trim(char c, int start)
+        {
+            while (Length > start && _chars[Length - 1] == c) Length--;
+            int lead = start;
+            while (lead < Length && _chars[lead] == c) lead++;
+            if (lead == start) return;
+            _chars.AsSpan(lead, Length - lead).CopyTo(_chars.AsSpan(start));
+            Length -= lead - start;
+        }
+    }
 
     private static OrderedDictionary<string, object?> WithRedactedCode(IDictionary<string, object?>? map)
     {
@@ -383,7 +471,7 @@ public sealed class WebRequest
     private void Answer(HttpRequest req, string address, string apiUrl, bool post, WebSaveQueBack? callback, object? customParam)
     {
         var text = req.Text;
-        Fun.Log("HttpPostQueueGet:" + address + ":" + text);
+        Log.Info($"Print:HttpPostQueueGet:{address}:{(ReadOnlySpan<byte>)req.Data}");
         if (post) Log.Error("HttpPostQueueGet:" + address + ":" + text);
 
         int state = webRet.Unreadable;
