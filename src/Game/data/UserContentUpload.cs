@@ -33,6 +33,9 @@ public interface IUserContentUploader
     /// <summary>Starts the upload of <paramref name="content"/> as "content" + index; false when no request could be sent.</summary>
     bool SetUserContentInfo(int index, string content);
 
+    /// <summary>The progress document for the server's copy to follow, as characters; the text is made when it is sent.</summary>
+    bool FollowProgress(ReadOnlySpan<char> document) => SetUserContentInfo(1, new string(document));
+
     /// <summary>Requests the player's current withdrawal ratio.</summary>
     void GetUserCurrentRatio();
 }

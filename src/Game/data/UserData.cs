@@ -15,7 +15,7 @@ public sealed class UserData
     {
         s_inst = null;
         s_lastDocument = null;
-        s_lastOffered = null;
+        s_lastOfferedLength = -1;
         s_lastDocumentLength = 0;
     };
 
@@ -332,7 +332,8 @@ public sealed class UserData
     private static string? s_lastDocument;
 
     // The last document handed to the server's copy.
-    private static string? s_lastOffered;
+    private static char[] s_lastOffered = Array.Empty<char>();
+    private static int s_lastOfferedLength = -1;
 
     /// <summary>The same document through the game's JSON setup: what <see cref="BuildProgressDocument"/> must write (tests).</summary>
     internal string BuildProgressDocumentBySerializer()
@@ -367,6 +368,9 @@ public sealed class UserData
     /// </summary>
     public void SaveDataFun(string content) => Save(content, content);
 
+    private static bool IsLastOffered(ReadOnlySpan<char> chars)
+        => s_lastOfferedLength == chars.Length && chars.SequenceEqual(s_lastOffered.AsSpan(0, s_lastOfferedLength));
+
     /// <summary><see cref="SaveDataFun"/> from the document's characters; the text is made only for an upload.</summary>
     private void Save(string? content, ReadOnlySpan<char> chars)
     {
@@ -391,11 +395,12 @@ public sealed class UserData
         store.SaveText(LocalDataManager.Keys.SaveUserContent1, chars);
         // While the board is played the server's copy follows this one (the uploads are spaced and coalesced): a copy
         // that lags would give back merges, and their new-player rates, to a login that finds this device's lost.
-        if (UserContentUpload.RatioRefresh != null && !chars.SequenceEqual(s_lastOffered) && UserContentUpload.Uploader is { } follow)
+        if (UserContentUpload.RatioRefresh != null && !IsLastOffered(chars) && UserContentUpload.Uploader is { } follow)
         {
-            content ??= new string(chars);
-            s_lastOffered = content;
-            try { follow.SetUserContentInfo(1, content); }
+            if (s_lastOffered.Length < chars.Length) s_lastOffered = new char[Math.Max(chars.Length, s_lastOffered.Length * 2)];
+            chars.CopyTo(s_lastOffered);
+            s_lastOfferedLength = chars.Length;
+            try { follow.FollowProgress(chars); }
             catch (Exception ex) { Log.Error($"Progress upload could not start: {ex.Message}"); }
         }
         bool wantRatio;

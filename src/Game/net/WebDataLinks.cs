@@ -16,6 +16,7 @@ public sealed class WebDataLinks : IUserContentUploader, IBoardServerCalls
     }
 
     public bool SetUserContentInfo(int index, string content) => WebDataManager.inst.SetUserContentInfo(index, content);
+    public bool FollowProgress(ReadOnlySpan<char> document) => WebDataManager.inst.FollowProgress(document);
     public void GetUserCurrentRatio() => WebDataManager.inst.GetUserCurrentRatio();
     public void GetPassAddNum() => WebDataManager.inst.GetPassAddNum();
     public void GetTimesAddEightieth() => WebDataManager.inst.GetTimesAddEightieth();

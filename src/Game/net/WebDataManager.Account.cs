@@ -29,10 +29,38 @@ public partial class WebDataManager
         if (contentIndex != 1) return PostContent(contentIndex, content);
         // One progress upload on its way at a time, spaced: saves meanwhile leave their latest document, sent next.
         _progressWaiting = content;
+        _followLength = -1;
+        return StartProgressUpload();
+    }
+
+    /// <summary>The progress upload of a document given as characters: kept in a buffer, made a text only when sent.</summary>
+    public bool FollowProgress(ReadOnlySpan<char> document)
+    {
+        if (_followChars.Length < document.Length) _followChars = new char[Math.Max(document.Length, _followChars.Length * 2)];
+        document.CopyTo(_followChars);
+        _followLength = document.Length;
+        _progressWaiting = null;
+        return StartProgressUpload();
+    }
+
+    private char[] _followChars = Array.Empty<char>();
+    private int _followLength = -1;
+
+    private string? TakeProgressWaiting()
+    {
+        var doc = _progressWaiting ?? (_followLength >= 0 ? new string(_followChars, 0, _followLength) : null);
+        _progressWaiting = null;
+        _followLength = -1;
+        return doc;
+    }
+
+    private bool StartProgressUpload()
+    {
         if (_progressUploading) return true;
         if (!gameObject.activeInHierarchy)
         {
             _progressWaiting = null;
+            _followLength = -1;
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
         }
@@ -51,9 +79,8 @@ public partial class WebDataManager
     {
         try
         {
-            while (_progressWaiting is { } doc)
+            while (TakeProgressWaiting() is { } doc)
             {
-                _progressWaiting = null;
                 Log.Error("上传用户扩展信息============" + doc);
                 yield return WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["content1"] = doc }, NetUrl.userContentUpdateUrl, ReadUserContent, null);
                 yield return new Quillane.Engine.Routines.WaitForSecondsRealtime(ProgressUploadSpacingSeconds);

@@ -217,11 +217,16 @@ public sealed class WebRequest
     {
         bool login = apiUrl == NetUrl.wxLoginUrl;
         var common = CommonMap(login ? postdata : null);
-        string address = globalData.formalUrl + apiUrl + "?" + ToUrlParams(common);
-        string body = ToUrlParams(postdata);
+        string address = Address(apiUrl, common);
+        // Signed before the body is written: both use the kept text buffer.
+        Signature? signed = login ? null : Sign(common);
+        s_text.Clear();
+        AppendUrlParams(s_text, postdata);
+        var bodyBytes = new byte[Encoding.UTF8.GetByteCount(s_text.Span)];
+        Encoding.UTF8.GetBytes(s_text.Span, bodyBytes);
         var req = new HttpRequest("POST", address)
         {
-            Body = Encoding.UTF8.GetBytes(body),
+            Body = bodyBytes,
             ContentType = FormContentType,
             TimeoutSeconds = TimeoutSeconds,
         };
@@ -231,11 +236,15 @@ public sealed class WebRequest
             req.SetRequestHeader("dv", device);
             Log.Error("Device ID: " + device);
         }
-        else Sign(common).Apply(req);
+        else signed!.Value.Apply(req);
         // The login code is a credential: the log gets a redacted form of it, never the whole.
-        string shownAddress = login ? globalData.formalUrl + apiUrl + "?" + ToUrlParams(WithRedactedCode(common)) : address;
-        string shownBody = login ? ToUrlParams(WithRedactedCode(postdata)) : body;
-        Fun.Log("HttpPost:" + shownAddress + "?Post:" + shownBody);
+        string shownAddress = address;
+        if (login)
+        {
+            shownAddress = globalData.formalUrl + apiUrl + "?" + ToUrlParams(WithRedactedCode(common));
+            Fun.Log("HttpPost:" + shownAddress + "?Post:" + ToUrlParams(WithRedactedCode(postdata)));
+        }
+        else Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
         yield return req.Send();
 
         if (req.IsTransportError)
