@@ -49,6 +49,9 @@ public sealed class EconomyAutoplay : Behaviour
         "*/CloseBtn1",            // a notice: "知道了"
     };
 
+    /// <summary>The red-envelope pop-up's video reward; while a screen is visited its plain reward is taken instead, as a player in the middle of a withdrawal would (a video holds the visit up for its length).</summary>
+    internal const string VideoEnvelope = "Interface/AdRewardBtn", PlainEnvelope = "Interface/RewardBtn";
+
     /// <summary>A screen opened from the board now and then: its opener, what to press inside once each, and its close button.</summary>
     internal sealed record Visit(string Opener, float EverySeconds, string[] Steps, string Closer, string? GuideOpener = null);
 
@@ -57,22 +60,32 @@ public sealed class EconomyAutoplay : Behaviour
 
     internal static readonly Visit[] Visits =
     {
-        // The cash screen: its new-player reward and task rewards come as offers; then a withdrawal when one is allowed.
-        new("GameMainView/CashBalanceBtn", 90f, new[] { "*/WithDrawBtn" }, "*/CloseBtn"),
         // The red-envelope account: withdraw it all once the threshold is reached (the screen says when it is not).
         // The guide's step 3 lifts this opener above its shade and its step 4 the withdraw-all above the screen's.
-        new("GameMainView/RedEnvelopeBalanceBtn", 120f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn", GuideOpener: "Step3/RedEnvelopeBalanceBtn"),
+        new("GameMainView/RedEnvelopeBalanceBtn", 90f, new[] { "*/AllWithdrawalBtn" }, "*/CloseBtn", GuideOpener: "Step3/RedEnvelopeBalanceBtn"),
+        // The cash screen: its new-player reward and task rewards come as offers; then a withdrawal when one is allowed.
+        new("GameMainView/CashBalanceBtn", 90f, new[] { "*/WithDrawBtn" }, "*/CloseBtn"),
     };
+
+    /// <summary>Game seconds before the first visit of each screen: pop-ups and videos hold a visit up, and a short run should see both.</summary>
+    public const float FirstVisitAfter = 30f;
 
     private readonly Dictionary<string, Selectable> _pressable = new();
     private readonly HashSet<string> _pressedThisVisit = new();
-    private readonly float[] _lastVisit = new float[Visits.Length];
+    private readonly float[] _lastVisit = FirstVisits();
     private Visit? _visit;
     private float _visitStarted, _next;
     private object? _video;
     private bool _skipThisVideo;
     private float _videoSeen;
     private int _watched, _skipped, _offers, _visits;
+
+    private static float[] FirstVisits()
+    {
+        var last = new float[Visits.Length];
+        for (int i = 0; i < last.Length; i++) last[i] = FirstVisitAfter - Visits[i].EverySeconds;
+        return last;
+    }
 
     public static EconomyAutoplay Install()
     {
@@ -103,7 +116,7 @@ public sealed class EconomyAutoplay : Behaviour
 
         BotPointer.Pressable(_pressable);
         foreach (var offer in Offers)
-            if (Find(offer) is { } b)
+            if (Find(_visit != null && offer == VideoEnvelope ? PlainEnvelope : offer) is { } b)
             {
                 if (Press(b)) _offers++;
                 return;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrany;
 using Quillane.Engine.UI;
 using UIFrameWork;
@@ -33,7 +32,7 @@ public class TaskRewardViewV2 : BaseView, ISceneRewardView
 
     public override void OnActive()
     {
-        StartCoroutine(RefreshTraNextFrame());
+        _layoutAtFrame = Quillane.Engine.Time.Time.frameCount + 1;
         var u = UserData.inst;
         MD.task_reward_location(ViewName, u.UserSynthesisNum);
         if (isAudioShow > 1)
@@ -54,9 +53,15 @@ public class TaskRewardViewV2 : BaseView, ISceneRewardView
     public static (string code, string qualify) SceneCode(int syntheticTaskNum)
         => syntheticTaskNum > 4 ? ("EcpmTask_Reward2", "2") : ("EcpmTask_Reward", "1");
 
-    private IEnumerator RefreshTraNextFrame()
+    // The frame in which the amount row is laid out again (a frame after opening, when its text has its size); 0: none.
+    private int _layoutAtFrame;
+
+    public override void OnInactive() => _layoutAtFrame = 0;
+
+    protected override void Update()
     {
-        yield return null;
+        if (_layoutAtFrame == 0 || Quillane.Engine.Time.Time.frameCount < _layoutAtFrame) return;
+        _layoutAtFrame = 0;
         RefreshTra();
     }
 
@@ -69,7 +74,8 @@ public class TaskRewardViewV2 : BaseView, ISceneRewardView
     /// <summary>Shows the amount of the latest answer (or of the advert bonus).</summary>
     public void Refresh()
     {
-        if (TaskMoneyText != null) TaskMoneyText.text = ScreenActions.Yuan2(UserData.inst.PassRewardAmountV2);
+        // ScreenActions.Yuan2, written without a string.
+        TaskMoneyText?.SetText($"{UserData.inst.PassRewardAmountV2 / 10000d:N2}<size=76>元</size>");
         RefreshTra();
     }
 
