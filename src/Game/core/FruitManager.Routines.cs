@@ -133,9 +133,9 @@ public partial class FruitManager
         private readonly FruitManager _m;
         private Fruit? _fruit;
         private int _life;
-        private bool _begun, _grown;
+        private bool _begun, _grown, _mergingAway;
         private float _start, _duration;
-        private Vector3 _from, _to;
+        private Vector3 _from, _to, _lastAt;
         private AnimationCurve? _curve;
 
         internal GrowRoutine(FruitManager m) => _m = m;
@@ -147,7 +147,7 @@ public partial class FruitManager
         {
             _fruit = fruit;
             _life = fruit.Life;
-            _begun = _grown = false;
+            _begun = _grown = _mergingAway = false;
             IsDone = false;
             return this;
         }
@@ -174,6 +174,12 @@ public partial class FruitManager
                 _fruit!.transform.localScale = _from;
                 m.stopScaleCoroutine = false;
             }
+            if (!Gone)
+            {
+                // A candy in a merge of its own no longer collides; it shrinks for a while before it goes.
+                _lastAt = _fruit!.transform.position;
+                _mergingAway = !_fruit.isCollider;
+            }
             if (!_grown && T.time < _start + _duration && !Gone)
             {
                 // Cut short by a newer merge, or by the game ending: a frozen board holds full-sized candies.
@@ -187,6 +193,13 @@ public partial class FruitManager
             }
             _grown = true;
             var fruit = _fruit!;
+            if (Gone && _mergingAway && GameManager.Instance.m_FruitManager == m)
+            {
+                // Merged again before it had grown (a newer merge's grow cleared the stop request): this merge
+                // happened all the same and is paid where the candy last was; its successor does the rest.
+                m.MergedAwayWhileGrowing(_lastAt);
+                return End();
+            }
             if (Gone || GameManager.Instance.m_FruitManager != m)
             {
                 // The candy went with the board (a reset or a new game) before it finished growing: nothing to credit.
@@ -207,6 +220,15 @@ public partial class FruitManager
         }
 
         public void Reset() { }
+    }
+
+    /// <summary>The reward of a merge whose candy merged again before it had finished growing.</summary>
+    private void MergedAwayWhileGrowing(Vector3 at)
+    {
+        MainScreen?.SingleSyntheticRewards(BoardViews.WorldToFixedLayerPoint(at));
+        MultipleShow();
+        UserData.inst.SaveUserContent1();
+        scaleCoroutine = null;
     }
 
     /// <summary>The reward, tasks and saves of a merge whose candy has grown.</summary>

@@ -35,6 +35,25 @@ public class ComboTests : BoardTestBase
         _fm.MultipleShow();
     }
 
+    [Fact]
+    public void A_merge_whose_candy_merges_again_before_it_has_grown_is_still_paid_and_one_whose_board_went_is_not()
+    {
+        GameManager.Instance.m_FruitManager = _fm;
+        var mergedAgain = new GameObject("SoftCandy3_1").AddComponent<Fruit>();
+        var boardWent = new GameObject("SoftCandy3_2").AddComponent<Fruit>();
+        _fm.m_Mono!.StartCoroutine(_fm.ScaleAndResetFruit(mergedAgain));
+        _fm.m_Mono.StartCoroutine(_fm.ScaleAndResetFruit(boardWent));
+        Step(3);
+        // The first enters a merge of its own (no stop request reaches its grow) and shrinks away; the second goes
+        // with a board reset.
+        mergedAgain.isCollider = false;
+        Step(3);
+        EngineObject.Destroy(mergedAgain.gameObject);
+        EngineObject.Destroy(boardWent.gameObject);
+        StepSeconds(2f);
+        Assert.Equal(1, _screen.Singles);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 0)]

@@ -358,6 +358,9 @@ public sealed class JourneyWindowTests : IDisposable
         static bool LaidOut(string l) => l.Contains("Board snapshot: ", StringComparison.Ordinal) && l.Contains(" candies laid out from ", StringComparison.Ordinal);
         DropUntil(() => Count("Game over view: score ") > 0, 400, "game over", mergeFirst: false, columns: new[] { 200, 270, 340 }, takePopUps: true);
         int boards = Game.Lines().Count(LaidOut);
+        // The merge just before the end can open its video over the game-over view: watched and closed first.
+        var over = System.Diagnostics.Stopwatch.StartNew();
+        while (!IsPressable("Interface/PlayAgainBtn") && !Game.HasExited && over.Elapsed < StartTimeout) TakePopUp();
         Press("Interface/PlayAgainBtn");
         Assert.Contains("Board snapshot: 0 candies", Game.WaitFor(LaidOut, boards + 1, StartTimeout, "the new board laid out"));
 
