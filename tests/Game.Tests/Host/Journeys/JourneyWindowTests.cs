@@ -361,6 +361,12 @@ public sealed class JourneyWindowTests : IDisposable
         // The merge just before the end can open its video over the game-over view: watched and closed first.
         var over = System.Diagnostics.Stopwatch.StartNew();
         while (!IsPressable("Interface/PlayAgainBtn") && !Game.HasExited && over.Elapsed < StartTimeout) TakePopUp();
+        // Every video watched has had the server's answer, and the balance shown is the server's, before play again:
+        // the reward tip re-reads the accounts at its end, and play again pressed before that reloads the scene and
+        // the new board shows the balance from before the video until the next read.
+        static bool Answered(string l) => l.Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) && l.Contains("/ecpm/reward/multiple/v2?", StringComparison.Ordinal);
+        Game.WaitFor(Answered, Count("Rewarded video: watched to the end"), StepTimeout, "the advert rewards answered");
+        WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", Books.Read(Path.Combine(Data, "quillane.db")).RedText);
         Press("Interface/PlayAgainBtn");
         Assert.Contains("Board snapshot: 0 candies", Game.WaitFor(LaidOut, boards + 1, StartTimeout, "the new board laid out"));
 
