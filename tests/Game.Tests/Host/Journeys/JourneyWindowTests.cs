@@ -373,9 +373,9 @@ public sealed class JourneyWindowTests : IDisposable
         // 8. Logout from the user screen, and a login again through the sheet with the same WeChat identity: the
         // server gives back the progress and the money, and the guide does not start again.
         WaitShown("Score/ScoreText", "0");
-        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText")!, toGo = Shown(ToGo)!;
-        books = Books.Read(Path.Combine(Data, "quillane.db"));
-        Assert.Equal(books.RedText, redShown);
+        // The last pop-up's reward can still be on its way: the screen must come to show the server's balance.
+        books = WaitBooks(b => Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText") == b.RedText, "the red-envelope balance the screen shows");
+        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = books.RedText, toGo = Shown(ToGo)!;
         Press("GameMainView/UserBtn");
         Press("*/ExitBtn");
         Game.WaitFor("退出登录", 1, StepTimeout);
