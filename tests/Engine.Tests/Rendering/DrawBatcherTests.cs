@@ -32,7 +32,7 @@ public sealed class DrawBatcherTests : EngineTestBase
     private static void Square(DrawBatcher b, Texture2D? t, float x, float y, float size = 10)
         => b.DrawQuad(t, new(x, y, 0), new(x + size, y, 0), new(x + size, y + size, 0), new(x, y + size, 0), new Rect(0, 0, 1, 1), new Color32(255, 255, 255));
 
-    private static Recorder Frame(Action<Recorder> draw)
+    private static Recorder DrawFrame(Action<Recorder> draw)
     {
         var r = new Recorder();
         r.BeginFrame(100, 100);
@@ -48,14 +48,14 @@ public sealed class DrawBatcherTests : EngineTestBase
         var a = Own("a", new Color32(255, 0, 0));
         var b = Own("b", new Color32(0, 255, 0));
         // Apart: the third draw moves up to the first, two calls.
-        var apart = Frame(r => { Square(r, a, 0, 0); Square(r, b, 20, 0); Square(r, a, 40, 0); });
+        var apart = DrawFrame(r => { Square(r, a, 0, 0); Square(r, b, 20, 0); Square(r, a, 40, 0); });
         Assert.Equal(new object[] { a, b }, apart.Sent.Select(s => s.texture));
         Assert.Equal(8, apart.Sent[0].vertices.Length);
         // The third covers the second: it must stay on top, three calls in the order drawn.
-        var covering = Frame(r => { Square(r, a, 0, 0); Square(r, b, 20, 0); Square(r, a, 25, 5); });
+        var covering = DrawFrame(r => { Square(r, a, 0, 0); Square(r, b, 20, 0); Square(r, a, 25, 5); });
         Assert.Equal(new object[] { a, b, a }, covering.Sent.Select(s => s.texture));
         // Edges that only touch do not count as covering.
-        var touching = Frame(r => { Square(r, a, 0, 0); Square(r, b, 10, 0); Square(r, a, 20, 0); });
+        var touching = DrawFrame(r => { Square(r, a, 0, 0); Square(r, b, 10, 0); Square(r, a, 20, 0); });
         Assert.Equal(2, touching.LastFrameDrawCalls);
     }
 
@@ -65,7 +65,7 @@ public sealed class DrawBatcherTests : EngineTestBase
         var a = new Texture2D(8, 6, "packed a");
         var b = new Texture2D(5, 9, "packed b");
         Assert.True(TextureAtlas.Add(a) && TextureAtlas.Add(b));
-        var r = Frame(r => { Square(r, a, 0, 0); Square(r, b, 5, 5); Square(r, null, 2, 2); });
+        var r = DrawFrame(r => { Square(r, a, 0, 0); Square(r, b, 5, 5); Square(r, null, 2, 2); });
         var sent = Assert.Single(r.Sent);
         Assert.Same(a.AtlasPage, sent.texture);
         Assert.Same(b.AtlasPage, sent.texture);
@@ -95,7 +95,7 @@ public sealed class DrawBatcherTests : EngineTestBase
 
         t.SetPixel(1, 1, new Color32(1, 2, 3));
         t.Apply();
-        Frame(r => Square(r, t, 0, 0));
+        DrawFrame(r => Square(r, t, 0, 0));
         Assert.Equal(new Color32(1, 2, 3), page.GetPixel(x0 + 1, y0 + 1));
         var changed = new List<(int x, int y, int w, int h)>();
         Assert.False(page.TakeChanges(changed));
@@ -164,7 +164,7 @@ public sealed class DrawBatcherTests : EngineTestBase
     {
         var a = new Texture2D(4, 4, "clip a");
         TextureAtlas.Add(a);
-        var r = Frame(r =>
+        var r = DrawFrame(r =>
         {
             Square(r, a, 0, 0);
             r.SetClip(new Rect(0, 50, 100, 50));

@@ -23,7 +23,7 @@ public class MeshTests : EngineTestBase
         for (int k = 0; k < 100; k++) mesh.SetVertices(moved);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
 
-        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(before, MemoryMarshal.GetReference(mesh.VertexData)));
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(in before, in MemoryMarshal.GetReference(mesh.VertexData)));
         Assert.Equal(new Vector3(3, 0, 0), mesh.bounds.center);
         Assert.Equal(new Vector3(4, 4, 0), mesh.bounds.size);
         // The array property is a copy: writing into it changes nothing.
@@ -38,7 +38,7 @@ public class MeshTests : EngineTestBase
         grid.SetUVs(new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
         var a = grid.CloneSharingTopology();
         var b = grid.CloneSharingTopology();
-        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(MemoryMarshal.GetReference(a.TriangleData), MemoryMarshal.GetReference(b.TriangleData)));
+        Assert.True(System.Runtime.CompilerServices.Unsafe.AreSame(in MemoryMarshal.GetReference(a.TriangleData), in MemoryMarshal.GetReference(b.TriangleData)));
 
         var bent = a.VertexData.ToArray();
         bent[0] += new Vector3(0.5f, 0, 0);

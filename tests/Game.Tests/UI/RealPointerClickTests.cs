@@ -3,8 +3,6 @@ using System.Globalization;
 using Quillane.Game.Scenes;
 using Quillane.Game.Tests.Host;
 
-using Quillane.Game.Tests.Host;
-
 namespace Quillane.Game.Tests.UI;
 
 /// <summary>

@@ -361,15 +361,21 @@ public sealed class JourneyWindowTests : IDisposable
         // The merge just before the end can open its video over the game-over view: watched and closed first.
         var over = System.Diagnostics.Stopwatch.StartNew();
         while (!IsPressable("Interface/PlayAgainBtn") && !Game.HasExited && over.Elapsed < StartTimeout) TakePopUp();
+        // Every video watched has had the server's answer, and the balance shown is the server's, before play again:
+        // the reward tip re-reads the accounts at its end, and play again pressed before that reloads the scene and
+        // the new board shows the balance from before the video until the next read.
+        static bool Answered(string l) => l.Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) && l.Contains("/ecpm/reward/multiple/v2?", StringComparison.Ordinal);
+        Game.WaitFor(Answered, Count("Rewarded video: watched to the end"), StepTimeout, "the advert rewards answered");
+        WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", Books.Read(Path.Combine(Data, "quillane.db")).RedText);
         Press("Interface/PlayAgainBtn");
         Assert.Contains("Board snapshot: 0 candies", Game.WaitFor(LaidOut, boards + 1, StartTimeout, "the new board laid out"));
 
         // 8. Logout from the user screen, and a login again through the sheet with the same WeChat identity: the
         // server gives back the progress and the money, and the guide does not start again.
         WaitShown("Score/ScoreText", "0");
-        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText")!, toGo = Shown(ToGo)!;
-        books = Books.Read(Path.Combine(Data, "quillane.db"));
-        Assert.Equal(books.RedText, redShown);
+        // The last pop-up's reward can still be on its way: the screen must come to show the server's balance.
+        books = WaitBooks(b => Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText") == b.RedText, "the red-envelope balance the screen shows");
+        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = books.RedText, toGo = Shown(ToGo)!;
         Press("GameMainView/UserBtn");
         Press("*/ExitBtn");
         Game.WaitFor("退出登录", 1, StepTimeout);
