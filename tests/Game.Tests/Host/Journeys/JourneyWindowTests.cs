@@ -228,6 +228,20 @@ public sealed class JourneyWindowTests : IDisposable
     // A log line's time of day ("HH:mm:ss.fff" first).
     private static TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
 
+    /// <summary>The cash coins of the last account answer logged before the first line holding <paramref name="mark"/>.</summary>
+    private long LastAccountCoinsBefore(string mark)
+    {
+        var lines = Game.Lines();
+        int end = lines.FindIndex(l => l.Contains(mark, StringComparison.Ordinal));
+        for (int i = (end < 0 ? lines.Count : end) - 1; i >= 0; i--)
+        {
+            if (!lines[i].Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) || !lines[i].Contains("/account/info?", StringComparison.Ordinal)) continue;
+            var m = System.Text.RegularExpressions.Regex.Match(lines[i], "\"coinTotal\":(\\d+)");
+            if (m.Success) return long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("no account answer logged before " + mark);
+    }
+
     private static decimal ToGoYuan(string shown)
     {
         var m = System.Text.RegularExpressions.Regex.Match(shown, @"再赚(?:<color=#\w+>)?([\d.]+)");
@@ -375,10 +389,18 @@ public sealed class JourneyWindowTests : IDisposable
         WaitShown("Score/ScoreText", "0");
         // The last pop-up's reward can still be on its way: the screen must come to show the server's balance.
         books = WaitBooks(b => Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText") == b.RedText, "the red-envelope balance the screen shows");
-        string cashShown = Shown("CashBalanceBtn/CashBalanceText")!, redShown = books.RedText, toGo = Shown(ToGo)!;
+        string redShown = books.RedText;
+        decimal toGoBefore = ToGoYuan(Shown(ToGo)!);
         Press("GameMainView/UserBtn");
         Press("*/ExitBtn");
         Game.WaitFor("退出登录", 1, StepTimeout);
+        // A pop-up's scene reward the server credits as it opens shows on the main screen only at the next account
+        // read, which may be the login's: the balance after it is the one shown plus what the server credited since
+        // the screen's last read.
+        long unseen = Books.Read(Path.Combine(Data, "quillane.db")).Cash - LastAccountCoinsBefore("退出登录");
+        Assert.True(unseen >= 0, $"the screen read {unseen} coins more than the server holds");
+        decimal balanceAfter = 2000m - toGoBefore + unseen / 10000m;
+        string cashShown = Math.Floor(balanceAfter).ToString(CultureInfo.InvariantCulture) + "元";
         int mainViews = Count(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ");
         Press("Agreement/ToggleBtn");
         Press("loginPanel/BeginBtn");
@@ -389,7 +411,7 @@ public sealed class JourneyWindowTests : IDisposable
         Assert.Equal(1, Books.Read(Path.Combine(Data, "quillane.db")).Players);
         WaitShown("CashBalanceBtn/CashBalanceText", cashShown);
         WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", redShown);
-        WaitShown(ToGo, toGo);
+        WaitShown(ToGo, t => ToGoYuan(t) == 2000m - balanceAfter, $"{2000m - balanceAfter} yuan to go");
         // The progress the server gave back is the player's last: the same document as this device's copy, the merges
         // all counted, the guide finished (it does not start again).
         var lines = Game.Lines();
