@@ -112,6 +112,18 @@ namespace UIView
             UIManager.Instance.CreateView(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false);
         }
 
+        // Second halves of doubled envelopes whose tips have not reached their claim yet.
+        private decimal _doubledOwed;
+
+        /// <summary>Claims what reward tips cut short by the screen's hiding still owed.</summary>
+        private void ClaimWhatTipsOwe()
+        {
+            if (_doubledOwed <= 0) return;
+            decimal owed = _doubledOwed;
+            _doubledOwed = 0;
+            ClearRewardClaims.Claim(owed, ClearRewardClaims.DoubledEnvelope);
+        }
+
         /// <summary>Starts the reward tip on this screen.</summary>
         public void RewardTipShow(bool isAdd, RewardType rewardType) => StartCoroutine(RewardTip(isAdd, rewardType));
 
@@ -124,6 +136,10 @@ namespace UIView
             // animation then scales the banner from there.
             if (rewardTipObj != null) rewardTipObj.transform.localScale = Vector3.One;
             var u = UserData.inst;
+            // The doubled envelope's second half, owed from now until it is claimed below: a new game hides this
+            // screen and stops the tip, and the half is then claimed at once (OnInactive) instead of lost.
+            decimal doubled = rewardType == RewardType.EliminateReward && isAdd ? Coins(u.RedPacketAmount) / 10000m : 0m;
+            _doubledOwed += doubled;
             bool cash, redEnvelope;
             switch (rewardType)
             {
@@ -171,7 +187,8 @@ namespace UIView
             if (rewardType == RewardType.EliminateReward && isAdd)
             {
                 // The watched video doubles the envelope: the second half is claimed here.
-                ClearRewardClaims.Claim(Coins(u.RedPacketAmount) / 10000m, ClearRewardClaims.DoubledEnvelope);
+                _doubledOwed = Math.Max(0m, _doubledOwed - doubled);
+                ClearRewardClaims.Claim(doubled, ClearRewardClaims.DoubledEnvelope);
                 WebDataManager.inst.GetUserAccountInfo();
                 WebDataManager.inst.GetUserAccountV2Info();
             }

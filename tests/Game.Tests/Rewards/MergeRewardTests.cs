@@ -119,7 +119,7 @@ public class MergeRewardTests : RewardTestBase
         int before = Server.To(ClaimPath).Count;
         StepSeconds(ClearRewardClaims.MaxRetrySeconds + 1);
         var claims = Server.To(ClaimPath).Skip(before).Select(r => (r.Param("amount"), r.Param("claimId"))).ToList();
-        Assert.Equal(new[] { ("1.01", ids[0]), ("1.03", ids[1]) }, claims);
+        Assert.Equal(new (string?, string?)[] { ("1.01", ids[0]), ("1.03", ids[1]) }, claims);
         Assert.Empty(ClearRewardClaims.Pending);
         Assert.Equal("", LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
     }
@@ -257,6 +257,27 @@ public class MergeRewardTests : RewardTestBase
         Assert.True(main.rewardTipObj.activeSelf);
         StepSeconds(0.8f);
         Assert.False(main.rewardTipObj.activeSelf);
+    }
+
+    [Fact]
+    public void A_new_boards_main_screen_reads_both_accounts_and_a_doubled_tip_it_cut_short_still_claims_its_second_half()
+    {
+        var main = OpenMain();
+        U.RedPacketAmount = "2000";
+        main.RewardTipShow(true, RewardType.EliminateReward);
+        // Past the bursts and their account reads, short of the tip's claim.
+        StepSeconds(2f);
+        Assert.Empty(Server.To(ClaimPath));
+        int cashReads = Server.To("/account/info").Count, redReads = Server.To("/accountV2/info").Count;
+
+        // Play again: the new board opens the same screen again, which stops the tip.
+        Assert.Same(main, OpenMain());
+        StepUntilSent(ClaimPath);
+        Assert.Equal("0.2", Server.To(ClaimPath).Single().Param("amount"));
+        Assert.True(Server.To("/account/info").Count > cashReads, "the cash account was not read again");
+        Assert.True(Server.To("/accountV2/info").Count > redReads, "the red-envelope account was not read again");
+        StepSeconds(5f);
+        Assert.Single(Server.To(ClaimPath));
     }
 
     [Theory]
