@@ -118,7 +118,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         LoopShow();
         // A reward tip cut short by the new game never re-read the balances it changed (a video's red envelope):
         // the new board's screen reads both accounts.
-        WebDataManager.inst.RefreshUserAccount();
+        WebDataManager.Live?.RefreshUserAccount();
     }
 
     public override void OnInactive() => ClaimWhatTipsOwe();
