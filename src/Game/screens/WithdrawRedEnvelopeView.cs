@@ -104,7 +104,7 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
                 allWithdrawalBtn.transform.SetParent(blackTransform, true);
             GameManager.Instance.m_FruitManager?.RefreshGameDestroy();
         }
-        // The amount row is laid out again a frame later, once its texts have their sizes (as RewardMoneyTraRefresh).
+        // The amount row is laid out again a frame later, once its texts have their sizes.
         if (isActiveAndEnabled) _layoutAtFrame = T.frameCount + 1;
         UpdateTextColors();
         withdrawalRatioNum = (float)u.userCoinsNumV2;
@@ -128,12 +128,6 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
 
     /// <summary>Whole hundredths of a yuan that can be withdrawn at the current ratio.</summary>
     private long Withdrawable() => UIView.MainViewRules.WithdrawableHundredths(withdrawalRatioNum, UserData.inst.UserRedRatio);
-
-    public IEnumerator RewardMoneyTraRefresh()
-    {
-        yield return null;
-        if (rewardMoneyTra != null && rewardMoneyTra) LayoutRebuilder.ForceRebuildLayoutImmediate(rewardMoneyTra);
-    }
 
     /// <summary>Colours the gear labels: passed gears grey, the current one red, the rest black.</summary>
     public void UpdateTextColors()

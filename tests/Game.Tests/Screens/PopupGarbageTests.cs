@@ -120,18 +120,18 @@ public class PopupGarbageTests : RewardTestBase
         public Sprite? CandySprite(int kind) => null;
     }
 
-    public enum Shown { LuckyEnvelope, RedEnvelope, ComboOffer, GameOver, AdvertWaiting, CashTip, DoubledTip, RedEnvelopeTaskTip }
+    public enum Shown { LuckyEnvelope, RedEnvelope, ComboOffer, GameOver, AdvertWaiting, CashTip, DoubledTip, RedEnvelopeTaskTip, RedEnvelopeAccount, WithdrawalSuccess }
 
     // One showing from opening to closing with the frames it runs, and the server requests it sends (measured alone
     // and taken off: a request's own cost belongs to the request code).
     private (Action show, Action? requests) Showing(Shown which, GameMainView main)
     {
         var ui = UIManager.Instance;
-        void Popup(UIType type, int frames, Action open)
+        void Popup(UIType type, int frames, Action open, UIViewAniType close = UIViewAniType.CloseEnlarge)
         {
             open();
             Frames(frames);
-            ui.CloseView(type, false, UIViewAniType.CloseEnlarge);
+            ui.CloseView(type, false, close);
             Frames(40);
         }
         Action sceneReward = () =>
@@ -154,6 +154,15 @@ public class PopupGarbageTests : RewardTestBase
                 main.m_MultipleSynthetic = 0;
                 main.MultipleSyntheticRewards();
             }), sceneReward),
+            // Refreshed again by the answer of its ratio request while it is open.
+            Shown.RedEnvelopeAccount => (() => Popup(UIType.Game_Withdraw_Red_Envelope, 90, () => ui.ShowView(UIType.Game_Withdraw_Red_Envelope, UIViewAniType.ShowMove, false), UIViewAniType.CloseMove), () =>
+            {
+                Web.GetUserCurrentRatio();
+                Frames(130);
+            }),
+            // The banner slides in after a second and back five seconds later.
+            Shown.WithdrawalSuccess => (() => Popup(UIType.Game_Withdraw_Success_View, 420, () =>
+                ui.ShowView<WithdrawSuccessPanel>(UIType.Game_Withdraw_Success_View, UIViewAniType.None, false)!.SetText(0.38m)), null),
             Shown.GameOver => (() => Popup(UIType.Game_Over_View, 60, () => ui.ShowView(UIType.Game_Over_View, UIViewAniType.ShowEnlarge, false)), null),
             // Finds no video, shows its tips at five seconds and closes itself at six and a half.
             Shown.AdvertWaiting => (() =>
@@ -198,6 +207,8 @@ public class PopupGarbageTests : RewardTestBase
     [InlineData(Shown.CashTip)]
     [InlineData(Shown.DoubledTip)]
     [InlineData(Shown.RedEnvelopeTaskTip)]
+    [InlineData(Shown.RedEnvelopeAccount)]
+    [InlineData(Shown.WithdrawalSuccess)]
     public void Showing_it_again_allocates_nothing_but_its_server_requests(Shown which)
     {
         // Analytics events go through the device's journal, as in the game.
@@ -208,7 +219,8 @@ public class PopupGarbageTests : RewardTestBase
         MainViewLinks.Board = new SilentBoard();
         var main = OpenMain();
         var ui = UIManager.Instance;
-        foreach (var type in new[] { UIType.Game_Red_Envelope_View, UIType.Game_Lucky_Red_Envelope_View, UIType.Game_Over_View, UIType.Game_ADLOAD }) ui.Prewarm(type);
+        foreach (var type in new[] { UIType.Game_Red_Envelope_View, UIType.Game_Lucky_Red_Envelope_View, UIType.Game_Over_View, UIType.Game_ADLOAD, UIType.Game_Withdraw_Red_Envelope, UIType.Game_Withdraw_Success_View })
+            ui.Prewarm(type);
         Frames(5);
         var (show, requests) = Showing(which, main);
         long journal = device.Journal.Count;
