@@ -59,7 +59,8 @@ public partial class WebDataManager : Behaviour
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
         }
-        StartCoroutine(routine);
+        // No handle is kept: the routine's bookkeeping comes from ended ones.
+        RunCoroutine(routine);
         return true;
     }
 

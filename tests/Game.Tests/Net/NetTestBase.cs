@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Net;
@@ -82,7 +81,7 @@ public abstract class NetTestBase : SceneTestBase
         Step(30);
     }
 
-    protected static string Text(object? data) => data is JsonElement e ? e.GetRawText() : "";
+    protected static string Text(object? data) => data == null ? "" : WebRequest.RecordsText(data);
 
     protected bool LoggedAt(LogLevel level, string text)
     {
