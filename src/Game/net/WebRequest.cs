@@ -55,6 +55,7 @@ public sealed class WebRequest
         OfflineChanged = null;
         ServerCall.ForgetPool();
         s_addresses.Clear();
+        s_versionOf = null;
     }
 
     private WebRequest(int retry) => retryTimes = retry;
@@ -363,7 +364,7 @@ public sealed class WebRequest
             var common = s_common;
             common.Clear();
             common.Add(new("pn", globalData.applicationId));
-            common.Add(new("v", Device.GetVerName()));
+            common.Add(new("v", VersionName(fresh: login)));
             if (!_post || login)
                 foreach (var e in _params)
                     if (e.Key is not ("pn" or "v")) common.Add(e); // the caller cannot override "pn" or "v"
@@ -425,6 +426,23 @@ public sealed class WebRequest
 
     // The entries the address and the signature of the request being built cover.
     private static readonly List<KeyValuePair<string, object?>> s_common = new();
+
+    private static IDeviceIdentity? s_versionOf;
+    private static string s_version = "";
+
+    /// <summary>
+    /// The device's version name, asked once per device identity and again at each login: the device tools answer it
+    /// through reflection, and every request carries it.
+    /// </summary>
+    private static string VersionName(bool fresh)
+    {
+        if (fresh || !ReferenceEquals(s_versionOf, Device))
+        {
+            s_version = Device.GetVerName();
+            s_versionOf = Device;
+        }
+        return s_version;
+    }
 
     // ---- building ----
 
@@ -839,24 +857,16 @@ public sealed class WebRequest
     };
 
     /// <summary>
-    /// Builds the reading machinery of the answers a session reads (the serialiser's metadata of each record type)
-    /// at login, so that the first cash claim's account answer does not pay for it in the middle of play.
+    /// Builds the reading machinery of the account answers (the serialiser's metadata of their records, ~90 KB once)
+    /// at login, so that the account read a cash claim is followed by does not pay for it in the middle of play.
     /// </summary>
     public static void WarmAnswerReading()
     {
-        ReadOnlySpan<byte> ok = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8;
-        TryReadEnvelope(ok, out _);
-        var o = JsonLenient.Options;
-        foreach (var t in s_answerRecords) o.GetTypeInfo(t);
+        ReadRecord<UserAccountInfo>(s_emptyRecords);
+        ReadRecord<UserAccountInfoV2>(s_emptyRecords);
     }
 
-    private static readonly Type[] s_answerRecords =
-    [
-        typeof(UserAccountInfo), typeof(UserAccountInfoV2), typeof(UserInfoRecords),
-        typeof(UserContentInfoRecords), typeof(UserCurrentRatio), typeof(PassNum),
-        typeof(IndulgeStatus), typeof(SceneReward), typeof(SceneRewardV2),
-        typeof(PassReward), typeof(List<SceneList>), typeof(List<getWithdrawGetUserNameList>),
-    ];
+    private static readonly byte[] s_emptyRecords = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8.ToArray();
 }
 
 /// <summary>Where the transport gets the version name and the device id from.</summary>
