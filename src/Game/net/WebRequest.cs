@@ -53,7 +53,6 @@ public sealed class WebRequest
         ServerClockOffset = TimeSpan.Zero;
         IsOffline = false;
         OfflineChanged = null;
-        ServerCall.ForgetPool();
         s_addresses.Clear();
         s_versionOf = null;
     }
@@ -239,11 +238,15 @@ public sealed class WebRequest
     /// while the budget lasts, read the answer, call back. Kept in a pool and used again once it has called back, so a
     /// request costs no iterator, parameter map or HTTP object of its own; a call stopped with its host is not reused.
     /// </summary>
-    private sealed class ServerCall : IEnumerator
+    internal sealed class ServerCall : IEnumerator
     {
         private static readonly Stack<ServerCall> s_pool = new();
 
-        internal static void ForgetPool() => s_pool.Clear();
+        // A reset ends every routine: calls in flight then are never back, the pooled ones are let go with them.
+        static ServerCall() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_pool.Clear();
+
+        /// <summary>Calls ready for use (for tests).</summary>
+        internal static int Pooled => s_pool.Count;
 
         public static ServerCall Rent(WebRequest owner, bool post, string apiUrl, WebSaveQueBack? callback, object? customParam)
         {
