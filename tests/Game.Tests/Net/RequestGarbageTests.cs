@@ -45,17 +45,24 @@ public class RequestGarbageTests : NetTestBase
         // Warm-up: first uses of the serialiser, the connection, the pools and the buffers.
         for (int i = 0; i < 3; i++) Assert.Equal(6000, Send(post));
 
+        // The least of three rounds: a one-off on a loaded machine (a repeated send, a late timestamp) shows in one
+        // round, a cost of every request in all three.
         const int Requests = 8;
+        long ours = long.MaxValue;
         PauseLogCapture(); // the test's own capture keeps every line as a string; the game's log does not
-        long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
-        int paid = 0;
-        for (int i = 0; i < Requests; i++) if (Send(post) == 6000) paid++;
-        long ours = (GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library)) / Requests;
+        for (int round = 0; round < 3; round++)
+        {
+            long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+            int paid = 0;
+            for (int i = 0; i < Requests; i++) if (Send(post) == 6000) paid++;
+            ours = Math.Min(ours, (GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library)) / Requests);
+            Assert.Equal(Requests, paid); // answered 6000: the signature still matches the server's
+        }
         ResumeLogCapture();
 
-        Assert.Equal(Requests, paid); // answered 6000: the signature still matches the server's
         // Measured ~4.5 KB a request before the request routine, the HTTP object and the answer's reading were kept
-        // and reused, 168 B after: the nonce and the signature, two header values the HTTP client takes as texts.
-        Assert.True(ours <= 400, $"{ours} B of ours per request");
+        // and reused; 128 B after: the nonce and the signature, two header values that the HTTP client takes only as
+        // texts. The bound leaves 256 B for jitter.
+        Assert.True(ours <= 384, $"{ours} B of ours per request");
     }
 }
