@@ -354,6 +354,22 @@ namespace UIView
             return t.position;
         }
 
+        /// <summary>A burst's clones of each kind, made with the screen so that the first reward tip makes none.</summary>
+        private void PrewarmBurstClones()
+        {
+            if (cloneParent == null) return;
+            foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
+            {
+                if (template == null) continue;
+                for (int i = pool.Count; i < BurstSize; i++)
+                {
+                    var clone = GameObject.Instantiate(template, cloneParent.transform);
+                    clone.SetActive(false);
+                    pool.Add(new CloneFlight(clone, pool));
+                }
+            }
+        }
+
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.
         private CloneFlight TakeClone(GameObject template, List<CloneFlight> pool)
         {

@@ -153,6 +153,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
             icon.color = Quillane.Engine.Mathematics.Color.White;
         }
 
+        PrewarmBurstClones();
         SaveUserContent();
         if (userImage != null) StartCoroutine(LoadAvatarImage(UserData.inst.avatarUrl, userImage));
     }
