@@ -360,13 +360,16 @@ namespace UIView
             if (cloneParent == null) return;
             foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
             {
-                if (template == null) continue;
-                for (int i = pool.Count; i < BurstSize; i++)
+                if (template == null || pool.Count > 0) continue;
+                for (int i = 0; i < BurstSize; i++)
                 {
                     var clone = GameObject.Instantiate(template, cloneParent.transform);
                     clone.SetActive(false);
                     pool.Add(new CloneFlight(clone, pool));
                 }
+                // Taken from the end: the first burst's first flight is the first clone, as when they were made
+                // during the burst, so the clones overlap in the same order.
+                pool.Reverse();
             }
         }
 
