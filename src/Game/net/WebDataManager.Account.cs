@@ -46,14 +46,14 @@ public partial class WebDataManager
     private bool StartProgressUpload()
     {
         if (_progressUploading) return true;
-        if (!gameObject.activeInHierarchy)
+        if (!gameObject.activeInHierarchy || _closing)
         {
             _followLength = -1;
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
         }
         _progressUploading = true;
-        StartCoroutine(UploadProgress());
+        StartCoroutine(Tracked(UploadProgress()));
         return true;
     }
 
