@@ -20,6 +20,12 @@ public static class LibraryAllocations
         if (s_depth++ == 0) s_start = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Leaves <paramref name="bytes"/> just allocated by a development aid out of an open bracket.</summary>
+    internal static void Discount(long bytes)
+    {
+        if (s_depth > 0) s_start += bytes;
+    }
+
     /// <summary>Ends the library call started by the matching <see cref="Enter"/>.</summary>
     public static void Exit()
     {
