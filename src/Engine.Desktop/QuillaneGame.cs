@@ -228,7 +228,9 @@ internal sealed class QuillaneGame : Game
         try
         {
             RenderPipeline.Render(_ctx);
+            AllocationProfile.Enter(typeof(MonoGameDrawContext), "TMP end frame");
             _ctx.EndFrame();
+            AllocationProfile.Exit();
         }
         finally { AllocationProfile.Exit(); }
         FrameCount++;
