@@ -228,7 +228,7 @@ internal sealed class QuillaneGame : Game
         try
         {
             RenderPipeline.Render(_ctx);
-            AllocationProfile.Enter(typeof(MonoGameDrawContext), "TMP end frame");
+            AllocationProfile.Enter(typeof(MonoGameDrawContext), "end of frame (batches sent)");
             _ctx.EndFrame();
             AllocationProfile.Exit();
         }

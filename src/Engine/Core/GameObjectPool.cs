@@ -57,7 +57,7 @@ public sealed class GameObjectPool
             Log.Warning($"Pool of {Template.name}: a copy no longer matches its template and is made anew");
             go.DestroyParked();
         }
-        Diagnostics.AllocationProfile.Enter(Template, "TMP new copy");
+        Diagnostics.AllocationProfile.Enter(Template, "new pooled copy");
         var copy = GameObject.Instantiate(Template, parent);
         Diagnostics.AllocationProfile.Exit();
         copy.pool = this;

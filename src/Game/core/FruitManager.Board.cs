@@ -220,16 +220,10 @@ public partial class FruitManager
             _parent = null;
             Idle = true;
             if (GameManager.Instance.m_IsGameOVer || !m.IsLiveBoard || parent == null || !parent) return false;
-            Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP spawn fruit");
             m.m_CurFruit = m.SpawnFruit(m.TakeNextFruitType(), _pos, parent, false);
-            Quillane.Engine.Diagnostics.AllocationProfile.Exit();
             // Drawn after the spawn, so the spawn counters already hold the candy just made.
-            Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP next draw");
             m.m_NextFruit = m.GenerateRandomFruitType();
-            Quillane.Engine.Diagnostics.AllocationProfile.Exit();
-            Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP preview");
             m.ShowNextPreview();
-            Quillane.Engine.Diagnostics.AllocationProfile.Exit();
             m.m_IsFalled = false;
             m.m_IsCanSpawn = true;
             m.m_IsSpeedUp = true;
@@ -280,21 +274,13 @@ public partial class FruitManager
         row.spawnedFruitsCount++;
         var prefab = m_FuritPrefabList[index];
 
-        Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP take");
         var go = CandyPools.Of(prefab).Take(parent);
-        Quillane.Engine.Diagnostics.AllocationProfile.Exit();
-        Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP name");
         NameCandy(go, prefab.name, row.spawnedFruitsCount);
-        Quillane.Engine.Diagnostics.AllocationProfile.Exit();
         var fruit = go.GetComponent<Fruit>() ?? go.AddComponent<Fruit>();
-        Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP reset");
         fruit.ResetForReuse();
-        Quillane.Engine.Diagnostics.AllocationProfile.Exit();
         fruit.Template = prefab;
         fruit.m_OnCompoundAction = m_OnCompound;
-        Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(FruitManager), "TMP disable");
         fruit.DisableFruit();
-        Quillane.Engine.Diagnostics.AllocationProfile.Exit();
         fruit.m_FruitSeriesType = kind;
 
         if (isCompound)

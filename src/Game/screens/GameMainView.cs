@@ -280,7 +280,9 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
     private void LoadIcon(string? url, Image? icon)
     {
-        if (icon != null) StartCoroutine(LoadAvatarImage(url, icon));
+        if (icon == null) return;
+        if (AvatarDownload.TryCached(url, icon, out var kept)) icon.sprite = kept;
+        else StartCoroutine(LoadAvatarImage(url, icon));
     }
 
     /// <summary>Downloads an image and puts it on <paramref name="userHead"/>; a failure keeps the picture it had.</summary>

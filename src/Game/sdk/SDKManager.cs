@@ -136,9 +136,7 @@ public class SDKManager : Behaviour
     /// <summary>Receives every message of the SDK and routes it by its name.</summary>
     public void CommCallback(string message)
     {
-        Quillane.Engine.Diagnostics.AllocationProfile.Enter(typeof(SDKManager), "TMP parse");
         bool read = JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) && data != null;
-        Quillane.Engine.Diagnostics.AllocationProfile.Exit();
         // The reward secret key never reaches the log, not even inside the whole message.
         SDKFunc.Log("CommCallback" + (read && data!.m == nameof(MethodName.RewardSecretKeyCallback) ? "{\"m\":\"RewardSecretKeyCallback\"}" : message));
         if (!read)
@@ -150,9 +148,7 @@ public class SDKManager : Behaviour
         for (int i = 0; i < s_methodNames.Length; i++)
         {
             if (!string.Equals(m, s_methodNames[i], StringComparison.Ordinal)) continue;
-            Quillane.Engine.Diagnostics.AllocationProfile.Enter(s_methodNames[i], "TMP route");
             Route((MethodName)i, d);
-            Quillane.Engine.Diagnostics.AllocationProfile.Exit();
             return;
         }
     }

@@ -130,7 +130,7 @@ public static class NativeBridge
             var c = go.GetComponentAt(i);
             var method = ReceiverOf(c.GetType(), m.Method);
             if (method == null) continue;
-            Quillane.Engine.Diagnostics.AllocationProfile.Enter(method, "TMP message");
+            Quillane.Engine.Diagnostics.AllocationProfile.Enter(method, "device message");
             try { method.Invoke(c, new object[] { m.Text }); }
             catch (TargetInvocationException ex) { Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex.InnerException}"); }
             finally { Quillane.Engine.Diagnostics.AllocationProfile.Exit(); }
