@@ -109,6 +109,8 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
         s_previous = this;
     }
 
+    // The listener fields are found once per process; a handover happens once per login, never per frame.
+#pragma warning disable RS0030
     private void TakeListenersOf(AdsManager old)
     {
         foreach (var f in s_listenerFields)
@@ -118,6 +120,7 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     private static readonly System.Reflection.FieldInfo[] s_listenerFields = Array.FindAll(
         typeof(AdsManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic),
         static f => typeof(Delegate).IsAssignableFrom(f.FieldType));
+#pragma warning restore RS0030
 
     protected override void OnDestroy()
     {

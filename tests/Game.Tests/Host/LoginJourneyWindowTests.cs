@@ -14,9 +14,6 @@ public sealed class LoginJourneyWindowTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90), StepTimeout = TimeSpan.FromSeconds(30);
 
-    // A lost character is typed again after this; a character only slow to arrive would then be typed twice, so it is
-    // well beyond the slowest frame of a loaded machine.
-    private static readonly TimeSpan CharacterTimeout = TimeSpan.FromSeconds(20);
     private const string BoardLaidOut = "Board snapshot: ";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-journey-" + Guid.NewGuid().ToString("N"));
@@ -28,63 +25,11 @@ public sealed class LoginJourneyWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>One run of the game and the pointer that plays it.</summary>
-    private sealed class Player(LiveWindow game)
-    {
-        private readonly string _window = game.Window();
-        private int _presses;
-
-        public LiveWindow Game => game;
-
-        /// <summary>Waits until the control can be pressed, then presses and releases it at its centre.</summary>
-        public void Press(string control, int nth = 1)
-        {
-            var line = game.WaitFor(UiProbe.ShownLog + control + " ", nth, StartTimeout);
-            var n = line[(line.IndexOf(UiProbe.ShownLog + control + " ", StringComparison.Ordinal) + UiProbe.ShownLog.Length + control.Length + 1)..]
-                .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            int x = n[0] + n[2] / 2, y = n[1] + n[3] / 2;
-            Xdo.Run("windowfocus", _window);
-            Xdo.Run("mousemove", "--window", _window, $"{x}", $"{y}");
-            Xdo.Run("mousedown", "1");
-            _presses++;
-            // Held until the game has seen it, so the press and the release fall in different frames.
-            game.WaitFor(UiProbe.DownLog, _presses, StepTimeout);
-            Xdo.Run("mouseup", "1");
-            game.WaitFor(UiProbe.UpLog, _presses, StepTimeout);
-        }
-
-        /// <summary>
-        /// Presses the entry field and types the text on the keyboard, one character at a time, each once the field
-        /// holds the one before. xdotool types a character outside the keyboard map by remapping a spare key for a
-        /// moment, and on a busy machine the game can read the map after it was put back: such a character is lost,
-        /// and typed again, as a player would.
-        /// </summary>
-        public void Type(string field, string text, int nth = 1)
-        {
-            Press(field, nth);
-            for (int i = 0; i < text.Length; i++)
-            {
-                for (int attempt = 1; ; attempt++)
-                {
-                    Xdo.Run("type", "--delay", "150", text[i].ToString());
-                    try
-                    {
-                        game.WaitFor($"{UiProbe.TypedLog}{field} {i + 1}", 1, CharacterTimeout);
-                        break;
-                    }
-                    catch (TimeoutException) when (attempt < 3) { }
-                }
-            }
-        }
-
-        public int Count(string text) => game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
-    }
-
-    private Player Start(string data, bool indulge = false)
+    /// <summary>One run of the game, and the pointer and keyboard that play it.</summary>
+    private ProbedWindow Start(string data, bool indulge = false)
     {
         var env = indulge ? new Dictionary<string, string> { ["QUILLANE_INDULGE_STATUS"] = "1" } : null;
-        var game = LiveWindow.Start(env, UiProbe.Option, "--frames", "100000", "--data-dir", Path.Combine(_dir, data));
-        return new Player(game);
+        return ProbedWindow.Start(env, StartTimeout, StepTimeout, "--frames", "100000", "--data-dir", Path.Combine(_dir, data));
     }
 
     private static string ValidNumber(string first17)
@@ -96,7 +41,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
     }
 
     /// <summary>Agreement, tick, login, the sheet's "允许".</summary>
-    private static void LogIn(Player p)
+    private static void LogIn(ProbedWindow p)
     {
         p.Press("Panel/Agree");
         p.Press("Agreement/ToggleBtn");
@@ -108,7 +53,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
     public void A_new_player_agrees_ticks_and_logs_in_through_the_sheet_and_the_next_start_resumes_without_them()
     {
         var first = Start("player");
-        using (first.Game)
+        using (first)
         {
             LogIn(first);
             first.Game.WaitFor(BoardLaidOut, 1, StartTimeout);
@@ -122,7 +67,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
         }
 
         var second = Start("player");
-        using (second.Game)
+        using (second)
         {
             second.Game.WaitFor(BoardLaidOut, 1, StartTimeout);
             second.Game.WaitFor("登录返回code6000", 1, StartTimeout);
@@ -137,7 +82,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
     public void With_the_real_name_status_on_an_adult_types_a_chinese_name_and_enters_and_a_minor_enters_after_the_notice()
     {
         var adult = Start("adult", indulge: true);
-        using (adult.Game)
+        using (adult)
         {
             LogIn(adult);
             adult.Type("Panel/ZSXM", "王小明");
@@ -149,7 +94,7 @@ public sealed class LoginJourneyWindowTests : IDisposable
 
         var minor = Start("minor", indulge: true);
         string id = ValidNumber("11010520150101001");
-        using (minor.Game)
+        using (minor)
         {
             LogIn(minor);
             minor.Type("Panel/ZSXM", "李小龙");

@@ -38,7 +38,11 @@ public static class NativeBridge
     private static readonly Dictionary<string, INativeTarget> s_classes = new(StringComparer.Ordinal);
     private static readonly ConcurrentQueue<Message> s_inbox = new();
     private static readonly List<Message> s_waiting = new();
+    // Messages name their receiving method, as the device side sends them: finding it by name is the bridge's job.
+    // Looked up once per type and name; messages are rare (a few a minute), never per frame.
+#pragma warning disable RS0030
     private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new();
+#pragma warning restore RS0030
     private static readonly Pump s_pump = new();
 
     private readonly record struct Message(string Target, string Method, string Text, int SentFrame);
@@ -128,10 +132,12 @@ public static class NativeBridge
         for (int i = 0; i < go.ComponentCount; i++)
         {
             var c = go.GetComponentAt(i);
+#pragma warning disable RS0030 // see s_receivers
             var method = ReceiverOf(c.GetType(), m.Method);
             if (method == null) continue;
             Quillane.Engine.Diagnostics.AllocationProfile.Enter(method, "device message");
             try { method.Invoke(c, new object[] { m.Text }); }
+#pragma warning restore RS0030
             catch (TargetInvocationException ex) { Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex.InnerException}"); }
             finally { Quillane.Engine.Diagnostics.AllocationProfile.Exit(); }
             return;
@@ -139,6 +145,7 @@ public static class NativeBridge
         Log.Warning($"Message for {m.Target}.{m.Method} dropped: no component has that method");
     }
 
+#pragma warning disable RS0030 // see s_receivers
     private static MethodInfo? ReceiverOf(Type type, string name)
     {
         if (!s_receivers.TryGetValue((type, name), out var m))
@@ -148,6 +155,7 @@ public static class NativeBridge
         }
         return m;
     }
+#pragma warning restore RS0030
 
     private static void Reset()
     {

@@ -17,128 +17,33 @@ public sealed class JourneyWindowTests : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90), StepTimeout = TimeSpan.FromSeconds(45);
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillane-journey-" + Guid.NewGuid().ToString("N"));
-    private LiveWindow? _game;
-    private string _window = "";
-    private int _presses;
+    private ProbedWindow? _player;
     private bool _passed;
 
     public JourneyWindowTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        _game?.Dispose();
+        _player?.Dispose();
         // A failed run keeps its data folder (log and database) for a look.
         if (_passed) try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private LiveWindow Game => _game!;
-
     private string Data => Path.Combine(_dir, "data");
 
-    private int Count(string text) => Game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    private void Click(int x, int y, int? dragToX = null)
-    {
-        Xdo.Run("windowfocus", _window);
-        Xdo.Run("mousemove", "--window", _window, $"{x}", $"{y}");
-        Xdo.Run("mousedown", "1");
-        _presses++;
-        // Held until the game has seen it, so the press and the release fall in different frames.
-        Game.WaitFor(UiProbe.DownLog, _presses, StepTimeout);
-        if (dragToX is int to)
-            for (int i = 1; i <= 5; i++) Xdo.Run("mousemove", "--window", _window, $"{x + (to - x) * i / 5}", $"{y}");
-        Xdo.Run("mouseup", "1");
-        Game.WaitFor(UiProbe.UpLog, _presses, StepTimeout);
-    }
-
-    /// <summary>Where the control can be pressed now (shown and not gone since), or null.</summary>
-    private static int[]? Pressable(List<string> lines, string control)
-    {
-        int[]? at = null;
-        // "*/NAME": under any parent.
-        bool any = control.StartsWith("*/", StringComparison.Ordinal);
-        string tail = control[1..];
-        foreach (var l in lines)
-        {
-            int i = l.IndexOf(UiProbe.ShownLog, StringComparison.Ordinal);
-            if (i >= 0)
-            {
-                var parts = l[(i + UiProbe.ShownLog.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 5 && (parts[0] == control || (any && parts[0].EndsWith(tail, StringComparison.Ordinal))))
-                    at = parts.Skip(1).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-                continue;
-            }
-            i = l.IndexOf(UiProbe.GoneLog, StringComparison.Ordinal);
-            if (i < 0) continue;
-            var name = l[(i + UiProbe.GoneLog.Length)..].Trim();
-            if (name == control || (any && name.EndsWith(tail, StringComparison.Ordinal))) at = null;
-        }
-        return at;
-    }
-
-    private bool IsPressable(string control) => Pressable(Game.Lines(), control) != null;
-
-    /// <summary>Waits until the control can be pressed, then presses it at its centre (or <paramref name="across"/> of its width).</summary>
-    private void Press(string control, int across = 2)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            if (Pressable(Game.Lines(), control) is { } n)
-            {
-                Click(n[0] + n[2] / across, n[1] + n[3] / 2);
-                return;
-            }
-            if (Game.HasExited || clock.Elapsed > StartTimeout)
-                throw new TimeoutException($"\"{control}\" never became pressable:\n{Tail()}");
-            Thread.Sleep(20);
-        }
-    }
-
-    /// <summary>
-    /// Waits until the probe no longer reports the control pressable (its view closed), so that a press that follows
-    /// cannot aim at it on a closing view; false when it stays after <paramref name="timeout"/>.
-    /// </summary>
-    private bool WaitGone(string control, TimeSpan timeout)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (IsPressable(control))
-        {
-            if (Game.HasExited || clock.Elapsed > timeout) return false;
-            Thread.Sleep(20);
-        }
-        return true;
-    }
-
-    private string Tail() => string.Join("\n", Game.Lines().TakeLast(120));
-
-    /// <summary>The latest text the probe saw on <paramref name="name"/> ("PARENT/NAME"), or null.</summary>
-    private string? Shown(string name)
-    {
-        string key = UiProbe.TextLog + name + " ";
-        string? last = null;
-        foreach (var l in Game.Lines())
-        {
-            int i = l.IndexOf(key, StringComparison.Ordinal);
-            if (i >= 0) last = l[(i + key.Length)..];
-        }
-        return last;
-    }
-
-    /// <summary>Waits until the text on <paramref name="name"/> satisfies <paramref name="ok"/>; returns it.</summary>
-    private string WaitShown(string name, Func<string, bool> ok, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            if (Shown(name) is { } t && ok(t)) return t;
-            if (Game.HasExited || clock.Elapsed > StepTimeout)
-                throw new TimeoutException($"{name} never showed {what} (last \"{Shown(name)}\"):\n{Tail()}");
-            Thread.Sleep(20);
-        }
-    }
-
-    private string WaitShown(string name, string text) => WaitShown(name, t => t.Contains(text, StringComparison.Ordinal), $"\"{text}\"");
+    // The player's hand and eyes on the window.
+    private ProbedWindow Player => _player!;
+    private LiveWindow Game => Player.Game;
+    private int Count(string text) => Player.Count(text);
+    private void Click(int x, int y, int? dragToX = null) => Player.Click(x, y, dragToX);
+    private bool IsPressable(string control) => Player.IsPressable(control);
+    private void Press(string control, int across = 2) => Player.Press(control, across);
+    private bool WaitGone(string control, TimeSpan timeout) => Player.WaitGone(control, timeout);
+    private string? Shown(string name) => Player.Shown(name);
+    private string WaitShown(string name, Func<string, bool> ok, string what) => Player.WaitShown(name, ok, what);
+    private string WaitShown(string name, string text) => Player.WaitShown(name, text);
+    private void Completed(int step) => Player.GuideStepCompleted(step);
+    private string Tail() => Player.Tail();
 
     /// <summary>Waits until the server's books satisfy <paramref name="ok"/> (answers land a little after what is shown).</summary>
     private Books WaitBooks(Func<Books, bool> ok, string what)
@@ -154,13 +59,15 @@ public sealed class JourneyWindowTests : IDisposable
         }
     }
 
+    // On top of the main screen while no pop-up covers it.
+    private const string MainScreen = "GameMainView/CashBalanceBtn";
+
     /// <summary>True while a candy is held over the board and the main screen is on top (no pop-up in front).</summary>
-    private bool CanDrop()
+    private static bool CanDrop(List<string> lines)
     {
-        var lines = Game.Lines();
         int held = lines.FindLastIndex(l => l.Contains(UiProbe.HeldLog, StringComparison.Ordinal));
         int letGo = lines.FindLastIndex(l => l.Contains(UiProbe.LetGoLog, StringComparison.Ordinal));
-        return held > letGo && Pressable(lines, "GameMainView/CashBalanceBtn") != null;
+        return held > letGo && ProbedWindow.Pressable(lines, MainScreen) != null;
     }
 
     private const int BoardY = 560;
@@ -172,8 +79,8 @@ public sealed class JourneyWindowTests : IDisposable
     /// </summary>
     private bool TryDrop(bool mergeFirst = true, int[]? columns = null)
     {
-        if (!CanDrop()) return false;
         var lines = Game.Lines();
+        if (!CanDrop(lines)) return false;
         var held = lines[lines.FindLastIndex(l => l.Contains(UiProbe.HeldLog, StringComparison.Ordinal))];
         var over = held[(held.IndexOf(" over ", StringComparison.Ordinal) + 6)..].Trim();
         columns ??= new[] { 150, 390, 230, 310, 110, 430 };
@@ -182,12 +89,30 @@ public sealed class JourneyWindowTests : IDisposable
         if (same && mergeFirst) x = o;
         // Piling up: the column farthest from a candy of the same kind, so that the drop does not merge.
         else if (same) x = columns.OrderByDescending(c => Math.Abs(c - o)).First();
-        int letGo = Count(UiProbe.LetGoLog);
         Click(x, BoardY);
-        // The drop let the candy go (a pop-up that opened in between takes the press instead).
-        try { Game.WaitFor(UiProbe.LetGoLog, letGo + 1, TimeSpan.FromSeconds(5)); }
-        catch (TimeoutException) { return false; }
-        return true;
+        return LetGo(lines.Count);
+    }
+
+    /// <summary>
+    /// Whether the press after line <paramref name="mark"/> let the candy go. The board lets it go in the frame that
+    /// sees the release, and the probe says so in that frame; a pop-up that opened in between takes the press
+    /// instead, and the probe then reports the main screen gone. Whichever the log says first.
+    /// </summary>
+    private bool LetGo(int mark)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = Game.Lines();
+            for (int i = mark; i < lines.Count; i++)
+            {
+                if (lines[i].Contains(UiProbe.LetGoLog, StringComparison.Ordinal)) return true;
+                if (lines[i].TrimEnd().EndsWith(UiProbe.GoneLog + MainScreen, StringComparison.Ordinal)) return false;
+            }
+            // Neither (a press that met something else over the board): the candy is still held, and the next drop tries again.
+            if (Game.HasExited || clock.Elapsed > StepTimeout) return false;
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>Drops until <paramref name="done"/> holds, at most <paramref name="limit"/> drops.</summary>
@@ -215,15 +140,13 @@ public sealed class JourneyWindowTests : IDisposable
         {
             // A video is closed once it has played to its end.
             if (control == "RewardVideoOverlay/Corner" && watched < videos) continue;
-            if (Pressable(lines, control) == null) continue;
+            if (ProbedWindow.Pressable(lines, control) == null) continue;
             Press(control);
             WaitGone(control, TimeSpan.FromSeconds(10));
             return;
         }
         Thread.Sleep(20);
     }
-
-    private void Completed(int step) => Game.WaitFor($"guide_complete,[{{\"guide_id\":\"{step}\"}}]", 1, StepTimeout);
 
     // A log line's time of day ("HH:mm:ss.fff" first).
     private static TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
@@ -270,9 +193,8 @@ public sealed class JourneyWindowTests : IDisposable
             ["QUILLANE_AD_VIDEO_SECONDS"] = "10",
             ["QUILLANE_AD_LOAD_FAIL_RATE"] = "0",
         };
-        _game = LiveWindow.Start(env, UiProbe.Option, "--guide-shortcut", "--frames", "1000000", "--data-dir", Data);
+        _player = ProbedWindow.Start(env, StartTimeout, StepTimeout, "--guide-shortcut", "--frames", "1000000", "--data-dir", Data);
         Game.WaitFor("First frame drawn", 1, StartTimeout);
-        _window = Game.Window();
 
         // 1. First start: the agreement, the tick, the login button, the WeChat sheet, the progress bar, the board.
         Press("Panel/Agree");
@@ -428,7 +350,7 @@ public sealed class JourneyWindowTests : IDisposable
         Assert.True(rewarded.Success && int.Parse(rewarded.Groups[1].Value, CultureInfo.InvariantCulture) >= settled, $"the server's progress lost merges ({settled} made and settled): {server}");
         Assert.False(IsPressable("Interface/Toggle1") || IsPressable("Interface/Toggle2"), "the guide started again");
 
-        WindowClose.Press(_window);
+        WindowClose.Press(Player.Window);
         Assert.True(Game.WaitForExit(StepTimeout), "the window did not close");
         var log = File.ReadAllText(Path.Combine(Data, "quillane.log"));
         books = Books.Read(Path.Combine(Data, "quillane.db"));
