@@ -53,7 +53,7 @@ public sealed class HostOptions
         "  --seed N            seed of the game's random draws (fixed by default under --frames)\n" +
         "  --width W           window width in pixels (default 540)\n" +
         "  --height H          window height in pixels (default 960); the game area stays 9:16, letterboxed\n" +
-        "  --alloc-report      at exit, log play's garbage by source (type and call) and by thread\n" +
+        "  --alloc-report      log play's garbage by source (type and call) and by thread when the game closes\n" +
         "  --help, -h          this text";
 
     /// <summary>Parses <paramref name="args"/>; on a malformed host option answers false with a one-line reason.</summary>

@@ -242,6 +242,9 @@ internal sealed class QuillaneGame : Game
         }
         bool measuring = _allocations.Measuring;
         CountOurs(bytes, library, profile);
+        long workers = WorkerAllocations.Bytes;
+        _allocations.AddOursOnWorkers(workers - _workersSeen);
+        _workersSeen = workers;
         _allocations.FrameEnded(Application.hasPlayStarted);
         AllocationProfile.FrameEnded();
         if (!measuring && _allocations.Measuring) StartProfile();
@@ -266,7 +269,7 @@ internal sealed class QuillaneGame : Game
             - (AllocationProfile.OverheadBytes - profileBefore));
     }
 
-    private long _profileThreadStart, _profileAllStart;
+    private long _workersSeen, _profileThreadStart, _profileAllStart;
     private int _profileFrameStart;
 
     private void StartProfile()
@@ -288,7 +291,7 @@ internal sealed class QuillaneGame : Game
         long thread = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes - _profileThreadStart;
         long all = GC.GetTotalAllocatedBytes(true) - AllocationProfile.OverheadBytes - _profileAllStart;
         return AllocationProfile.Report(frames) + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Main thread in all: {thread / f:F1} B per frame ({_allocations.OursPerFrame:F1} ours as the exit line counts them); other threads (the HTTP client, workers, an embedded server): {(all - thread) / f:F1} B per frame");
+            $"Main thread in all: {thread / f:F1} B per frame ({_allocations.OursPerFrame:F1} ours as the exit line counts them); other threads (the HTTP client, workers, an embedded server): {(all - thread) / f:F1} B per frame, of which our bracketed code on workers {_allocations.OursOnWorkersPerFrame:F1} (in the exit line's ours)");
     }
 
     /// <summary>Reads the game area back from the frame just drawn into a reused buffer.</summary>

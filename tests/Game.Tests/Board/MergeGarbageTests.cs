@@ -62,4 +62,20 @@ public class MergeGarbageTests : BoardTestBase
         Assert.True(LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward) > unclaimed);
         Assert.True(ours <= merges * GrowthPerMerge, $"{ours} B of ours over {merges} merges and 23 spawns ({ours / Math.Max(1, merges)} B a merge)");
     }
+
+    [Fact]
+    public void A_board_where_nothing_happens_allocates_nothing_of_ours_frame_after_frame()
+    {
+        var fm = Board();
+        for (int t = 0; t < 12; t++) Turn(fm, t);
+        // The candies settle (and fall asleep) while the next one is held, as between a player's drops.
+        Step(240);
+        PauseLogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+        Step(600);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library);
+        ResumeLogCapture();
+        Assert.True(fm.HasHeldFruit);
+        Assert.Equal(0, ours);
+    }
 }
