@@ -18,10 +18,11 @@ namespace Quillane.Engine.Core;
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<Behaviour?> s_update = new(), s_fixed = new(), s_late = new();
-    private static readonly List<Behaviour> s_pendingStart = new(), s_startBatch = new();
-    private static readonly List<(EngineObject obj, float at)> s_destroy = new();
-    private static readonly List<(EngineObject obj, float at)> s_destroyBatch = new();
+    // Sized for a whole scene's behaviours, so that a new game's build in play does not grow them.
+    private static readonly List<Behaviour?> s_update = new(1024), s_fixed = new(256), s_late = new(256);
+    private static readonly List<Behaviour> s_pendingStart = new(1024), s_startBatch = new(1024);
+    private static readonly List<(EngineObject obj, float at)> s_destroy = new(256);
+    private static readonly List<(EngineObject obj, float at)> s_destroyBatch = new(256);
     private static readonly List<IFrameSystem> s_systems = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> s_posted = new();
     private static bool s_updateDirty, s_fixedDirty, s_lateDirty;

@@ -280,7 +280,8 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
     private void LoadIcon(string? url, Image? icon)
     {
-        if (icon == null) return;
+        // No address, no picture to fetch: nothing is started (the download would end at once).
+        if (icon == null || string.IsNullOrWhiteSpace(url)) return;
         if (AvatarDownload.TryCached(url, icon, out var kept)) icon.sprite = kept;
         else StartCoroutine(LoadAvatarImage(url, icon));
     }

@@ -102,7 +102,12 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         if (!_writingPrepared)
         {
             _writingPrepared = true;
-            _ = Task.Run(static () => JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = "" }));
+            _ = Task.Run(static () =>
+            {
+                JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = "" });
+                // The signing of its transaction too: the hash and random providers set themselves up at first use.
+                Sign(TransactionId(), "0.00", "warm-up");
+            });
         }
         _loader.Begin(Config.LoadSeconds(_device.Random));
     }
