@@ -41,7 +41,7 @@ public static class GameSetup
     /// <summary>
     /// Index of the drag development scene ("test:drag"); the login's development scenes hold 150 to 152, the
     /// device's ("sdk:agreement", "sdk:wechat", "sdk:location", "sdk:video", "sdk:adload") 140 to 144, the cash and
-    /// red-envelope screens' ("test:cash" … "test:withdraw-success") 170 to 175.
+    /// red-envelope screens' ("test:cash" … "test:withdraw-success", "test:reward-tip") 170 to 176.
     /// </summary>
     public const int DragTestSceneIndex = 130;
 

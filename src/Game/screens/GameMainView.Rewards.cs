@@ -30,8 +30,8 @@ namespace UIView
         private static readonly WaitForSeconds s_tipCloseSeconds = new(0.8f);
 
         private Action? _coinArrived;
-        private readonly List<GameObject> _cashClonePool = new();
-        private readonly List<GameObject> _redEnvelopeClonePool = new();
+        private readonly List<CloneFlight> _cashClonePool = new();
+        private readonly List<CloneFlight> _redEnvelopeClonePool = new();
 
         /// <summary>The cash of one merge at <paramref name="UIPosition"/> (a point of the fixed layer), with its flying coin.</summary>
         public void SingleSyntheticRewards(Vector2 UIPosition)
@@ -113,18 +113,84 @@ namespace UIView
         }
 
         /// <summary>Starts the reward tip on this screen.</summary>
-        public void RewardTipShow(bool isAdd, RewardType rewardType) => StartCoroutine(RewardTip(isAdd, rewardType));
+        public void RewardTipShow(bool isAdd, RewardType rewardType) => RunCoroutine(RewardTip(isAdd, rewardType));
 
         /// <summary>The reward banner: amounts, a burst after 1 s, the close 2.5 s later, hidden 0.8 s after that.</summary>
+        /// <remarks>
+        /// Tips may overlap (two rewards a moment apart), so each runs in a routine object of its own, kept for the
+        /// next tip once it has ended: a tip makes no iterator. Nothing runs before the routine's first step.
+        /// </remarks>
         public IEnumerator RewardTip(bool isAdd, RewardType rewardType)
+            => (_tipRoutines.Count > 0 ? _tipRoutines.Pop() : new TipRoutine(this)).Set(isAdd, rewardType);
+
+        private readonly Stack<TipRoutine> _tipRoutines = new();
+
+        private sealed class TipRoutine(GameMainView view) : IEnumerator
         {
-            Quillane.Engine.Diagnostics.Log.Info($"Reward tip {rewardType} (bonus {isAdd}) at frame {Quillane.Engine.Time.Time.frameCount.ToString(CultureInfo.InvariantCulture)}");
+            private bool _isAdd, _cash, _redEnvelope;
+            private RewardType _type;
+            private int _step;
+
+            public object? Current { get; private set; }
+
+            public TipRoutine Set(bool isAdd, RewardType type)
+            {
+                _isAdd = isAdd;
+                _type = type;
+                _step = 0;
+                Current = null;
+                return this;
+            }
+
+            public bool MoveNext()
+            {
+                switch (_step)
+                {
+                    case 0:
+                        view.TipShow(_isAdd, _type, out _cash, out _redEnvelope);
+                        Current = s_tipBurstDelay;
+                        break;
+                    case 1:
+                        if (_redEnvelope) view.RedEnvelopeFlyAni();
+                        if (_cash) view.CashFlyAni();
+                        Current = s_tipHoldSeconds;
+                        break;
+                    case 2:
+                        view.TipClose(_isAdd, _type);
+                        Current = s_tipCloseSeconds;
+                        break;
+                    case 3:
+                        _step = 4;
+                        Current = null;
+                        view._tipRoutines.Push(this);
+                        view.TipHidden(_type);
+                        return false;
+                    default:
+                        return false;
+                }
+                _step++;
+                return true;
+            }
+
+            public void Reset() => throw new NotSupportedException();
+        }
+
+        private static string TipName(RewardType type) => type switch
+        {
+            RewardType.EliminateReward => nameof(RewardType.EliminateReward),
+            RewardType.TaskReward => nameof(RewardType.TaskReward),
+            RewardType.TaskRewardV2 => nameof(RewardType.TaskRewardV2),
+            _ => type.ToString(),
+        };
+
+        private void TipShow(bool isAdd, RewardType rewardType, out bool cash, out bool redEnvelope)
+        {
+            Quillane.Engine.Diagnostics.Log.Info($"Reward tip {TipName(rewardType)} (bonus {(isAdd ? "True" : "False")}) at frame {Quillane.Engine.Time.Time.frameCount}");
             rewardTipObj?.SetActive(true);
             // The parts are placed at the banner's own size (the recorded positions are of that size); the show
             // animation then scales the banner from there.
             if (rewardTipObj != null) rewardTipObj.transform.localScale = Vector3.One;
             var u = UserData.inst;
-            bool cash, redEnvelope;
             switch (rewardType)
             {
                 case RewardType.EliminateReward when isAdd:
@@ -161,25 +227,26 @@ namespace UIView
             tipCashObj?.SetActive(cash);
             tipRedEnvelopeObj?.SetActive(redEnvelope);
             rewardTipAni?.Play("RewardTipShowAni");
+        }
 
-            yield return s_tipBurstDelay;
-            if (redEnvelope) RedEnvelopeFlyAni();
-            if (cash) CashFlyAni();
-
-            yield return s_tipHoldSeconds;
+        private void TipClose(bool isAdd, RewardType rewardType)
+        {
             rewardTipAni?.Play("RewardTipCloseAni");
             if (rewardType == RewardType.EliminateReward && isAdd)
             {
                 // The watched video doubles the envelope: the second half is claimed here.
-                ClearRewardClaims.Claim(Coins(u.RedPacketAmount) / 10000m, ClearRewardClaims.DoubledEnvelope);
+                ClearRewardClaims.Claim(Coins(UserData.inst.RedPacketAmount) / 10000m, ClearRewardClaims.DoubledEnvelope);
                 WebDataManager.inst.GetUserAccountInfo();
                 WebDataManager.inst.GetUserAccountV2Info();
             }
+        }
 
-            yield return s_tipCloseSeconds;
+        private void TipHidden(RewardType rewardType)
+        {
             rewardTipObj?.SetActive(false);
             if (rewardType == RewardType.TaskRewardV2)
             {
+                var u = UserData.inst;
                 u.SyntheticNumV2 = 0;
                 u.SaveUserContent1();
             }
@@ -191,8 +258,8 @@ namespace UIView
 
         private static void ShowAmount(decimal yuan, Text? banner, Text? label)
         {
-            if (banner != null) banner.text = string.Format(CultureInfo.InvariantCulture, "{0:N2}元", yuan);
-            if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "+{0:N2}元", yuan);
+            banner?.SetText($"{yuan:N2}元");
+            label?.SetText($"+{yuan:N2}元");
         }
 
         private static void Place(GameObject? part, Vector3 worldPosition)
@@ -206,33 +273,77 @@ namespace UIView
         /// <summary>Ten envelopes from the banner to the red-envelope counter.</summary>
         public void RedEnvelopeFlyAni() => Burst(redEnvelopeCloneObj, _redEnvelopeClonePool, tipRedEnvelopeObj, redEnvelopeFlyPos, redEnvelopeTipAni1, redEnvelopeTipAni);
 
-        private void Burst(GameObject? template, List<GameObject> pool, GameObject? from, Transform? to, ClipPlayer? pulse, ClipPlayer? label)
+        private void Burst(GameObject? template, List<CloneFlight> pool, GameObject? from, Transform? to, ClipPlayer? pulse, ClipPlayer? label)
         {
             if (template == null || from == null || to == null || cloneParent == null) return;
-            int arrivals = 0;
+            var burst = (_bursts.Count > 0 ? _bursts.Pop() : new BurstFlight(this)).Set(pulse, label);
             var start = WorldOf(from.transform);
             var end = WorldOf(to);
             for (int i = 0; i < BurstSize; i++)
             {
-                var clone = TakeClone(template, pool);
+                var flight = TakeClone(template, pool);
+                flight.Burst = burst;
+                var clone = flight.Clone;
                 clone.transform.position = start;
                 clone.transform.rotation = Quaternion.Identity;
-                var image = clone.GetComponent<Image>();
-                if (image != null) image.raycastTarget = false;
+                if (flight.Image != null) flight.Image.raycastTarget = false;
                 clone.SetActive(true);
-                clone.transform.TweenMove(end, BurstFlightSeconds).SetDelay(i * BurstStagger).OnComplete(() =>
-                {
-                    pulse?.Play();
-                    MainViewLinks.Board?.PlaySound("Audio_TiledRedpacket");
-                    if (++arrivals == BurstSize)
-                    {
-                        label?.Play();
-                        WebDataManager.inst.GetUserAccountInfo();
-                        WebDataManager.inst.GetUserAccountV2Info();
-                    }
-                    clone.SetActive(false);
-                    pool.Add(clone);
-                });
+                clone.transform.TweenMove(end, BurstFlightSeconds).SetDelay(i * BurstStagger).OnComplete(flight.Arrived);
+            }
+        }
+
+        // A burst and its clones' flights are objects kept for the next burst, with their completions made once:
+        // a burst makes no closure.
+        private readonly Stack<BurstFlight> _bursts = new();
+
+        private sealed class BurstFlight(GameMainView view)
+        {
+            private ClipPlayer? _pulse, _label;
+            private int _arrivals;
+
+            public BurstFlight Set(ClipPlayer? pulse, ClipPlayer? label)
+            {
+                _pulse = pulse;
+                _label = label;
+                _arrivals = 0;
+                return this;
+            }
+
+            public void Arrived()
+            {
+                _pulse?.Play();
+                MainViewLinks.Board?.PlaySound("Audio_TiledRedpacket");
+                if (++_arrivals != BurstSize) return;
+                _label?.Play();
+                view._bursts.Push(this);
+                WebDataManager.inst.GetUserAccountInfo();
+                WebDataManager.inst.GetUserAccountV2Info();
+            }
+        }
+
+        private sealed class CloneFlight
+        {
+            public readonly GameObject Clone;
+            public readonly Image? Image;
+            public readonly Action Arrived;
+            public BurstFlight? Burst;
+            private readonly List<CloneFlight> _pool;
+
+            public CloneFlight(GameObject clone, List<CloneFlight> pool)
+            {
+                Clone = clone;
+                Image = clone.GetComponent<Image>();
+                _pool = pool;
+                Arrived = Land;
+            }
+
+            private void Land()
+            {
+                var burst = Burst;
+                Burst = null;
+                burst?.Arrived();
+                Clone.SetActive(false);
+                _pool.Add(this);
             }
         }
 
@@ -244,16 +355,16 @@ namespace UIView
         }
 
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.
-        private GameObject TakeClone(GameObject template, List<GameObject> pool)
+        private CloneFlight TakeClone(GameObject template, List<CloneFlight> pool)
         {
-            int last = pool.Count - 1;
-            if (last >= 0)
+            while (pool.Count > 0)
             {
+                int last = pool.Count - 1;
                 var reused = pool[last];
                 pool.RemoveAt(last);
-                if (reused) return reused;
+                if (reused.Clone) return reused;
             }
-            return GameObject.Instantiate(template, cloneParent!.transform);
+            return new CloneFlight(GameObject.Instantiate(template, cloneParent!.transform), pool);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrany;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
@@ -32,7 +31,7 @@ public class GameOverView : BaseView, IGameOverLink
         bestScoreText?.SetText($"{best}");
         bool newBest = scores?.IsNewBest ?? false;
         newBestObj?.SetActive(newBest);
-        Log.Info($"Game over view: score {score.ToString(CultureInfo.InvariantCulture)}, best {best.ToString(CultureInfo.InvariantCulture)}{(newBest ? " (a new best)" : "")}");
+        Log.Info($"Game over view: score {score}, best {best}{(newBest ? " (a new best)" : "")}");
     }
 
     /// <summary>Closes the view and reloads the active scene: a fresh board.</summary>

@@ -7,6 +7,7 @@ using Quillane.Engine.Routines;
 using Quillane.Engine.UI;
 using UIFrameWork;
 using UIView;
+using T = Quillane.Engine.Time.Time;
 
 /// <summary>
 /// The red-envelope account: the shown balance, the current ratio and gear, what can be withdrawn now and the
@@ -103,37 +104,48 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
                 allWithdrawalBtn.transform.SetParent(blackTransform, true);
             GameManager.Instance.m_FruitManager?.RefreshGameDestroy();
         }
-        if (isActiveAndEnabled) StartCoroutine(RewardMoneyTraRefresh());
+        // The amount row is laid out again a frame later, once its texts have their sizes.
+        if (isActiveAndEnabled) _layoutAtFrame = T.frameCount + 1;
         UpdateTextColors();
         withdrawalRatioNum = (float)u.userCoinsNumV2;
-        if (redEnvelopeText != null)
-            redEnvelopeText.text = CashScreenRules.Yuan2(UIView.MainViewRules.WithdrawableHundredths(u.userCoinsNumV2, u.GearCoinsV2ShowRatio), 36);
-        if (withdrawalAmount != null)
-            withdrawalAmount.text = "当前提现比例<color=#F72222>" + u.ShowRedRatio.ToString(CultureInfo.InvariantCulture) + "%</color>";
-        if (withdrawalRatio != null) withdrawalRatio.text = CashScreenRules.Yuan2(Withdrawable(), 84);
+        // CashScreenRules.Yuan2 and the ratio line, written without strings: the screen refreshes on every account read.
+        redEnvelopeText?.SetText($"{UIView.MainViewRules.WithdrawableHundredths(u.userCoinsNumV2, u.GearCoinsV2ShowRatio) / 100m:F2}<size=36>元</size>");
+        withdrawalAmount?.SetText($"当前提现比例<color=#F72222>{u.ShowRedRatio}%</color>");
+        withdrawalRatio?.SetText($"{Withdrawable() / 100m:F2}<size=84>元</size>");
+    }
+
+    // The frame in which the amount row is laid out again; 0: none.
+    private int _layoutAtFrame;
+
+    public override void OnInactive() => _layoutAtFrame = 0;
+
+    protected override void Update()
+    {
+        if (_layoutAtFrame == 0 || T.frameCount < _layoutAtFrame) return;
+        _layoutAtFrame = 0;
+        if (rewardMoneyTra != null && rewardMoneyTra) LayoutRebuilder.ForceRebuildLayoutImmediate(rewardMoneyTra);
     }
 
     /// <summary>Whole hundredths of a yuan that can be withdrawn at the current ratio.</summary>
     private long Withdrawable() => UIView.MainViewRules.WithdrawableHundredths(withdrawalRatioNum, UserData.inst.UserRedRatio);
 
-    public IEnumerator RewardMoneyTraRefresh()
-    {
-        yield return null;
-        if (rewardMoneyTra != null && rewardMoneyTra) LayoutRebuilder.ForceRebuildLayoutImmediate(rewardMoneyTra);
-    }
-
     /// <summary>Colours the gear labels: passed gears grey, the current one red, the rest black.</summary>
     public void UpdateTextColors()
     {
         int g = UserData.inst.UserGearPosition;
+        // The labels' texts are found once: the screen refreshes on every account read.
+        if (_gearTexts == null || _gearTexts.Length != withdrawalList.Length) _gearTexts = new Text[withdrawalList.Length][];
         for (int i = 0; i < withdrawalList.Length; i++)
         {
             var label = withdrawalList[i];
             if (label == null) continue;
             var colour = CashScreenRules.GearColor(i, g);
-            foreach (var t in label.gameObject.GetComponentsInChildren<Text>(true)) t.color = colour;
+            var texts = _gearTexts[i] ??= label.gameObject.GetComponentsInChildren<Text>(true);
+            foreach (var t in texts) t.color = colour;
         }
     }
+
+    private Text[]?[]? _gearTexts;
 
     /// <summary>The gear pop-up: merges needed for the next ratio and the progress towards it.</summary>
     public void WithdrawalPopView()

@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using Quillane.Engine.Core;
-using Quillane.Engine.Routines;
 using Quillane.Engine.Tweening;
 using Quillane.Engine.UI;
 using UIFrameWork;
@@ -21,7 +18,11 @@ public class WithdrawSuccessPanel : BaseView
     public Transform? InitialPos;
 
     private bool _attached;
-    private Coroutine? _anim;
+    // The banner's two moves wait as delayed calls in game time (pooled, delegates made once), under a key of their
+    // own so that a new opening or a closing stops exactly these, as the routine stopped with its view.
+    private readonly object _animKey = new();
+    private Action? _slideIn, _slideBack;
+    private bool _animating;
 
     public override void OnActive()
     {
@@ -31,8 +32,9 @@ public class WithdrawSuccessPanel : BaseView
             if (InitialPos != null) Top.position = WorldOf(InitialPos);
         }
         if (UsenameText != null) UsenameText.text = UserData.inst.userName;
-        if (_anim != null) StopCoroutine(_anim);
-        _anim = StartCoroutine(OpenAnim());
+        StopAnim();
+        _animating = true;
+        Tween.DelayedCall(1f, _slideIn ??= SlideIn).SetTarget(_animKey);
         if (!_attached && WeChatBtn != null)
         {
             _attached = true;
@@ -43,22 +45,37 @@ public class WithdrawSuccessPanel : BaseView
     /// <summary>Writes the amount (yuan) on the panel and on the banner.</summary>
     public void SetText(decimal num)
     {
-        if (MoneyText != null) MoneyText.text = CashScreenRules.YuanN2(num);
-        if (TopText != null) TopText.text = "现金红包入账+" + CashScreenRules.YuanN2(num);
+        // CashScreenRules.YuanN2, written without strings.
+        MoneyText?.SetText($"{num:N2}元");
+        TopText?.SetText($"现金红包入账+{num:N2}元");
     }
 
     /// <summary>As <see cref="SetText(decimal)"/>, for an amount held as a real.</summary>
     public void SetText(float num) => SetText(float.IsFinite(num) ? (decimal)num : 0m);
 
-    public IEnumerator OpenAnim()
+    public override void OnInactive() => StopAnim();
+
+    private void StopAnim()
     {
-        yield return new WaitForSeconds(1f);
-        if (Top == null) yield break;
+        if (!_animating) return;
+        _animating = false;
+        Tween.Kill(_animKey);
+    }
+
+    // A second after opening the banner slides in; five seconds later it slides back.
+    private void SlideIn()
+    {
+        if (!_animating || !this || Top == null) return;
         Top.gameObject.SetActive(true);
         if (EndPos != null) Top.TweenMove(WorldOf(EndPos), 1f);
-        yield return new WaitForSeconds(1f + 4f);
+        Tween.DelayedCall(1f + 4f, _slideBack ??= SlideBack).SetTarget(_animKey);
+    }
+
+    private void SlideBack()
+    {
+        _animating = false;
+        if (!this || Top == null) return;
         if (InitialPos != null) Top.TweenMove(WorldOf(InitialPos), 1f);
-        _anim = null;
     }
 
     private static System.Numerics.Vector3 WorldOf(Transform t)

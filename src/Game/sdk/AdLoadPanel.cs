@@ -29,7 +29,8 @@ public class AdLoadPanel : BaseView
     public float chilltime;
     public float IntervalTime = 0.5f;
     public bool isRoutineRunning;
-    private Coroutine? _routine;
+    private HideTipsRoutine? _hideTips;
+    private static readonly WaitForSeconds s_tipsSeconds = new(TipsSeconds);
 
     public override void OnActive()
     {
@@ -60,20 +61,42 @@ public class AdLoadPanel : BaseView
         if (currentTime < TipsAt) return;
         isRoutineRunning = true;
         tips?.SetActive(true);
-        _routine = StartCoroutine(HideTips());
+        RunCoroutine((_hideTips ??= new HideTipsRoutine(this)).Begin());
     }
 
-    private IEnumerator HideTips()
+    private void HideTips()
     {
-        yield return new WaitForSeconds(TipsSeconds);
         tips?.SetActive(false);
         if (Slider != null) Slider.value = 0;
         currentTime = 0;
         isRoutineRunning = false;
-        _routine = null;
         Close();
         // No video: the pop-up that asked for one was paid by the server when it opened, and no reward tip follows.
         BoardLinks.Server?.RefreshUserAccount();
+    }
+
+    // The tips' wait as a routine object kept by the view: showing the tips again makes no iterator. At most one
+    // runs at a time (isRoutineRunning), and closing the view stops it with its host.
+    private sealed class HideTipsRoutine(AdLoadPanel view) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current => _step == 1 ? s_tipsSeconds : null;
+
+        public HideTipsRoutine Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0) return true;
+            if (_step == 2) view.HideTips();
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 
     private static void Close() => UIManager.Instance.CloseView(UIType.Game_ADLOAD, false, UIViewAniType.None);

@@ -65,6 +65,21 @@ internal sealed class LiveWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The game loop's thread (the process's first) as the kernel accounts it, read now: time it ran on a CPU and time
+    /// it waited for one. Null off Linux or once the process has gone.
+    /// </summary>
+    public LoopThreadTimes? LoopThread()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var f = File.ReadAllText($"/proc/{_process.Id.ToString(CultureInfo.InvariantCulture)}/schedstat").Split(' ');
+            return new LoopThreadTimes(Stopwatch.GetTimestamp(), long.Parse(f[0], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return null; }
+    }
+
     /// <summary>The game's window id, found through the process id the window carries.</summary>
     public string Window()
     {
@@ -90,6 +105,17 @@ internal sealed class LiveWindow : IDisposable
         }
         catch (InvalidOperationException) { }
         _process.Dispose();
+    }
+}
+
+/// <summary>A reading of <see cref="LiveWindow.LoopThread"/>: when it was taken, and nanoseconds on a CPU and waiting for one.</summary>
+internal readonly record struct LoopThreadTimes(long Stamp, long OnCpuNs, long WaitingNs)
+{
+    /// <summary>Milliseconds per frame over <paramref name="frames"/> frames from <paramref name="start"/> to this reading: wall, on a CPU, waiting for one.</summary>
+    public (double wall, double onCpu, double waiting) PerFrameSince(LoopThreadTimes start, int frames)
+    {
+        double wallMs = (Stamp - start.Stamp) * 1000.0 / Stopwatch.Frequency;
+        return (wallMs / frames, (OnCpuNs - start.OnCpuNs) / 1e6 / frames, (WaitingNs - start.WaitingNs) / 1e6 / frames);
     }
 }
 

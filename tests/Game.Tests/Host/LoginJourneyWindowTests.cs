@@ -121,19 +121,27 @@ public sealed class LoginJourneyWindowTests : IDisposable
     private void AutoplayReachesTheBoard(bool realName)
     {
         var data = Path.Combine(_dir, realName ? "autoplay-realname" : "autoplay");
-        var (code, _, stderr) = GameProcess.Run(new[] { "--autoplay", "--frames", "700", "--data-dir", data }, psi =>
+        var env = realName ? new Dictionary<string, string>
         {
-            if (!realName) return;
-            psi.Environment["QUILLANE_INDULGE_STATUS"] = "1";
-            psi.Environment["QUILLANE_TEST_IDENTITY_NAME"] = "测试用户";
-            psi.Environment["QUILLANE_TEST_IDENTITY_NUMBER"] = "110105198001010016";
-        });
-        Assert.True(code == 0, $"exit code {code}: {stderr}");
+            ["QUILLANE_INDULGE_STATUS"] = "1",
+            ["QUILLANE_TEST_IDENTITY_NAME"] = "测试用户",
+            ["QUILLANE_TEST_IDENTITY_NUMBER"] = "110105198001010016",
+        } : null;
+        // Closed once the board is up (without xdotool to find the window, at the end of its frames); the frame count
+        // is the outer bound, past ten seconds of game time.
+        using (var game = LiveWindow.Start(env, "--autoplay", "--frames", "700", "--data-dir", data))
+        {
+            game.WaitFor(LoginAutoplay.BoardReachedLog, 1, StartTimeout);
+            game.WaitFor(BoardLaidOut, 1, StartTimeout);
+            if (Xdo.Installed) WindowClose.Press(game.Window());
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(180)), "the run did not end");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{string.Join("\n", game.Lines().TakeLast(40))}");
+        }
         var log = File.ReadAllText(Path.Combine(data, "quillane.log"));
         var m = System.Text.RegularExpressions.Regex.Match(log, System.Text.RegularExpressions.Regex.Escape(LoginAutoplay.BoardReachedLog) + @"(\d+\.\d+) s");
         Assert.True(m.Success, "the board was not reached");
         Assert.InRange(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 10);
         Assert.Equal(realName, log.Contains("RealName===0", StringComparison.Ordinal));
-        Assert.Contains("Board snapshot: ", log);
+        Assert.Contains(BoardLaidOut, log);
     }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
+using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
 using Quillane.Engine.Rendering;
+using Quillane.Game.Native;
 using Quillane.Game.Tests.Rewards;
 using UIFrameWork;
 using UIView;
+using VantorSDK;
 
 namespace Quillane.Game.Tests.Screens;
 
@@ -108,5 +111,141 @@ public class PopupGarbageTests : RewardTestBase
         Assert.Same(home, v.cashTrs.parent);
         Assert.False(v.particleObj.activeSelf);
         Assert.False(v.rewardBtn.gameObject.activeSelf);
+    }
+
+    /// <summary>Plays sounds nowhere (a recording list would grow while measured).</summary>
+    private sealed class SilentBoard : IMainViewBoard
+    {
+        public void PlaySound(string name) { }
+        public Sprite? CandySprite(int kind) => null;
+    }
+
+    public enum Shown { LuckyEnvelope, RedEnvelope, ComboOffer, GameOver, AdvertWaiting, CashTip, DoubledTip, RedEnvelopeTaskTip, RedEnvelopeAccount, WithdrawalSuccess }
+
+    // One showing from opening to closing with the frames it runs, and the server requests it sends (measured alone
+    // and taken off: a request's own cost belongs to the request code).
+    private (Action show, Action? requests) Showing(Shown which, GameMainView main)
+    {
+        var ui = UIManager.Instance;
+        void Popup(UIType type, int frames, Action open, UIViewAniType close = UIViewAniType.CloseEnlarge)
+        {
+            open();
+            Frames(frames);
+            ui.CloseView(type, false, close);
+            Frames(40);
+        }
+        Action sceneReward = () =>
+        {
+            Web.GetSceneReward("compose_reward", "99999");
+            Frames(130);
+        };
+        Action accounts = () =>
+        {
+            Web.GetUserAccountInfo();
+            Web.GetUserAccountV2Info();
+            Frames(300);
+        };
+        return which switch
+        {
+            Shown.LuckyEnvelope => (() => Popup(UIType.Game_Lucky_Red_Envelope_View, 90, () => ui.ShowView(UIType.Game_Lucky_Red_Envelope_View, UIViewAniType.ShowEnlarge, false)), null),
+            Shown.RedEnvelope => (() => Popup(UIType.Game_Red_Envelope_View, 90, () => ui.ShowView(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false)), sceneReward),
+            Shown.ComboOffer => (() => Popup(UIType.Game_Red_Envelope_View, 90, () =>
+            {
+                main.m_MultipleSynthetic = 0;
+                main.MultipleSyntheticRewards();
+            }), sceneReward),
+            // Refreshed again by the answer of its ratio request while it is open.
+            Shown.RedEnvelopeAccount => (() => Popup(UIType.Game_Withdraw_Red_Envelope, 90, () => ui.ShowView(UIType.Game_Withdraw_Red_Envelope, UIViewAniType.ShowMove, false), UIViewAniType.CloseMove), () =>
+            {
+                Web.GetUserCurrentRatio();
+                Frames(130);
+            }),
+            // The banner slides in after a second and back five seconds later.
+            Shown.WithdrawalSuccess => (() => Popup(UIType.Game_Withdraw_Success_View, 420, () =>
+                ui.ShowView<WithdrawSuccessPanel>(UIType.Game_Withdraw_Success_View, UIViewAniType.None, false)!.SetText(0.38m)), null),
+            Shown.GameOver => (() => Popup(UIType.Game_Over_View, 60, () => ui.ShowView(UIType.Game_Over_View, UIViewAniType.ShowEnlarge, false)), null),
+            // Finds no video, shows its tips at five seconds and closes itself at six and a half.
+            Shown.AdvertWaiting => (() =>
+            {
+                ui.ShowView(UIType.Game_ADLOAD, UIViewAniType.None, false);
+                Frames(420);
+            }, null),
+            // A banner with its burst of coins or envelopes, which ends in reading both accounts again.
+            Shown.CashTip => (() =>
+            {
+                main.RewardTipShow(false, RewardType.TaskReward);
+                Frames(300);
+            }, accounts),
+            Shown.RedEnvelopeTaskTip => (() =>
+            {
+                main.RewardTipShow(false, RewardType.TaskRewardV2);
+                Frames(300);
+            }, accounts),
+            _ => (() =>
+            {
+                U.RedPacketAmount = "2000";
+                U.RedPacketAmountV2 = "1500";
+                main.RewardTipShow(true, RewardType.EliminateReward);
+                Frames(300);
+            }, () =>
+            {
+                // Its two bursts' account reads, then the claim of the doubled half and two more reads.
+                accounts();
+                accounts();
+                ClearRewardClaims.Claim(0.2m, ClearRewardClaims.DoubledEnvelope);
+                accounts();
+            }),
+        };
+    }
+
+    [Theory]
+    [InlineData(Shown.LuckyEnvelope)]
+    [InlineData(Shown.RedEnvelope)]
+    [InlineData(Shown.ComboOffer)]
+    [InlineData(Shown.GameOver)]
+    [InlineData(Shown.AdvertWaiting)]
+    [InlineData(Shown.CashTip)]
+    [InlineData(Shown.DoubledTip)]
+    [InlineData(Shown.RedEnvelopeTaskTip)]
+    [InlineData(Shown.RedEnvelopeAccount)]
+    [InlineData(Shown.WithdrawalSuccess)]
+    public void Showing_it_again_allocates_nothing_but_its_server_requests(Shown which)
+    {
+        // Analytics events go through the device's journal, as in the game.
+        var device = NativeDevice.Install(TempDir);
+        SdkLinks.Register();
+        SDKManager.Create();
+        SDKManager.InitAnalytics();
+        MainViewLinks.Board = new SilentBoard();
+        var main = OpenMain();
+        var ui = UIManager.Instance;
+        foreach (var type in new[] { UIType.Game_Red_Envelope_View, UIType.Game_Lucky_Red_Envelope_View, UIType.Game_Over_View, UIType.Game_ADLOAD, UIType.Game_Withdraw_Red_Envelope, UIType.Game_Withdraw_Success_View })
+            ui.Prewarm(type);
+        Frames(5);
+        var (show, requests) = Showing(which, main);
+        long journal = device.Journal.Count;
+        PauseLogCapture(); // the test's own sink takes strings
+        for (int i = 0; i < 3; i++)
+        {
+            show();
+            requests?.Invoke();
+        }
+        // The least of five rounds each: the thread pool and the request code grow their queues now and then.
+        long ofShowings = long.MaxValue, ofRequests = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+            show();
+            // The journal's file handles are the runtime's.
+            ofShowings = Math.Min(ofShowings, GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library));
+            before = GC.GetAllocatedBytesForCurrentThread();
+            requests?.Invoke();
+            ofRequests = Math.Min(ofRequests, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        if (requests == null) ofRequests = 0;
+        ResumeLogCapture();
+        // No more than its requests alone (the doubled tip's, sent in another order, come out a little dearer alone).
+        Assert.True(ofShowings <= ofRequests, $"{which}: {ofShowings} B a showing, its requests alone {ofRequests} B");
+        if (which is Shown.LuckyEnvelope or Shown.RedEnvelope or Shown.ComboOffer) Assert.True(device.Journal.Count >= journal + 6, "the openings' events reached the journal");
     }
 }

@@ -12,7 +12,7 @@ using UIView;
 /// </summary>
 internal static class CashDevScenes
 {
-    /// <summary>Index of the first of the six scenes; they take this and the five after it.</summary>
+    /// <summary>Index of the first of the seven scenes; they take this and the six after it.</summary>
     public const int FirstIndex = 170;
 
     // One instance each, so that registering again (after an engine reset) registers the same scenes.
@@ -22,8 +22,9 @@ internal static class CashDevScenes
     private static readonly LuckyEnvelope s_lucky = new(DemoScene.Build);
     private static readonly WithdrawScreen s_withdraw = new(DemoScene.Build);
     private static readonly WithdrawSuccess s_success = new(DemoScene.Build);
+    private static readonly RewardTipBurst s_tip = new(DemoScene.Build);
 
-    /// <summary>Registers the six scenes over the engine demo scene.</summary>
+    /// <summary>Registers the seven scenes over the engine demo scene.</summary>
     public static void Register()
     {
         s_cash.Register(FirstIndex);
@@ -32,6 +33,7 @@ internal static class CashDevScenes
         s_lucky.Register(FirstIndex + 3);
         s_withdraw.Register(FirstIndex + 4);
         s_success.Register(FirstIndex + 5);
+        s_tip.Register(FirstIndex + 6);
     }
 
     private static UIManager UI => UIManager.Instance;
@@ -147,6 +149,29 @@ internal static class CashDevScenes
             .Until("the pictures are lifted to the tips layer", static () => V!.cashTrs!.parent == UI.GetChildLayer(UILayer.Tips) && V.particleObj!.activeSelf)
             .Until("the plain button shows after a second", static () => V!.rewardBtn!.gameObject.activeSelf, 2f)
             .Wait("a look at the sparkles", 0.4f);
+    }
+
+    /// <summary>
+    /// "test:reward-tip": the advert bonus tip with both parts, shown twice (the second from kept routine and clones),
+    /// ending in the middle of the second one's bursts.
+    /// </summary>
+    internal sealed class RewardTipBurst(Action under) : CashScene(under)
+    {
+        public override string Name => "test:reward-tip";
+        private static GameMainView? Main => View<GameMainView>(UIType.Game_Main_View);
+
+        protected override void Prepare()
+        {
+            UserData.inst.RedPacketAmount = "2000";
+            UserData.inst.RedPacketAmountV2 = "1500";
+        }
+
+        protected override void WriteSteps(SceneSteps s) => s
+            .Step("a watched video's reward arrives", static () => Main!.RewardTipShow(true, RewardType.EliminateReward))
+            .Assert("the banner shows both amounts", static () => Main!.tipCashText!.text == "0.40元" && Main.tipRedEnvelopeText!.text == "0.15元")
+            .Until("the banner has gone", static () => !Main!.rewardTipObj!.activeSelf, 6f)
+            .Step("the next reward arrives", static () => Main!.RewardTipShow(true, RewardType.EliminateReward))
+            .Wait("the bursts are on their way", 1.25f);
     }
 
     /// <summary>"test:lucky-envelope": the lucky red envelope and its late close button; closing puts the pictures back.</summary>

@@ -131,6 +131,16 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
 
     private static int Count(LiveWindow game, string text) => game.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>True when the last merge-cash claim sent has had its answer (or none was sent).</summary>
+    private static bool NoClaimOnItsWay(LiveWindow game)
+    {
+        var lines = game.Lines();
+        for (int i = lines.Count - 1; i >= 0; i--)
+            if (lines[i].Contains(NetUrl.getPassClearReward + "?", StringComparison.Ordinal))
+                return lines[i].Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal);
+        return true;
+    }
+
     [WindowFact]
     public void The_server_killed_mid_play_and_started_again_finds_the_game_playing_on_and_every_merge_paid_or_kept()
     {
@@ -154,7 +164,18 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
             game.WaitFor("Game server reachable again", 1, Timeout);
             int back = Count(game, "融合 ");
             game.WaitFor("融合 ", back + 5, Timeout);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(600)), "the run did not end");
+
+            // Its checks met, the run is closed as a player closes it (the frame count is only the outer bound), once
+            // no claim is on its way: a close that cut off the answer would leave a claim paid and still kept.
+            var clock = Stopwatch.StartNew();
+            while (!NoClaimOnItsWay(game))
+            {
+                Assert.False(game.HasExited, "the run ended before it was closed");
+                Assert.True(clock.Elapsed < Timeout, "a merge-cash claim stayed on its way");
+                Thread.Sleep(20);
+            }
+            WindowClose.Press(game.Window());
+            Assert.True(game.WaitForExit(Timeout), "the window did not close");
             Assert.Equal(0, game.ExitCode);
         }
         finally { server.Dispose(); }

@@ -17,6 +17,13 @@ public sealed class SoakWindowTests : IDisposable
 
     private static int Count(string log, string text) => Regex.Matches(log, Regex.Escape(text)).Count;
 
+    /// <summary>The game loop thread's times read as the run reports its <paramref name="minute"/>-th minute of game time.</summary>
+    private static LoopThreadTimes? At(LiveWindow game, int minute, TimeSpan timeout)
+    {
+        game.WaitFor($"Autoplay: minute {minute.ToString(CultureInfo.InvariantCulture)}: ", 1, timeout);
+        return game.LoopThread();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -25,15 +32,21 @@ public sealed class SoakWindowTests : IDisposable
     [WindowFact]
     public void Autoplay_plays_for_minutes_of_game_time_with_memory_bounded_frames_in_budget_and_the_books_agreeing()
     {
-        int minutes = int.TryParse(Environment.GetEnvironmentVariable("QUILLANE_SOAK_MINUTES"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 5;
+        int minutes = int.TryParse(Environment.GetEnvironmentVariable("QUILLANE_SOAK_MINUTES"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 1 ? m : 5;
         int frames = (int)(minutes * 60 * 60 / TimeScale);
-        var (code, _, stderr) = GameProcess.Run(
-            new[] { "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", _dir },
-            // Rich adverts: one video fills the red-envelope account past the withdrawal's threshold, so a short soak
-            // withdraws it too (at the usual rates it takes hours of play).
-            psi => psi.Environment["QUILLANE_AD_ECPM_RANGE"] = "900-1000",
-            timeoutMs: Math.Max(600_000, minutes * 120_000));
-        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        // Rich adverts: one video fills the red-envelope account past the withdrawal's threshold, so a short soak
+        // withdraws it too (at the usual rates it takes hours of play).
+        var env = new Dictionary<string, string> { ["QUILLANE_AD_ECPM_RANGE"] = "900-1000" };
+        var timeout = TimeSpan.FromMinutes(Math.Max(10, minutes * 2));
+        LoopThreadTimes? from, to;
+        using (var game = LiveWindow.Start(env, "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--time-scale", "4", "--data-dir", _dir))
+        {
+            // The game loop's times over whole minutes of play: after the start-up, before the bot stops for the end.
+            from = At(game, 1, timeout);
+            to = At(game, minutes - 1, timeout);
+            Assert.True(game.WaitForExit(timeout), "the run did not end");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{string.Join("\n", game.Lines().TakeLast(40))}");
+        }
         var log = File.ReadAllText(Path.Combine(_dir, "quillane.log"));
 
         RunChecks.NothingUnexplained(_dir, log);
@@ -43,9 +56,18 @@ public sealed class SoakWindowTests : IDisposable
         Assert.True(summary.Success, "no soak summary");
         double F(int g) => double.Parse(summary.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.InRange(F(1), minutes * 60 - 2, minutes * 60 + 2);
-        // Frames within the budget for the most part: about 6 ms on a quiet machine; twice the budget leaves room for
-        // a machine loaded by other work without letting a frame loop that never meets it pass.
-        Assert.InRange(F(2), 0.1, 2 * BoardAutoplay.FrameBudgetMs);
+        // The frame's own work within the budget: the game loop thread's time on a CPU per frame of play, as the kernel
+        // counts it (about 3 ms here). The wall time between frames (the summary's median, about 5 ms on a quiet machine)
+        // also holds the waits for a CPU, for the X server and for the software rasterizer's threads, which grow with
+        // the machine's load (18 ms at load 50): that measures the machine, so it is bounded only where the kernel's
+        // count cannot be read.
+        if (from is { } a && to is { } b)
+        {
+            var (wall, onCpu, waiting) = b.PerFrameSince(a, (int)((minutes - 2) * 60 * 60 / TimeScale));
+            Assert.True(onCpu >= 0.1 && onCpu <= BoardAutoplay.FrameBudgetMs,
+                $"the game loop ran {onCpu:F2} ms a frame on a CPU (budget {BoardAutoplay.FrameBudgetMs:F1} ms); a frame took {wall:F2} ms of wall time, {waiting:F2} ms of it waiting for a CPU; median {F(2)} ms");
+        }
+        else Assert.InRange(F(2), 0.1, 2 * BoardAutoplay.FrameBudgetMs);
         // Memory does not grow with the length of the run.
         Assert.True(F(5) <= Math.Max(F(3) * 1.5, F(3) + 64), $"managed memory grew from {F(3)} MB to {F(5)} MB");
         Assert.InRange(F(4), 1, 512);
