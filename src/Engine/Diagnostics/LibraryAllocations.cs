@@ -26,6 +26,27 @@ public static class LibraryAllocations
         if (t_depth > 0) t_start += bytes;
     }
 
+    /// <summary>
+    /// Starts our own code called back from inside a library call (a contact callback of the solver): what it
+    /// allocates is ours. Pass the answer to <see cref="EndCallback"/>.
+    /// </summary>
+    public static int BeginCallback()
+    {
+        int depth = t_depth;
+        if (depth == 0) return 0;
+        t_bytes += GC.GetAllocatedBytesForCurrentThread() - t_start;
+        t_depth = 0;
+        return depth;
+    }
+
+    /// <summary>Ends the callback started by <see cref="BeginCallback"/>: back inside the library call.</summary>
+    public static void EndCallback(int depth)
+    {
+        if (depth == 0) return;
+        t_depth = depth;
+        t_start = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     /// <summary>Ends the library call started by the matching <see cref="Enter"/>.</summary>
     public static void Exit()
     {

@@ -59,6 +59,23 @@ public class PlayAllocationsTests
 public sealed class WorkerAllocationsTests : EngineTestBase
 {
     [Fact]
+    public void Our_callbacks_from_inside_a_library_call_count_as_ours()
+    {
+        long before = LibraryAllocations.Bytes;
+        LibraryAllocations.Enter();
+        GC.KeepAlive(new byte[3000]);
+        int inLibrary = LibraryAllocations.BeginCallback();
+        GC.KeepAlive(new byte[5000]);
+        LibraryAllocations.EndCallback(inLibrary);
+        GC.KeepAlive(new byte[1000]);
+        LibraryAllocations.Exit();
+        Assert.InRange(LibraryAllocations.Bytes - before, 4000, 4200);
+        // Outside any library call a callback bracket changes nothing.
+        LibraryAllocations.EndCallback(LibraryAllocations.BeginCallback());
+        Assert.InRange(LibraryAllocations.Bytes - before, 4000, 4200);
+    }
+
+    [Fact]
     public void Worker_stretches_count_off_the_main_thread_only_and_without_their_library_calls()
     {
         Step(); // the frame loop runs on the test thread
