@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using WebData;
@@ -7,12 +9,20 @@ using WebData;
 /// Merge-cash claims ("/pass/clear/reward") that the server has not paid yet. A claim is written to the preference
 /// store before it is sent and leaves it only when the server answers 6000, so cash earned while the server cannot be
 /// reached (or while it asks the client to wait) is claimed later instead of lost. Claims go out one at a time, oldest
-/// first; after a failure the next try waits a little longer, up to <see cref="MaxRetrySeconds"/>.
+/// first; after a failure the next try waits a little longer, up to <see cref="MaxRetrySeconds"/>. Each claim has an
+/// id made when it is kept and sent with it: a claim sent again because its answer never came (a logout or a killed
+/// process mid-request, a timeout after the server had paid) is answered as paid and not paid twice.
 /// </summary>
 public static class ClearRewardClaims
 {
-    /// <summary>Preference key of the unpaid claims: yuan amounts as invariant decimal texts joined by ",".</summary>
+    /// <summary>
+    /// Preference key of the unpaid claims: "amount:id" entries joined by ",", the amount in yuan as invariant decimal
+    /// text. Older builds stored the amounts alone; those get an id when they are read.
+    /// </summary>
     public const string Key = "ClearRewardClaims";
+
+    /// <summary>One kept claim: its id and its yuan amount as the server reads it.</summary>
+    public readonly record struct PendingClaim(string Id, string Amount);
 
     /// <summary>What most claims pay for.</summary>
     public const string MergeCash = "merge cash";
@@ -30,7 +40,7 @@ public static class ClearRewardClaims
     private const int ClaimTooLarge = 9104;
     private const int BadParameter = 6001;
 
-    private static List<string>? s_claims;
+    private static List<PendingClaim>? s_claims;
     private static bool s_inFlight;
     private static float s_sentAt;
     private static float s_retryAt;
@@ -50,23 +60,39 @@ public static class ClearRewardClaims
 
     private static float Now => Quillane.Engine.Time.Time.realtimeSinceStartup;
 
-    private static List<string> Claims
+    private static List<PendingClaim> Claims
     {
         get
         {
             if (s_claims != null) return s_claims;
-            s_claims = new List<string>();
+            s_claims = new List<PendingClaim>();
+            bool named = false;
             foreach (var part in LocalDataManager.Instance.LoadData<string>(Key).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                if (TryParseYuan(part, out var yuan) && yuan > 0) s_claims.Add(YuanText(yuan));
-                else Log.Error($"Unpaid merge-cash claim \"{part}\" is not an amount; dropped");
+                int colon = part.IndexOf(':');
+                string amount = colon < 0 ? part : part[..colon];
+                string id = colon < 0 ? "" : part[(colon + 1)..];
+                if (!TryParseYuan(amount, out var yuan) || yuan <= 0)
+                {
+                    Log.Error($"Unpaid merge-cash claim \"{part}\" is not an amount; dropped");
+                    continue;
+                }
+                if (!IsId(id))
+                {
+                    // Kept by an older build (or its id is damaged): named now, and stored at once, so that a send
+                    // followed by a kill cannot come back under another name.
+                    id = NewId();
+                    named = true;
+                }
+                s_claims.Add(new PendingClaim(id, YuanText(yuan)));
             }
+            if (named) Save();
             return s_claims;
         }
     }
 
     /// <summary>The unpaid claims, oldest first.</summary>
-    public static IReadOnlyList<string> Pending => Claims;
+    public static IReadOnlyList<PendingClaim> Pending => Claims;
 
     /// <summary>Yuan claimed but not yet paid.</summary>
     public static decimal PendingYuan
@@ -75,7 +101,7 @@ public static class ClearRewardClaims
         {
             decimal sum = 0;
             foreach (var c in Claims)
-                if (TryParseYuan(c, out var y)) sum += y;
+                if (TryParseYuan(c.Amount, out var y)) sum += y;
             return sum;
         }
     }
@@ -106,7 +132,7 @@ public static class ClearRewardClaims
     public static void Claim(decimal yuan, string what = MergeCash)
     {
         if (yuan <= 0) return;
-        Claims.Add(YuanText(yuan));
+        Claims.Add(new PendingClaim(NewId(), YuanText(yuan)));
         Save();
         Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {what}");
         s_retryAt = 0; // new cash is worth a try now
@@ -125,16 +151,21 @@ public static class ClearRewardClaims
             s_inFlight = false;
         }
         if (now < s_retryAt || Claims.Count == 0) return;
-        s_inFlight = WebDataManager.inst.GetPassClearReward(Claims[0]);
+        var next = Claims[0];
+        s_inFlight = WebDataManager.inst.GetPassClearReward(next.Amount, next.Id);
         s_sentAt = now;
         if (!s_inFlight) Wait();
     }
 
-    /// <summary>The server's answer to the claim of <paramref name="amount"/>.</summary>
-    public static void Answered(int code, string? amount)
+    /// <summary>
+    /// The server's answer to the claim <paramref name="claimId"/>. <paramref name="sendNext"/> is false when the
+    /// answer reached a server facade closed by a logout: the next claim then waits for a live one.
+    /// </summary>
+    public static void Answered(int code, string? claimId, bool sendNext = true)
     {
         s_inFlight = false;
-        int i = amount == null ? -1 : Claims.IndexOf(amount);
+        int i = IndexOf(claimId);
+        string? amount = i >= 0 ? Claims[i].Amount : null;
         if (code == webRet.Success)
         {
             if (i >= 0)
@@ -144,18 +175,19 @@ public static class ClearRewardClaims
             }
             s_retryDelay = FirstRetrySeconds;
             s_retryAt = 0;
-            Pump();
+            if (sendNext) Pump();
             return;
         }
         if (i >= 0 && code == ClaimTooLarge && TryParseYuan(amount!, out var yuan) && yuan >= 0.02m)
         {
-            // Over the server's largest claim: two halves, each of which it can pay.
+            // Over the server's largest claim: two halves, each of which it can pay. The refused claim was not paid,
+            // so the halves are new claims with ids of their own.
             decimal half = Math.Floor(yuan * 50m) / 100m;
-            Claims[i] = YuanText(half);
-            Claims.Insert(i + 1, YuanText(yuan - half));
+            Claims[i] = new PendingClaim(NewId(), YuanText(half));
+            Claims.Insert(i + 1, new PendingClaim(NewId(), YuanText(yuan - half)));
             Save();
-            Log.Warning($"Merge-cash claim of {amount} yuan is over the server's limit; claimed as {Claims[i]} + {Claims[i + 1]}");
-            Pump();
+            Log.Warning($"Merge-cash claim of {amount} yuan is over the server's limit; claimed as {Claims[i].Amount} + {Claims[i + 1].Amount}");
+            if (sendNext) Pump();
             return;
         }
         if (i >= 0 && code == BadParameter)
@@ -163,11 +195,20 @@ public static class ClearRewardClaims
             Claims.RemoveAt(i);
             Save();
             Log.Error($"Server refuses the merge-cash claim of {amount} yuan as malformed; dropped");
-            Pump();
+            if (sendNext) Pump();
             return;
         }
         Log.Warning($"Merge-cash claim of {amount} yuan not paid (code {code.ToString(CultureInfo.InvariantCulture)}); kept, next try in {s_retryDelay.ToString(CultureInfo.InvariantCulture)} s");
         Wait();
+    }
+
+    private static int IndexOf(string? claimId)
+    {
+        if (claimId == null) return -1;
+        var claims = Claims;
+        for (int i = 0; i < claims.Count; i++)
+            if (claims[i].Id == claimId) return i;
+        return -1;
     }
 
     private static void Wait()
@@ -176,7 +217,36 @@ public static class ClearRewardClaims
         s_retryDelay = Math.Min(MaxRetrySeconds, s_retryDelay * 2);
     }
 
-    private static void Save() => LocalDataManager.Instance.SaveData(Key, string.Join(",", Claims));
+    private static void Save()
+    {
+        var sb = new StringBuilder();
+        foreach (var c in Claims)
+        {
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(c.Amount).Append(':').Append(c.Id);
+        }
+        LocalDataManager.Instance.SaveData(Key, sb.ToString());
+    }
+
+    /// <summary>
+    /// A new claim id: 32 hex digits from the system's generator, not the game's seeded one, whose repeatable runs
+    /// would repeat ids (and a repeated id is answered as paid without paying).
+    /// </summary>
+    private static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        RandomNumberGenerator.Fill(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    // What the server takes as a claim id.
+    private static bool IsId(string id)
+    {
+        if (id.Length is < 8 or > 64) return false;
+        foreach (var ch in id)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_')) return false;
+        return true;
+    }
 
     /// <summary>A yuan amount as the server reads it: invariant decimal text in its shortest form ("1.01", "0.2").</summary>
     public static string YuanText(decimal yuan) => yuan.ToString("0.############################", CultureInfo.InvariantCulture);

@@ -2,7 +2,7 @@ using Kestrany;
 
 /// <summary>
 /// The server side of the board's and the save's seams: each call goes to the live <see cref="WebDataManager"/>,
-/// which is made again after a logout destroyed it.
+/// which is made again after a logout closed it.
 /// </summary>
 public sealed class WebDataLinks : IUserContentUploader, IBoardServerCalls
 {

@@ -57,7 +57,7 @@ public partial class WebDataManager
     private bool StartProgressUpload()
     {
         if (_progressUploading) return true;
-        if (!gameObject.activeInHierarchy)
+        if (!gameObject.activeInHierarchy || _closing)
         {
             _progressWaiting = null;
             _followLength = -1;
@@ -65,7 +65,7 @@ public partial class WebDataManager
             return false;
         }
         _progressUploading = true;
-        StartCoroutine(UploadProgress());
+        StartCoroutine(Tracked(UploadProgress()));
         return true;
     }
 

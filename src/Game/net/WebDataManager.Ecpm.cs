@@ -18,6 +18,11 @@ public partial class WebDataManager
     // The advertising manager may come alive after this component (the login scene makes both).
     protected override void Update()
     {
+        if (_closing)
+        {
+            GoWhenDue();
+            return;
+        }
         if (!_ecpmSubscribed) SetEcpmData();
         // Unpaid merge cash is retried here, so it goes out even while nobody merges.
         ClearRewardClaims.Pump();

@@ -97,9 +97,10 @@ public partial class WebDataManager
         if (code == webRet.Success)
         {
             LocalDataManager.Instance.SaveData(LocalDataManager.Keys.GetAccount, 0);
-            GetUserAccountInfo();
+            // Answered after a logout: this facade only finishes what it sent; a live one, if any, reads the account.
+            (_closing ? Live : this)?.GetUserAccountInfo();
         }
-        ClearRewardClaims.Answered(code, customParam as string);
+        ClearRewardClaims.Answered(code, customParam as string, sendNext: !_closing);
     }
 
     private void ReadPssdAddNum(int code, string msg, object? records, object? customParam) => GetPassNum();

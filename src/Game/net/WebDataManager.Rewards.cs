@@ -24,7 +24,7 @@ public partial class WebDataManager
     /// <summary>Starts the advert reward routine after a rewarded video granted its reward.</summary>
     public void getEcpmWithDraw()
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(GetClearanceRewardInfo());
+        if (gameObject.activeInHierarchy && !_closing) StartCoroutine(GetClearanceRewardInfo());
     }
 
     /// <summary>Posts the collected advert data to the server, which answers with the reward.</summary>
@@ -78,11 +78,15 @@ public partial class WebDataManager
     }
 
     /// <summary>
-    /// Sends one merge-cash claim (yuan, invariant decimal text). Callers go through <see cref="ClearRewardClaims"/>,
-    /// which keeps the claim until the server has paid it.
+    /// Sends one merge-cash claim (yuan, invariant decimal text) under its id, which the server pays once. Callers go
+    /// through <see cref="ClearRewardClaims"/>, which keeps the claim until the server has paid it.
     /// </summary>
-    public bool GetPassClearReward(string amount)
-        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?> { ["amount"] = amount }, amount);
+    public bool GetPassClearReward(string amount, string claimId)
+        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?>
+        {
+            ["amount"] = amount,
+            ["claimId"] = claimId,
+        }, claimId);
 
     public void GetPassAddNum() => Get(NetUrl.getPassAddNum, ReadPssdAddNum);
 

@@ -5,30 +5,55 @@ using Quillane.Engine.Routines;
 
 /// <summary>
 /// The game's facade to the server: every server call is an operation here that builds its parameters, takes its
-/// path from <see cref="NetUrl"/> and starts a <see cref="WebRequest"/> routine on this component, so the requests
-/// end with it (the logout destroys it). Answers come back to the handler named beside each operation; handlers act
-/// only on code 6000. The component lives on its own object "WebDataManager", which survives scene changes.
+/// path from <see cref="NetUrl"/> and starts a <see cref="WebRequest"/> routine on this component. Answers come back
+/// to the handler named beside each operation; handlers act only on code 6000. The component lives on its own object
+/// "WebDataManager", which survives scene changes. A logout closes it (<see cref="CloseAll"/>): it sends nothing more,
+/// but the requests already sent run to their answers (a merge-cash claim the server paid must leave the device's
+/// unpaid list), and then it goes; the next use makes a fresh one.
 /// </summary>
 public partial class WebDataManager : Behaviour
 {
     public const string ObjectName = "WebDataManager";
 
+    /// <summary>A closed facade goes at the latest this long after its logout, answered or not.</summary>
+    public const float CloseTimeoutSeconds = 120f;
+
+    /// <summary>Written when a logout closes a facade with requests on their way.</summary>
+    public const string ClosingLog = "Server requests still on their way at the logout: ";
+
     private static WebDataManager? s_inst;
 
-    /// <summary>The live instance; made (on its own surviving object) when there is none.</summary>
+    private int _inFlight;
+    private bool _closing;
+    private float _closedAt;
+
+    /// <summary>The live instance; made (on its own surviving object) when there is none. Never a closed one.</summary>
     public static WebDataManager inst
     {
         get
         {
             if (s_inst) return s_inst!;
-            s_inst = GameObject.FindObjectOfType<WebDataManager>();
-            if (s_inst) return s_inst!;
+            foreach (var found in GameObject.FindObjectsOfType<WebDataManager>())
+            {
+                if (!found || found._closing) continue;
+                s_inst = found;
+                return found;
+            }
             var go = new GameObject(ObjectName);
             EngineObject.DontDestroyOnLoad(go);
             s_inst = go.AddComponent<WebDataManager>();
             return s_inst;
         }
     }
+
+    /// <summary>The live instance if there is one; makes none.</summary>
+    public static WebDataManager? Live => s_inst ? s_inst : null;
+
+    /// <summary>True once a logout closed this facade: it only waits for the answers of what it sent.</summary>
+    public bool IsClosing => _closing;
+
+    /// <summary>Requests of this facade sent and not yet answered.</summary>
+    public int RequestsInFlight => _inFlight;
 
     // An engine reset forgets the instance, so the next use makes its own.
     static WebDataManager() => Runtime.ResetHooks += static () => s_inst = null;
@@ -44,7 +69,37 @@ public partial class WebDataManager : Behaviour
         if (ReferenceEquals(s_inst, this)) s_inst = null;
     }
 
-    /// <summary>Starts a signed GET on this component; false when it could not start (the object is inactive).</summary>
+    /// <summary>The logout: every facade stops sending and goes once its requests on their way are answered.</summary>
+    public static void CloseAll()
+    {
+        foreach (var web in GameObject.FindObjectsOfType<WebDataManager>())
+            if (web) web.CloseAfterAnswers();
+    }
+
+    private void CloseAfterAnswers()
+    {
+        if (_closing) return;
+        _closing = true;
+        _closedAt = Quillane.Engine.Time.Time.realtimeSinceStartup;
+        if (ReferenceEquals(s_inst, this)) s_inst = null;
+        // Messages addressed to the facade by name find the next one, not this.
+        gameObject.name = ObjectName + " (closing)";
+        if (_inFlight == 0)
+        {
+            EngineObject.Destroy(gameObject);
+            return;
+        }
+        Log.Info($"{ClosingLog}{_inFlight}; their answers are still handled");
+    }
+
+    private void GoWhenDue()
+    {
+        if (_inFlight > 0 && Quillane.Engine.Time.Time.realtimeSinceStartup - _closedAt < CloseTimeoutSeconds) return;
+        if (_inFlight > 0) Log.Warning($"{_inFlight} server requests of the logout got no answer in {CloseTimeoutSeconds} s; no longer waited for");
+        EngineObject.Destroy(gameObject);
+    }
+
+    /// <summary>Starts a signed GET on this component; false when it could not start (the object is inactive or closed).</summary>
     protected bool Get(string path, WebSaveQueBack? handler, IDictionary<string, object?>? query = null, object? customParam = null)
         => Run(WebRequest.inst.GetQueue(query, path, handler, customParam));
 
@@ -54,13 +109,28 @@ public partial class WebDataManager : Behaviour
 
     private bool Run(IEnumerator routine)
     {
+        if (_closing)
+        {
+            // After the logout: the token is gone, and the next login reads everything again.
+            Log.Info($"{ObjectName} is closed by the logout; server request not sent");
+            return false;
+        }
         if (!gameObject.activeInHierarchy)
         {
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
         }
-        StartCoroutine(routine);
+        StartCoroutine(Tracked(routine));
         return true;
+    }
+
+    /// <summary>Counts a request while it is on its way, so that a closed facade knows when it may go.</summary>
+    private IEnumerator Tracked(IEnumerator request)
+    {
+        _inFlight++;
+        yield return request;
+        _inFlight--;
+        if (_closing && _inFlight == 0) EngineObject.Destroy(gameObject);
     }
 
     /// <summary>The payload of an answer read into its record; null when absent or of another shape.</summary>

@@ -13,7 +13,7 @@ using Quillane.Engine.Storage;
 /// answer across frames, unwraps the envelope and calls back once on the main thread. Transport failures use up a
 /// retry budget shared by every request in flight; a parsed answer refills it. The transport also keeps the login
 /// state: the token of the "tk" answer header under "WXToken", and at login the signing key assembled from "st" under
-/// "tttk". Routines do nothing until started; <see cref="WebDataManager"/> starts them on itself, so they end with it.
+/// "tttk". Routines do nothing until started; <see cref="WebDataManager"/> starts them on itself.
 /// </summary>
 public sealed class WebRequest
 {

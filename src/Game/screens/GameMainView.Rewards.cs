@@ -112,6 +112,18 @@ namespace UIView
             UIManager.Instance.CreateView(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false);
         }
 
+        // Second halves of doubled envelopes whose tips have not reached their claim yet.
+        private decimal _doubledOwed;
+
+        /// <summary>Claims what reward tips cut short by the screen's hiding still owed.</summary>
+        private void ClaimWhatTipsOwe()
+        {
+            if (_doubledOwed <= 0) return;
+            decimal owed = _doubledOwed;
+            _doubledOwed = 0;
+            ClearRewardClaims.Claim(owed, ClearRewardClaims.DoubledEnvelope);
+        }
+
         /// <summary>Starts the reward tip on this screen.</summary>
         public void RewardTipShow(bool isAdd, RewardType rewardType) => RunCoroutine(RewardTip(isAdd, rewardType));
 
@@ -129,6 +141,7 @@ namespace UIView
         {
             private bool _isAdd, _cash, _redEnvelope;
             private RewardType _type;
+            private decimal _doubled;
             private int _step;
 
             public object? Current { get; private set; }
@@ -148,6 +161,7 @@ namespace UIView
                 {
                     case 0:
                         view.TipShow(_isAdd, _type, out _cash, out _redEnvelope);
+                        _doubled = view.TipOwes(_isAdd, _type);
                         Current = s_tipBurstDelay;
                         break;
                     case 1:
@@ -156,7 +170,7 @@ namespace UIView
                         Current = s_tipHoldSeconds;
                         break;
                     case 2:
-                        view.TipClose(_isAdd, _type);
+                        view.TipClose(_isAdd, _type, _doubled);
                         Current = s_tipCloseSeconds;
                         break;
                     case 3:
@@ -229,13 +243,25 @@ namespace UIView
             rewardTipAni?.Play("RewardTipShowAni");
         }
 
-        private void TipClose(bool isAdd, RewardType rewardType)
+        /// <summary>
+        /// The doubled envelope's second half a tip owes from its start until it claims it at its close: a new game
+        /// hides this screen and stops the tip, and the half is then claimed at once (OnInactive) instead of lost.
+        /// </summary>
+        private decimal TipOwes(bool isAdd, RewardType rewardType)
+        {
+            decimal doubled = rewardType == RewardType.EliminateReward && isAdd ? Coins(UserData.inst.RedPacketAmount) / 10000m : 0m;
+            _doubledOwed += doubled;
+            return doubled;
+        }
+
+        private void TipClose(bool isAdd, RewardType rewardType, decimal doubled)
         {
             rewardTipAni?.Play("RewardTipCloseAni");
             if (rewardType == RewardType.EliminateReward && isAdd)
             {
                 // The watched video doubles the envelope: the second half is claimed here.
-                ClearRewardClaims.Claim(Coins(UserData.inst.RedPacketAmount) / 10000m, ClearRewardClaims.DoubledEnvelope);
+                _doubledOwed = Math.Max(0m, _doubledOwed - doubled);
+                ClearRewardClaims.Claim(doubled, ClearRewardClaims.DoubledEnvelope);
                 WebDataManager.inst.GetUserAccountInfo();
                 WebDataManager.inst.GetUserAccountV2Info();
             }
@@ -352,6 +378,25 @@ namespace UIView
         {
             if (t is RectTransform rt) rt.Sync();
             return t.position;
+        }
+
+        /// <summary>A burst's clones of each kind, made with the screen so that the first reward tip makes none.</summary>
+        private void PrewarmBurstClones()
+        {
+            if (cloneParent == null) return;
+            foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
+            {
+                if (template == null || pool.Count > 0) continue;
+                for (int i = 0; i < BurstSize; i++)
+                {
+                    var clone = GameObject.Instantiate(template, cloneParent.transform);
+                    clone.SetActive(false);
+                    pool.Add(new CloneFlight(clone, pool));
+                }
+                // Taken from the end: the first burst's first flight is the first clone, as when they were made
+                // during the burst, so the clones overlap in the same order.
+                pool.Reverse();
+            }
         }
 
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.

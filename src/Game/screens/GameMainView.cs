@@ -114,8 +114,14 @@ public partial class GameMainView : BaseView, IMainScreenRewards
     {
         Refresh();
         // Hiding the screen (a new game re-opens it) stops its routines; the ticker goes on where it was.
-        if (_initialised) LoopShow();
+        if (!_initialised) return;
+        LoopShow();
+        // A reward tip cut short by the new game never re-read the balances it changed (a video's red envelope):
+        // the new board's screen reads both accounts.
+        WebDataManager.Live?.RefreshUserAccount();
     }
+
+    public override void OnInactive() => ClaimWhatTipsOwe();
 
     /// <summary>Runs once per screen object: analytics, layout, ticker, buttons, reward positions, upload, avatar.</summary>
     public void Init()
@@ -153,6 +159,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
             icon.color = Quillane.Engine.Mathematics.Color.White;
         }
 
+        PrewarmBurstClones();
         SaveUserContent();
         if (userImage != null) StartCoroutine(LoadAvatarImage(UserData.inst.avatarUrl, userImage));
     }

@@ -78,7 +78,7 @@ public class UserView : BaseView
         Application.OpenURL(globalData.Policyurl);
     }
 
-    /// <summary>Logout: the token goes, every view and the two service objects are destroyed, and the login scene loads.</summary>
+    /// <summary>Logout: the token goes, every view and the SDK manager are destroyed, the server facade is closed, and the login scene loads.</summary>
     public void OnClickExit()
     {
         ScreenActions.PlayButtonSound();
@@ -86,7 +86,8 @@ public class UserView : BaseView
         Preferences.Save();
         UIManager.Instance.DestroyAllView(UIViewAniType.None);
         if (VantorSDK.SDKManager.instance is { } sdk && sdk) EngineObject.Destroy(sdk.gameObject);
-        if (GameObject.FindObjectOfType<WebDataManager>() is { } web && web) EngineObject.Destroy(web.gameObject);
+        // The server facade goes once the requests it already sent are answered: a claim paid meanwhile is settled.
+        WebDataManager.CloseAll();
         SceneManager.LoadScene(LoginScene.BuildIndex);
         Log.Error("退出登录");
     }

@@ -95,27 +95,51 @@ public static class RewardEndpoints
     /// <summary>
     /// The batch claim of merge cash, in yuan, paid out of a budget that play time fills at the fastest
     /// merging the board allows (see <see cref="Allowance"/>). Refused above the largest batch the client
-    /// builds, and beyond what the time since the player's first login can have earned.
+    /// builds, and beyond what the time since the player's first login can have earned. A claim that carries
+    /// a "claimId" is paid once: the same id again (its answer was lost, the game sends it again) is answered
+    /// with what it was paid, and nothing more is paid.
     /// </summary>
     public static async Task<EnvelopeResult> ClearReward(Call call, GameContext game)
     {
         if (!Money.TryParseYuan(call.Query["amount"], out var yuan)) return Reply.Fail(ResultCode.BadParameters);
         var coins = Money.YuanToCoins(yuan);
         if (coins <= 0) return Reply.Fail(ResultCode.BadParameters);
+        var claimId = call.Query["claimId"];
+        if (claimId is not null && !IsClaimId(claimId)) return Reply.Fail(ResultCode.BadParameters);
         var limits = game.Settings.ClearReward;
         if (coins > Money.YuanToCoins(limits.MaxClaimYuan)) return Reply.Fail(ResultCode.ClaimTooLarge);
 
+        var repeated = false;
         var credit = await game.Store.WriteAsync(async w =>
         {
+            if (claimId is not null && await w.FindPaidClaimAsync(call.UserId, claimId) is long paid)
+            {
+                repeated = true;
+                return new Credit(ResultCode.Success, paid);
+            }
             var mark = await w.GetMarkAsync(call.UserId, "clear")
                 ?? Allowance.HoldingAt((await game.Store.GetUserAsync(call.UserId))?.CreatedAt ?? call.Now, limits.YuanPerSecond, limits.NewPlayerYuan);
             var next = Allowance.Spend(mark, call.Now, limits.YuanPerSecond, limits.BankYuan, Money.ToYuan(coins));
             if (next is null) return new Credit(ResultCode.ClaimTooEarly);
             await w.SetMarkAsync(call.UserId, "clear", next.Value);
-            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "clear", "merge", call.Now));
+            await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "clear", claimId is null ? "merge" : "merge:" + claimId, call.Now));
+            if (claimId is not null) await w.RecordPaidClaimAsync(call.UserId, claimId, coins, call.Now, limits.RememberedClaims);
             return new Credit(ResultCode.Success, coins);
         });
+        if (repeated) game.Log.LogInformation("User {UserId} sent the paid claim {ClaimId} again; answered without paying", call.UserId, claimId);
         return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>Longest claim id taken; the game's are 32 hex digits.</summary>
+    public const int MaxClaimIdLength = 64;
+
+    /// <summary>A claim id: 8 to 64 letters, digits, '-' or '_' (nothing that needs escaping in a log or a query).</summary>
+    public static bool IsClaimId(string id)
+    {
+        if (id.Length is < 8 or > MaxClaimIdLength) return false;
+        foreach (var ch in id)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_')) return false;
+        return true;
     }
 
     /// <summary>Lower-case hex HMAC-SHA256 of transId + "." + ecpm under the advert SDK secret.</summary>

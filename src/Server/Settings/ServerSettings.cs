@@ -77,6 +77,7 @@ public sealed class ServerSettings
         if (AdRevenue.RevenueShare is <= 0 or > 1) problems.Add("AdRevenue.RevenueShare must be in (0, 1]");
         if (ClearReward.MaxClaimYuan <= 0 || ClearReward.YuanPerMerge <= 0 || ClearReward.MaxMergesPerMinute <= 0)
             problems.Add("ClearReward limits must be positive");
+        if (ClearReward.RememberedClaims <= 0) problems.Add("ClearReward.RememberedClaims must be positive");
         if (ClearReward.BankYuan < ClearReward.MaxClaimYuan) problems.Add("ClearReward.BankYuan must be at least MaxClaimYuan");
         if (Passes.SecondsPerPass <= 0 || Passes.PassBurst < 1) problems.Add("Passes.SecondsPerPass must be positive and PassBurst at least 1");
         if (AdRevenue.MinSecondsBetweenAdverts < 0) problems.Add("AdRevenue.MinSecondsBetweenAdverts must not be negative");
@@ -137,6 +138,11 @@ public sealed class ClearRewardSettings
     public decimal BankYuan { get; set; }
     /// <summary>What a new player starts with in the bank: the first merges pay more than later ones.</summary>
     public decimal NewPlayerYuan { get; set; }
+    /// <summary>
+    /// Paid claim ids remembered per player, newest first: a claim sent again (its answer was lost) is answered
+    /// without paying while its id is among them. A device sends its claims one at a time, oldest first.
+    /// </summary>
+    public int RememberedClaims { get; set; } = 1000;
 
     public decimal YuanPerSecond => YuanPerMerge * MaxMergesPerMinute / 60m;
 }

@@ -68,6 +68,15 @@ public interface IGameWriter
     /// <summary>Records a once-only claim; false when the user made it before.</summary>
     Task<bool> TryClaimAsync(long userId, string claimKey, DateTimeOffset at);
 
+    /// <summary>The coins paid for the user's claim <paramref name="claimId"/>, or null when it was not paid (or is forgotten).</summary>
+    Task<long?> FindPaidClaimAsync(long userId, string claimId);
+
+    /// <summary>
+    /// Remembers that the claim <paramref name="claimId"/> was paid <paramref name="coins"/>; the user's oldest are
+    /// forgotten beyond the last <paramref name="keep"/>.
+    /// </summary>
+    Task RecordPaidClaimAsync(long userId, string claimId, long coins, DateTimeOffset at, int keep);
+
     /// <summary>Records an advert transaction id; false when any user used it before.</summary>
     Task<bool> TryRecordAdTransactionAsync(string transactionId, long userId, string ecpm, long coins, DateTimeOffset at);
 

@@ -158,12 +158,12 @@ public class RequestFormTests : NetTestBase
         Web.GetWithdrawalsV2Record(1, 10);
         Web.GetUsersaveAttrCode("distinct-9");
         Web.PostTurntableCashOpen(2);
-        Web.GetPassClearReward("1.05");
+        Web.GetPassClearReward("1.05", "0123456789abcdef0123456789abcdef");
         Assert.Equal("type=pass_80", Only("/times/add/eightieth").Query[("pn=com.quillane.game&v=1.2.3&".Length)..]);
         Assert.EndsWith("&withdrawCode=cash_2000&captchaValue=no", Only("/account/withdraw/create").Target);
         Assert.EndsWith("&page=1&size=10", Only("/accountV2/withdraw/list").Target);
         Assert.EndsWith("&adid=distinct-9&attributionType=dk", Only("/user/saveAttrCode").Target);
         Assert.Equal("times=2&code=Turntable&type=cash", Only("/turntable/cash/open").Body);
-        Assert.EndsWith("&amount=1.05", Only("/pass/clear/reward").Target);
+        Assert.EndsWith("&amount=1.05&claimId=0123456789abcdef0123456789abcdef", Only("/pass/clear/reward").Target);
     }
 }

@@ -15,6 +15,8 @@ public class MergeRewardTests : RewardTestBase
 
     private static void SetPref(string key, float value) => LocalDataManager.Instance.SaveData(key, value);
 
+    private static string[] Amounts => ClearRewardClaims.Pending.Select(c => c.Amount).ToArray();
+
     [Theory]
     [InlineData(0, 0.04f, "+0.04元")]    // the first merge
     [InlineData(5, 0.04f, "+0.04元")]    // the sixth
@@ -93,25 +95,31 @@ public class MergeRewardTests : RewardTestBase
         main.SaveLocalData(0.02f);
         StepUntilSent(ClaimPath, 2); // the transport's own repetition
         Step(5);
-        Assert.Equal(new[] { "1.01" }, ClearRewardClaims.Pending);
-        Assert.Equal("1.01", LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
+        Assert.Equal(new[] { "1.01" }, Amounts);
+        // Each try of the claim carried the id it was kept under.
+        var id = ClearRewardClaims.Pending[0].Id;
+        Assert.Equal("1.01:" + id, LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
+        Assert.All(Server.To(ClaimPath), r => Assert.Equal(id, r.Param("claimId")));
 
         // Play goes on offline: merges credit locally, a second batch joins the first.
         main.SaveLocalData(0.04f);
         Assert.Equal(0.04f, Pref(ClearReward));
         SetPref(ClearReward, 1f);
         main.SaveLocalData(0.03f);
-        Assert.Equal(new[] { "1.01", "1.03" }, ClearRewardClaims.Pending);
+        Assert.Equal(new[] { "1.01", "1.03" }, Amounts);
 
-        // A restart reads the unpaid claims back.
+        // A restart reads the unpaid claims back, under the same ids.
+        var ids = ClearRewardClaims.Pending.Select(c => c.Id).ToArray();
+        Assert.NotEqual(ids[0], ids[1]);
         ClearRewardClaims.Forget();
-        Assert.Equal(new[] { "1.01", "1.03" }, ClearRewardClaims.Pending);
+        Assert.Equal(new[] { "1.01", "1.03" }, Amounts);
+        Assert.Equal(ids, ClearRewardClaims.Pending.Select(c => c.Id));
 
         Server.Down = false;
         int before = Server.To(ClaimPath).Count;
         StepSeconds(ClearRewardClaims.MaxRetrySeconds + 1);
-        var claims = Server.To(ClaimPath).Skip(before).Select(r => r.Param("amount")).ToList();
-        Assert.Equal(new[] { "1.01", "1.03" }, claims);
+        var claims = Server.To(ClaimPath).Skip(before).Select(r => (r.Param("amount"), r.Param("claimId"))).ToList();
+        Assert.Equal(new (string?, string?)[] { ("1.01", ids[0]), ("1.03", ids[1]) }, claims);
         Assert.Empty(ClearRewardClaims.Pending);
         Assert.Equal("", LocalDataManager.Instance.LoadData<string>(ClearRewardClaims.Key));
     }
@@ -123,7 +131,7 @@ public class MergeRewardTests : RewardTestBase
         Server.Answer(ClaimPath, ScriptedServer.Refused(9105), ScriptedServer.Ok());
         ClearRewardClaims.Claim(1.01m);
         StepUntilSent(ClaimPath);
-        Assert.Equal(new[] { "1.01" }, ClearRewardClaims.Pending);
+        Assert.Equal(new[] { "1.01" }, Amounts);
         StepSeconds(ClearRewardClaims.FirstRetrySeconds - 0.5f);
         Assert.Single(Server.To(ClaimPath));
         StepSeconds(1f);
@@ -142,7 +150,32 @@ public class MergeRewardTests : RewardTestBase
         ClearRewardClaims.Claim(1.07m);
         StepUntilSent(ClaimPath, 3);
         Assert.Equal(new[] { "1.07", "0.53", "0.54" }, Server.To(ClaimPath).Select(r => r.Param("amount")));
+        // The refused claim was not paid: its halves are new claims, each under an id of its own.
+        Assert.Equal(3, Server.To(ClaimPath).Select(r => r.Param("claimId")).Distinct().Count());
         Assert.Empty(ClearRewardClaims.Pending);
+    }
+
+    [Theory]
+    [InlineData("1.01,0.2", "1.01 0.2", "")]                                          // an older build's amounts
+    [InlineData("1.01:kept-id-0001,0.5", "1.01 0.5", "kept-id-0001")]                // one of each
+    [InlineData("abc,0.3:bad id!,1.05:kept-id-0002", "0.3 1.05", " kept-id-0002")]   // no amount; a damaged id
+    public void Stored_claims_load_and_each_keeps_or_gets_an_id_that_is_stored_at_once(string stored, string amounts, string keptIds)
+    {
+        Preferences.SetString(ClearRewardClaims.Key, stored);
+        var kept = keptIds.Split(' ');
+        var loaded = ClearRewardClaims.Pending.ToArray();
+
+        Assert.Equal(amounts.Split(' '), loaded.Select(c => c.Amount));
+        for (int i = 0; i < loaded.Length; i++)
+        {
+            Assert.Matches("^[A-Za-z0-9_-]{8,64}$", loaded[i].Id);
+            if (i < kept.Length && kept[i].Length > 0) Assert.Equal(kept[i], loaded[i].Id);
+        }
+        Assert.Equal(loaded.Length, loaded.Select(c => c.Id).Distinct().Count());
+        // Named in the store before anything is sent: a restart finds the same ids.
+        Assert.Equal(string.Join(",", loaded.Select(c => c.Amount + ":" + c.Id)), Preferences.GetString(ClearRewardClaims.Key));
+        ClearRewardClaims.Forget();
+        Assert.Equal(loaded, ClearRewardClaims.Pending);
     }
 
     [Fact]
@@ -226,6 +259,27 @@ public class MergeRewardTests : RewardTestBase
         Assert.False(main.rewardTipObj.activeSelf);
     }
 
+    [Fact]
+    public void A_new_boards_main_screen_reads_both_accounts_and_a_doubled_tip_it_cut_short_still_claims_its_second_half()
+    {
+        var main = OpenMain();
+        U.RedPacketAmount = "2000";
+        main.RewardTipShow(true, RewardType.EliminateReward);
+        // Past the bursts and their account reads, short of the tip's claim.
+        StepSeconds(2f);
+        Assert.Empty(Server.To(ClaimPath));
+        int cashReads = Server.To("/account/info").Count, redReads = Server.To("/accountV2/info").Count;
+
+        // Play again: the new board opens the same screen again, which stops the tip.
+        Assert.Same(main, OpenMain());
+        StepUntilSent(ClaimPath);
+        Assert.Equal("0.2", Server.To(ClaimPath).Single().Param("amount"));
+        Assert.True(Server.To("/account/info").Count > cashReads, "the cash account was not read again");
+        Assert.True(Server.To("/accountV2/info").Count > redReads, "the red-envelope account was not read again");
+        StepSeconds(5f);
+        Assert.Single(Server.To(ClaimPath));
+    }
+
     [Theory]
     [InlineData(false, RewardType.EliminateReward, true, false, "0.20元")]
     [InlineData(true, RewardType.TaskReward, true, false, "0.30元")]
@@ -264,8 +318,10 @@ public class MergeRewardTests : RewardTestBase
         int accountReads = Server.To("/account/info").Count;
         int accountV2Reads = Server.To("/accountV2/info").Count;
 
+        // Ten of each kind are made with the screen, beside the two templates.
+        Assert.Equal(22, main.cloneParent!.transform.childCount);
         main.CashFlyAni();
-        Assert.Equal(10, main.cloneParent!.transform.childCount - 2); // beside the two templates
+        Assert.Equal(22, main.cloneParent.transform.childCount);
         StepSeconds(0.45f);
         Assert.Empty(board.Sounds);
         StepSeconds(0.3f);

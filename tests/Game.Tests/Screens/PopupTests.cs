@@ -226,9 +226,16 @@ public class PopupTests : RewardTestBase
         OpenMain();
         Open<TaskRewardView>(UIType.Game_Task_Reward_View);
         var user = Open<UserView>(UIType.Game_User_View);
+        // A merge-cash claim on its way at the logout: the facade is closed, not destroyed, until it has the answer.
+        ClearRewardClaims.Claim(1.01m);
+        Assert.True(ClearRewardClaims.InFlight);
+        var web = Web;
 
         user.exitBtn!.onClick.Invoke();
+        Assert.True(web && web.IsClosing);
         Step(2);
+        Assert.Empty(ClearRewardClaims.Pending);
+        Assert.Single(Server.To("/pass/clear/reward"));
 
         Assert.Equal("", Preferences.GetString("WXToken"));
         foreach (UIType type in Enum.GetValues<UIType>()) Assert.Null(UIManager.Instance.GetView<BaseView>(type));

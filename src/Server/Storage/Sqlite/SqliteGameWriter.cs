@@ -73,6 +73,23 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
         Task.FromResult(Exec("INSERT OR IGNORE INTO claims (user_id, claim_key, created_at) VALUES ($u, $k, $t)",
             ("$u", userId), ("$k", claimKey), ("$t", ToMs(at))) == 1);
 
+    public Task<long?> FindPaidClaimAsync(long userId, string claimId)
+    {
+        var v = Scalar("SELECT coins FROM paid_claims WHERE user_id = $u AND claim_id = $c", ("$u", userId), ("$c", claimId));
+        return Task.FromResult(v is null or DBNull ? (long?)null : Convert.ToInt64(v));
+    }
+
+    public Task RecordPaidClaimAsync(long userId, string claimId, long coins, DateTimeOffset at, int keep)
+    {
+        Exec("INSERT INTO paid_claims (user_id, claim_id, coins, created_at) VALUES ($u, $c, $n, $t)",
+            ("$u", userId), ("$c", claimId), ("$n", coins), ("$t", ToMs(at)));
+        Exec("""
+            DELETE FROM paid_claims WHERE user_id = $u AND id <= (
+                SELECT id FROM paid_claims WHERE user_id = $u ORDER BY id DESC LIMIT 1 OFFSET $k)
+            """, ("$u", userId), ("$k", Math.Max(1, keep)));
+        return Task.CompletedTask;
+    }
+
     public Task<bool> TryRecordAdTransactionAsync(string transactionId, long userId, string ecpm, long coins, DateTimeOffset at) =>
         Task.FromResult(Exec("INSERT OR IGNORE INTO ad_transactions (trans_id, user_id, ecpm, coins, created_at) VALUES ($i, $u, $e, $c, $t)",
             ("$i", transactionId), ("$u", userId), ("$e", ecpm), ("$c", coins), ("$t", ToMs(at))) == 1);

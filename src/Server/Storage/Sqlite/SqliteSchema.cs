@@ -105,5 +105,17 @@ internal static class SqliteSchema
         ALTER TABLE ad_transactions ADD COLUMN used_for TEXT;
         CREATE INDEX ad_transactions_unused ON ad_transactions(user_id, created_at) WHERE used_for IS NULL;
         """,
+        // 4: merge-cash claims paid, by the id the client gave them, so a repeated claim is not paid again
+        """
+        CREATE TABLE paid_claims (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            claim_id TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            UNIQUE (user_id, claim_id)
+        );
+        CREATE INDEX paid_claims_user ON paid_claims(user_id, id);
+        """,
     ];
 }

@@ -151,18 +151,57 @@ public sealed class JourneyWindowTests : IDisposable
     // A log line's time of day ("HH:mm:ss.fff" first).
     private static TimeSpan Stamp(string line) => TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
 
-    /// <summary>The cash coins of the last account answer logged before the first line holding <paramref name="mark"/>.</summary>
-    private long LastAccountCoinsBefore(string mark)
+    /// <summary>
+    /// Waits until the main screen shown after the logout's login agrees with the server and the device: its "再赚X元"
+    /// is 2000 less the server's cash and the device's unpaid merge cash, and none of the device's kept claims is one
+    /// the server has paid. Answers the cash in yuan it settled on.
+    /// </summary>
+    private decimal SettledCashAfterLogin()
     {
-        var lines = Game.Lines();
-        int end = lines.FindIndex(l => l.Contains(mark, StringComparison.Ordinal));
-        for (int i = (end < 0 ? lines.Count : end) - 1; i >= 0; i--)
+        const string ToGo = "CashBalancePopup/Text", Key = UiProbe.TextLog + ToGo + " ";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            if (!lines[i].Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) || !lines[i].Contains("/account/info?", StringComparison.Ordinal)) continue;
-            var m = System.Text.RegularExpressions.Regex.Match(lines[i], "\"coinTotal\":(\\d+)");
-            if (m.Success) return long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            // Texts of the screen made after the logout only (the old one's last texts came before it).
+            var lines = Game.Lines();
+            int logout = lines.FindIndex(l => l.Contains("退出登录", StringComparison.Ordinal));
+            string? shown = null;
+            for (int i = logout + 1; i < lines.Count; i++)
+                if (lines[i].IndexOf(Key, StringComparison.Ordinal) is var at and >= 0) shown = lines[i][(at + Key.Length)..];
+            var books = Books.Read(Path.Combine(Data, "quillane.db"));
+            var device = DeviceClaims.Read(Path.Combine(Data, "prefs.json"));
+            decimal cash = books.Cash / 10000m + device.UnpaidYuan;
+            var paidKept = device.Kept.Where(k => books.PaidClaimIds.Contains(k.Id)).Select(k => k.Id).ToList();
+            // Two decimals shown; the running sum is a 32-bit real on the device.
+            if (shown != null && paidKept.Count == 0 && Math.Abs(ToGoYuan(shown) - (2000m - cash)) < 0.006m) return cash;
+            if (Game.HasExited || clock.Elapsed > StepTimeout)
+                throw new TimeoutException($"after the login the screen showed \"{shown}\", the server holds {books.Cash} coins of cash and the device " +
+                    $"counts {device.UnpaidYuan} yuan unpaid ({device}); claims kept that the server paid: [{string.Join(", ", paidKept)}]\n{Tail()}");
+            Thread.Sleep(50);
         }
-        throw new InvalidOperationException("no account answer logged before " + mark);
+    }
+
+    /// <summary>The merge cash a device counts as unpaid, from its preference file: the claims it keeps and the running sum.</summary>
+    private sealed record DeviceClaims(IReadOnlyList<(string Id, decimal Yuan)> Kept, decimal Unclaimed)
+    {
+        public decimal UnpaidYuan => Kept.Sum(k => k.Yuan) + Unclaimed;
+
+        public static DeviceClaims Read(string prefs)
+        {
+            // Written by rename, so the file read is always a whole one.
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!;
+            var kept = new List<(string, decimal)>();
+            var text = root["string"]?[ClearRewardClaims.Key]?.GetValue<string>() ?? "";
+            foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = entry.Split(':');
+                kept.Add((parts.Length > 1 ? parts[1] : "", decimal.Parse(parts[0], CultureInfo.InvariantCulture)));
+            }
+            float unclaimed = root["float"]?[WebData.LocalDataManager.Keys.ClearReward]?.GetValue<float>() ?? 0f;
+            return new DeviceClaims(kept, unclaimed > 0 ? (decimal)unclaimed : 0m);
+        }
+
+        public override string ToString() => $"kept [{string.Join(", ", Kept.Select(k => k.Yuan.ToString(CultureInfo.InvariantCulture) + " " + k.Id))}], unclaimed {Unclaimed}";
     }
 
     private static decimal ToGoYuan(string shown)
@@ -312,17 +351,9 @@ public sealed class JourneyWindowTests : IDisposable
         // The last pop-up's reward can still be on its way: the screen must come to show the server's balance.
         books = WaitBooks(b => Shown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText") == b.RedText, "the red-envelope balance the screen shows");
         string redShown = books.RedText;
-        decimal toGoBefore = ToGoYuan(Shown(ToGo)!);
         Press("GameMainView/UserBtn");
         Press("*/ExitBtn");
         Game.WaitFor("退出登录", 1, StepTimeout);
-        // A pop-up's scene reward the server credits as it opens shows on the main screen only at the next account
-        // read, which may be the login's: the balance after it is the one shown plus what the server credited since
-        // the screen's last read.
-        long unseen = Books.Read(Path.Combine(Data, "quillane.db")).Cash - LastAccountCoinsBefore("退出登录");
-        Assert.True(unseen >= 0, $"the screen read {unseen} coins more than the server holds");
-        decimal balanceAfter = 2000m - toGoBefore + unseen / 10000m;
-        string cashShown = Math.Floor(balanceAfter).ToString(CultureInfo.InvariantCulture) + "元";
         int mainViews = Count(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ");
         Press("Agreement/ToggleBtn");
         Press("loginPanel/BeginBtn");
@@ -331,9 +362,13 @@ public sealed class JourneyWindowTests : IDisposable
         Game.WaitFor("登录返回code6000", 2, StartTimeout);
         Game.WaitFor(UiProbe.ShownLog + "GameMainView/CashBalanceBtn ", mainViews + 1, StartTimeout);
         Assert.Equal(1, Books.Read(Path.Combine(Data, "quillane.db")).Players);
-        WaitShown("CashBalanceBtn/CashBalanceText", cashShown);
+        // The money after the login is the server's and what this device still has on its way, counted once: the
+        // cash shown is the server's cash plus the device's unpaid merge cash, and no claim the device still keeps is
+        // one the server has paid (a claim answered across the logout has left the device's list). Claims answered
+        // after the login's account read settle a moment later, so the screen is waited on to come to that.
+        decimal cashAfter = SettledCashAfterLogin();
+        WaitShown("CashBalanceBtn/CashBalanceText", Math.Floor(cashAfter).ToString(CultureInfo.InvariantCulture) + "元");
         WaitShown("RedEnvelopeBalanceBtn/RedEnvelopeBalanceText", redShown);
-        WaitShown(ToGo, t => ToGoYuan(t) == 2000m - balanceAfter, $"{2000m - balanceAfter} yuan to go");
         // The progress the server gave back is the player's last: the same document as this device's copy, the merges
         // all counted, the guide finished (it does not start again).
         var lines = Game.Lines();
@@ -362,7 +397,7 @@ public sealed class JourneyWindowTests : IDisposable
 
     /// <summary>What the server's database says about the one player of the data folder.</summary>
     private sealed record Books(int Players, long Cash, long Red, long CashLedger, long RedLedger, long MergeCash, long Advert,
-        long Withdrawn, int Withdrawals, IReadOnlyDictionary<string, long> Scenes)
+        long Withdrawn, int Withdrawals, IReadOnlyDictionary<string, long> Scenes, IReadOnlySet<string> PaidClaimIds)
     {
         public long Scene(string code) => Scenes.TryGetValue(code, out var c) ? c : 0;
 
@@ -371,7 +406,7 @@ public sealed class JourneyWindowTests : IDisposable
 
         public static Books Read(string db)
         {
-            if (!File.Exists(db)) return new Books(0, 0, 0, 0, 0, 0, 0, 0, 0, new Dictionary<string, long>());
+            if (!File.Exists(db)) return new Books(0, 0, 0, 0, 0, 0, 0, 0, 0, new Dictionary<string, long>(), new HashSet<string>());
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             c.Open();
             long Scalar(string sql)
@@ -392,6 +427,13 @@ public sealed class JourneyWindowTests : IDisposable
                     scenes[code] = (scenes.TryGetValue(code, out var was) ? was : 0) + r.GetInt64(1);
                 }
             }
+            var paid = new HashSet<string>();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT claim_id FROM paid_claims";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) paid.Add(r.GetString(0));
+            }
             return new Books(
                 (int)Scalar("SELECT COUNT(*) FROM users"),
                 Scalar("SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE account = 0"),
@@ -402,7 +444,8 @@ public sealed class JourneyWindowTests : IDisposable
                 Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'ad'"),
                 -Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'withdraw'"),
                 (int)Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'withdraw'"),
-                scenes);
+                scenes,
+                paid);
         }
 
         public override string ToString() =>
