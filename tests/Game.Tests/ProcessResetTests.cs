@@ -236,7 +236,6 @@ public class ProcessResetTests : GameFixture
         [typeof(BoardArt)] = "board pictures painted from code: the same on every paint",
         [typeof(Language)] = "a regular expression pattern",
         [typeof(SoundBank)] = "sounds synthesised from fixed seeds: the same on every make",
-        [typeof(AvatarDownload)] = "download tickets held weakly by their image: they go with it",
         [typeof(NetUrl)] = "the server's path table: assigned by nothing",
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",

@@ -39,6 +39,22 @@ public static class JsonLenient
         return o;
     }
 
+    /// <summary>
+    /// Builds the reading metadata of <paramref name="types"/> on a worker, so that the first message of each kind
+    /// read during play (tens of KB of metadata each, once per type) finds it made. Safe to call more than once.
+    /// </summary>
+    public static Task PrepareInBackground(params Type[] types) => Task.Run(() =>
+    {
+        foreach (var t in types)
+        {
+            try { JsonSerializer.Deserialize("{}", t, Options); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                Quillane.Engine.Diagnostics.Log.Warning($"JSON reading of {t.Name} could not be prepared: {ex.Message}");
+            }
+        }
+    });
+
     /// <summary>Compact JSON text of the value.</summary>
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
