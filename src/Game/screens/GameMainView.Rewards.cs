@@ -380,6 +380,25 @@ namespace UIView
             return t.position;
         }
 
+        /// <summary>A burst's clones of each kind, made with the screen so that the first reward tip makes none.</summary>
+        private void PrewarmBurstClones()
+        {
+            if (cloneParent == null) return;
+            foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
+            {
+                if (template == null || pool.Count > 0) continue;
+                for (int i = 0; i < BurstSize; i++)
+                {
+                    var clone = GameObject.Instantiate(template, cloneParent.transform);
+                    clone.SetActive(false);
+                    pool.Add(new CloneFlight(clone, pool));
+                }
+                // Taken from the end: the first burst's first flight is the first clone, as when they were made
+                // during the burst, so the clones overlap in the same order.
+                pool.Reverse();
+            }
+        }
+
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.
         private CloneFlight TakeClone(GameObject template, List<CloneFlight> pool)
         {

@@ -318,8 +318,10 @@ public class MergeRewardTests : RewardTestBase
         int accountReads = Server.To("/account/info").Count;
         int accountV2Reads = Server.To("/accountV2/info").Count;
 
+        // Ten of each kind are made with the screen, beside the two templates.
+        Assert.Equal(22, main.cloneParent!.transform.childCount);
         main.CashFlyAni();
-        Assert.Equal(10, main.cloneParent!.transform.childCount - 2); // beside the two templates
+        Assert.Equal(22, main.cloneParent.transform.childCount);
         StepSeconds(0.45f);
         Assert.Empty(board.Sounds);
         StepSeconds(0.3f);

@@ -145,6 +145,8 @@ public class PopupGarbageTests : RewardTestBase
             Web.GetUserAccountV2Info();
             Frames(300);
         };
+        // A best score of four digits, which the game over shows and logs.
+        if (which == Shown.GameOver) Quillane.Engine.Storage.Preferences.SetInt(Kestrany.ScoreManager.BestKey, 4321);
         return which switch
         {
             Shown.LuckyEnvelope => (() => Popup(UIType.Game_Lucky_Red_Envelope_View, 90, () => ui.ShowView(UIType.Game_Lucky_Red_Envelope_View, UIViewAniType.ShowEnlarge, false)), null),
