@@ -43,14 +43,15 @@ public sealed class OfflineBanner : Behaviour
         var rt = (RectTransform)GameObject.Create<RectTransform>("Panel", root).transform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
-        // Over the withdrawal ticker at the foot of the screen: the banner draws above every view, and higher up it
-        // covered the cash screen's withdraw button and the red-envelope account's ratio.
-        rt.sizeDelta = new Vector2(700, 70);
-        rt.anchoredPosition = new Vector2(0, 14);
+        // Over the withdrawal ticker at the foot of the screen, a little larger than its bar so none of it shows
+        // around the banner: the banner draws above every view, and higher up it covered the cash screen's withdraw
+        // button and the red-envelope account's ratio.
+        rt.sizeDelta = new Vector2(840, 88);
+        rt.anchoredPosition = new Vector2(0, 8);
         var bg = rt.gameObject.AddComponent<Image>();
         bg.sprite = UIArt.RoundPanel(32);
         bg.type = ImageType.Sliced;
-        bg.color = new Color(0.16f, 0.12f, 0.14f, 0.86f);
+        bg.color = new Color(0.16f, 0.12f, 0.14f, 1f); // opaque: the ticker runs underneath
         bg.raycastTarget = false;
 
         var textRt = (RectTransform)GameObject.Create<RectTransform>("Text", rt).transform;
