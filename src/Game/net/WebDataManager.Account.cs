@@ -11,11 +11,15 @@ public partial class WebDataManager
     public IndulgeStatus? indulge;
 
     public void WxLogin(string code)
-        => Post(NetUrl.wxLoginUrl, OnWXLoginBack, new Dictionary<string, object?>
+    {
+        // Any identity on the device can answer: who it is, the user-info answer tells.
+        DeviceOwner.PlayerUnknown();
+        Post(NetUrl.wxLoginUrl, OnWXLoginBack, new Dictionary<string, object?>
         {
             ["code"] = code,
             ["androidId"] = WebRequest.Device.GetAndroidId(),
         });
+    }
 
     public void GetIndulgeStatus() => Get(NetUrl.getIndulgeStatus, ReadIndulgeStatus);
 
@@ -57,6 +61,14 @@ public partial class WebDataManager
     private bool StartProgressUpload()
     {
         if (_progressUploading) return true;
+        if (!DeviceOwner.Confirmed)
+        {
+            // The record may still hold the device owner's progress, who need not be the player logging in.
+            _progressWaiting = null;
+            _followLength = -1;
+            Log.Once(LogLevel.Info, "upload:unknown", "Progress upload waits until the server names the logged-in player");
+            return false;
+        }
         if (!gameObject.activeInHierarchy || _closing)
         {
             _progressWaiting = null;

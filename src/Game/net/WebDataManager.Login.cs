@@ -95,6 +95,8 @@ public partial class WebDataManager
         if (code != webRet.Success) return;
         var user = UserData.inst;
         var info = Read<UserInfoRecords>(records);
+        var store = LocalDataManager.Instance;
+        bool? switched = info == null ? null : DeviceOwner.Confirm(info.id, info.openID, store.LoadData<string>(UserOpenIDKey));
         if (info != null)
         {
             user.userName = info.nickname ?? "";
@@ -103,7 +105,6 @@ public partial class WebDataManager
             user.UserUniqueID = info.id ?? "";
             user.UserOpenID = info.openID;
         }
-        var store = LocalDataManager.Instance;
         Log.Error("用户OpenID=" + user.UserOpenID);
         store.SaveData(UserOpenIDKey, user.UserOpenID ?? "");
         string stored = store.LoadData<string>(UserOpenIDKey);
@@ -117,7 +118,18 @@ public partial class WebDataManager
             native?.InitAds(true);
             store.SaveData(LoginPanel.InitAttributionKey, 1);
         }
+        if (switched == null) return;
+        // The accounts may have answered before the player was known, with the previous owner's unpaid cash.
+        if (switched == true) RefreshUserAccount();
+        if (_progressAnswerWaiting is { } waiting)
+        {
+            _progressAnswerWaiting = null;
+            ApplyProgressAnswer(waiting);
+        }
     }
+
+    // A progress answer that came before the user-info answer named the player.
+    private UserContentInfoRecords? _progressAnswerWaiting;
 
     /// <summary>Preference holding the WeChat open id.</summary>
     public const string UserOpenIDKey = "UserOpenID";
@@ -127,6 +139,17 @@ public partial class WebDataManager
         if (code != webRet.Success) return;
         var content = Read<UserContentInfoRecords>(records);
         if (content == null) return;
+        if (!DeviceOwner.Confirmed)
+        {
+            // Whose copy this device holds matters to the choice: it waits for the player's name.
+            _progressAnswerWaiting = content;
+            return;
+        }
+        ApplyProgressAnswer(content);
+    }
+
+    private void ApplyProgressAnswer(UserContentInfoRecords content)
+    {
         var store = LocalDataManager.Instance;
         string local = store.LoadData<string>(LocalDataManager.Keys.SaveUserContent1);
         int firstLogOn = store.LoadData<int>(LocalDataManager.Keys.FirstLogOn);
