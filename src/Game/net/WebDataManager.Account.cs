@@ -61,13 +61,11 @@ public partial class WebDataManager
     private bool StartProgressUpload()
     {
         if (_progressUploading) return true;
-        if (!DeviceOwner.Confirmed)
+        if (!DeviceOwner.Confirmed && !_closing)
         {
-            // The record may still hold the device owner's progress, who need not be the player logging in.
-            _progressWaiting = null;
-            _followLength = -1;
+            // Held until the server names the logged-in player: it may be made from another player's progress.
             Log.Once(LogLevel.Info, "upload:unknown", "Progress upload waits until the server names the logged-in player");
-            return false;
+            return true;
         }
         if (!gameObject.activeInHierarchy || _closing)
         {
@@ -83,6 +81,19 @@ public partial class WebDataManager
 
     /// <summary>Real seconds at least between two progress uploads; every merge saves the progress.</summary>
     public const float ProgressUploadSpacingSeconds = 2f;
+
+    /// <summary>The player is named: a held upload goes, unless it was made from the previous owner's progress.</summary>
+    private void ReleaseHeldProgress(bool otherPlayer)
+    {
+        if (_progressUploading || (_progressWaiting == null && _followLength < 0)) return;
+        if (otherPlayer)
+        {
+            TakeProgressWaiting();
+            Log.Info("Progress upload made before the login's player was known dropped: it was the previous owner's");
+            return;
+        }
+        StartProgressUpload();
+    }
 
     private string? _progressWaiting;
     private bool _progressUploading;

@@ -121,6 +121,7 @@ public partial class WebDataManager
         if (switched == null) return;
         // The accounts may have answered before the player was known, with the previous owner's unpaid cash.
         if (switched == true) RefreshUserAccount();
+        ReleaseHeldProgress(switched == true);
         if (_progressAnswerWaiting is { } waiting)
         {
             _progressAnswerWaiting = null;
