@@ -119,8 +119,11 @@ public partial class WebDataManager
             store.SaveData(LoginPanel.InitAttributionKey, 1);
         }
         if (switched == null) return;
-        // The accounts may have answered before the player was known, with the previous owner's unpaid cash.
+        // A cash answer while the player was unknown was left unshown; the red envelope one was the previous owner's
+        // if the player changed (it was cleared with their balances).
         if (switched == true) RefreshUserAccount();
+        else if (_cashReadWhileUnknown) GetUserAccountInfo();
+        _cashReadWhileUnknown = false;
         ReleaseHeldProgress(switched == true);
         if (_progressAnswerWaiting is { } waiting)
         {
@@ -131,6 +134,9 @@ public partial class WebDataManager
 
     // A progress answer that came before the user-info answer named the player.
     private UserContentInfoRecords? _progressAnswerWaiting;
+
+    // A cash answer came before the player was named: whose unpaid merge cash it adds was not known.
+    private bool _cashReadWhileUnknown;
 
     /// <summary>Preference holding the WeChat open id.</summary>
     public const string UserOpenIDKey = "UserOpenID";
@@ -216,6 +222,11 @@ public partial class WebDataManager
     {
         if (code != webRet.Success) return;
         var account = Read<UserAccountInfo>(records);
+        if (account != null && !DeviceOwner.Confirmed)
+        {
+            _cashReadWhileUnknown = true;
+            return;
+        }
         if (account != null)
         {
             // Merge cash the server has not paid yet stays in the shown balance; it is on its way.
