@@ -148,6 +148,7 @@ public static class DesktopHost
             }
             if (game.Failure != null) return game.FailureCode;
         }
+        if (game.AllocationReport() is { } report) Log.Info($"{report}");
         Log.Info(ExitLine(game.FrameCount, game.Stats, game.Allocations));
         Log.CloseFile();
         return 0;

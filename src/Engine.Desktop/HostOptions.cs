@@ -31,6 +31,9 @@ public sealed class HostOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>"--alloc-report": at exit, log the main thread's garbage during play by source (a development aid).</summary>
+    public bool AllocReport { get; private set; }
+
     /// <summary>"--help" was given.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class HostOptions
         "  --seed N            seed of the game's random draws (fixed by default under --frames)\n" +
         "  --width W           window width in pixels (default 540)\n" +
         "  --height H          window height in pixels (default 960); the game area stays 9:16, letterboxed\n" +
+        "  --alloc-report      log play's garbage by source (type and call) and by thread when the game closes\n" +
         "  --help, -h          this text";
 
     /// <summary>Parses <paramref name="args"/>; on a malformed host option answers false with a one-line reason.</summary>
@@ -97,6 +101,9 @@ public sealed class HostOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int px) || px < 90 || px > 8192)
                     { error = $"{name} needs a size in pixels from 90 to 8192, not \"{v}\""; return false; }
                     if (name == "--width") options.Width = px; else options.Height = px;
+                    break;
+                case "--alloc-report":
+                    options.AllocReport = true;
                     break;
                 case "--help":
                 case "-h":

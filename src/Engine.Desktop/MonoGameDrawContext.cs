@@ -135,6 +135,13 @@ internal sealed class MonoGameDrawContext : DrawBatcher, IDisposable
     /// <summary>The GPU copy of an engine texture, made or refreshed (only its changed rectangle) when its pixels changed.</summary>
     private XTexture Upload(Rendering.Texture2D texture)
     {
+        AllocationProfile.Enter(typeof(MonoGameDrawContext), "texture upload");
+        try { return UploadNow(texture); }
+        finally { AllocationProfile.Exit(); }
+    }
+
+    private XTexture UploadNow(Rendering.Texture2D texture)
+    {
         if (texture.NativeHandle is GpuTexture g && !g.Texture.IsDisposed && g.Texture.GraphicsDevice == _device)
         {
             if (g.Version != texture.Version)

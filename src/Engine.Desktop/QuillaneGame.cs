@@ -63,6 +63,7 @@ internal sealed class QuillaneGame : Game
         // A frame-counted run repeats exactly only if every answer lands in the same frame each time.
         Net.Http.SettleEachFrame = options.Deterministic;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        if (options.AllocReport) AllocationProfile.Enable();
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = DesktopHost.Title;
@@ -162,13 +163,11 @@ internal sealed class QuillaneGame : Game
             _targetFrameRate = ETime.targetFrameRate;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _targetFrameRate);
         }
-        LibraryAllocations.Enter();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes, profile = AllocationProfile.OverheadBytes;
         FeedInput();
-        LibraryAllocations.Exit();
         float dt = _options.Deterministic ? FixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
         Runtime.Step(dt);
-        CountOurs(bytes, library);
+        CountOurs(bytes, library, profile);
         base.Update(gameTime);
     }
 
@@ -176,7 +175,12 @@ internal sealed class QuillaneGame : Game
     {
         var area = GameArea();
         // The primary pointer: the first touch when there is one, otherwise the mouse with its left button.
+        // The framework's polling is the library's; what we do with its answers is ours.
+        LibraryAllocations.Enter();
         var touches = TouchPanel.GetState();
+        var mouse = touches.Count > 0 ? default : Mouse.GetState(Window);
+        var keys = Keyboard.GetState();
+        LibraryAllocations.Exit();
         Microsoft.Xna.Framework.Point p;
         bool down;
         if (touches.Count > 0)
@@ -187,7 +191,7 @@ internal sealed class QuillaneGame : Game
         }
         else
         {
-            var m = Mouse.GetState(Window);
+            var m = mouse;
             p = m.Position;
             // The button from the framework, the position from the windowing library: see PointerPoll.
             if (PointerPoll.TryGetWindowPosition(out int wx, out int wy)) p = new Microsoft.Xna.Framework.Point(wx, wy);
@@ -201,16 +205,18 @@ internal sealed class QuillaneGame : Game
             _lastDown = down;
         }
 
-        var keys = Keyboard.GetState();
         foreach (var (engine, xna) in KeyMap.Pairs) EInput.ReportKey(engine, keys.IsKeyDown(xna));
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (_ctx == null || !Started || Failure != null) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes, profile = AllocationProfile.OverheadBytes;
         var area = GameArea();
+        LibraryAllocations.Enter();
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
+        LibraryAllocations.Exit();
         _ctx.BeginFrame(area);
 
         // The game area's own background; clearing would also paint the bars.
@@ -218,10 +224,15 @@ internal sealed class QuillaneGame : Game
         _ctx.BeginPass(System.Numerics.Matrix4x4.Identity);
         _ctx.DrawQuad(null, new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0), new Mathematics.Rect(0, 0, 1, 1), bg);
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
-        RenderPipeline.Render(_ctx);
-        _ctx.EndFrame();
-        CountOurs(bytes, library);
+        AllocationProfile.Enter(typeof(RenderPipeline), "render");
+        try
+        {
+            RenderPipeline.Render(_ctx);
+            AllocationProfile.Enter(typeof(MonoGameDrawContext), "end of frame (batches sent)");
+            _ctx.EndFrame();
+            AllocationProfile.Exit();
+        }
+        finally { AllocationProfile.Exit(); }
         FrameCount++;
         _stats.Add(_ctx.LastFrameDrawCalls);
         if (FrameCount == 1)
@@ -229,7 +240,14 @@ internal sealed class QuillaneGame : Game
             FirstFrameSeconds = DesktopHost.SecondsSinceProcessStart();
             Log.Info($"First frame drawn {FirstFrameSeconds:F2} s after the process started");
         }
+        bool measuring = _allocations.Measuring;
+        CountOurs(bytes, library, profile);
+        long workers = WorkerAllocations.Bytes;
+        _allocations.AddOursOnWorkers(workers - _workersSeen);
+        _workersSeen = workers;
         _allocations.FrameEnded(Application.hasPlayStarted);
+        AllocationProfile.FrameEnded();
+        if (!measuring && _allocations.Measuring) StartProfile();
 
         bool last = _options.Frames is int n && FrameCount >= n;
         if (_options.ScreenshotPath != null && (last || !_options.Deterministic)) Capture(area);
@@ -242,11 +260,38 @@ internal sealed class QuillaneGame : Game
         base.Draw(gameTime);
     }
 
-    // Our share of what a stretch of the frame allocated: all of it but what the library calls inside it allocated.
-    private void CountOurs(long bytesBefore, long libraryBefore)
+    // Our share of what a stretch of the frame allocated: all of it but what the library calls inside it allocated
+    // (and the development profile's book-keeping, when it runs).
+    private void CountOurs(long bytesBefore, long libraryBefore, long profileBefore)
     {
         if (!_allocations.Measuring) return;
-        _allocations.AddOurs(GC.GetAllocatedBytesForCurrentThread() - bytesBefore - (LibraryAllocations.Bytes - libraryBefore));
+        _allocations.AddOurs(GC.GetAllocatedBytesForCurrentThread() - bytesBefore - (LibraryAllocations.Bytes - libraryBefore)
+            - (AllocationProfile.OverheadBytes - profileBefore));
+    }
+
+    private long _workersSeen, _profileThreadStart, _profileAllStart;
+    private int _profileFrameStart;
+
+    private void StartProfile()
+    {
+        if (!AllocationProfile.Enabled) return;
+        AllocationProfile.StartCounting();
+        _profileFrameStart = FrameCount;
+        _profileThreadStart = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes;
+        _profileAllStart = GC.GetTotalAllocatedBytes(true) - AllocationProfile.OverheadBytes;
+    }
+
+    /// <summary>The "--alloc-report" table: play's garbage by source, and on which threads it fell; null without the option.</summary>
+    public string? AllocationReport()
+    {
+        if (!AllocationProfile.Enabled) return null;
+        if (!AllocationProfile.Counting) return "Allocation report: play did not start";
+        int frames = FrameCount - _profileFrameStart;
+        double f = Math.Max(1, frames);
+        long thread = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes - _profileThreadStart;
+        long all = GC.GetTotalAllocatedBytes(true) - AllocationProfile.OverheadBytes - _profileAllStart;
+        return AllocationProfile.Report(frames) + string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Main thread in all: {thread / f:F1} B per frame ({_allocations.OursPerFrame:F1} ours as the exit line counts them); other threads (the HTTP client, workers, an embedded server): {(all - thread) / f:F1} B per frame, of which our bracketed code on workers {_allocations.OursOnWorkersPerFrame:F1} (in the exit line's ours)");
     }
 
     /// <summary>Reads the game area back from the frame just drawn into a reused buffer.</summary>

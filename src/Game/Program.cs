@@ -63,6 +63,8 @@ public static class Program
             UIFrameWork.OfflineBanner.Install();
             // The pop-ups are built while the login runs, so that opening one in play builds nothing.
             UIFrameWork.ViewPrewarm.Install();
+            // The device's messages of a first rewarded video: their records' reading made ahead, off the main thread.
+            JsonLenient.PrepareInBackground(typeof(VantorSDK.SDKManager.CallBackData), typeof(VantorSDK.AttributionData), typeof(transID), typeof(useAdGetData));
             if (options.HasFlag(UIFrameWork.UiProbe.Option)) UIFrameWork.UiProbe.Install();
             if (options.HasFlag(UIView.GuideJourneyScene.Option)) UIView.GuideJourneyScene.Install();
             if (options.HasFlag("--autoplay"))

@@ -201,6 +201,17 @@ public class ProcessResetTests : GameFixture
         new(typeof(UIArt), () => NewInstanceAfter(() => UIArt.Get(UIArt.Coin)!)),
         new(typeof(UIManager), () => NewInstanceAfter(() => UIManager.Instance)),
         new(typeof(ViewAni), () => NewInstanceAfter(() => ViewAni.Instance)),
+        new(typeof(WebRequest.ServerCall), () =>
+        {
+            // A finished call goes back to the pool (last: the cases above send requests that would take it).
+            Http.Transport = FakeTransport.Answering("{\"code\":6000}");
+            var call = WebRequest.inst.GetQueue(null, NetUrl.getRate, null, null);
+            call.MoveNext(); // sent
+            var sent = (HttpRequest)call.Current!;
+            for (int i = 0; i < 3 && !sent.IsDone; i++) Runtime.Step(1f / 60f);
+            call.MoveNext(); // answered
+            return () => WebRequest.ServerCall.Pooled == 0;
+        }),
     };
 
     [Fact]
@@ -225,7 +236,6 @@ public class ProcessResetTests : GameFixture
         [typeof(BoardArt)] = "board pictures painted from code: the same on every paint",
         [typeof(Language)] = "a regular expression pattern",
         [typeof(SoundBank)] = "sounds synthesised from fixed seeds: the same on every make",
-        [typeof(AvatarDownload)] = "download tickets held weakly by their image: they go with it",
         [typeof(NetUrl)] = "the server's path table: assigned by nothing",
         [typeof(GameServerHost)] = "the program's embedded server: Main starts and stops it",
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",

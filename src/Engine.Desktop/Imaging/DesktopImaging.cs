@@ -48,7 +48,10 @@ public static class DesktopImaging
         {
             using (var header = new MemoryStream(bytes, writable: false))
             {
-                var info = ImageInfo.FromStream(header);
+                LibraryAllocations.Enter();
+                ImageInfo? info;
+                try { info = ImageInfo.FromStream(header); }
+                finally { LibraryAllocations.Exit(); }
                 if (info == null)
                 {
                     Log.Warning($"Picture {name} is not a readable PNG or JPEG");
@@ -61,7 +64,10 @@ public static class DesktopImaging
                     return null;
                 }
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            ImageResult image;
+            LibraryAllocations.Enter();
+            try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
+            finally { LibraryAllocations.Exit(); }
             var colours = new Color32[image.Width * image.Height];
             MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, colours.Length * 4)).CopyTo(colours);
             return new Texture2D(image.Width, image.Height, colours, name);

@@ -57,7 +57,9 @@ public sealed class GameObjectPool
             Log.Warning($"Pool of {Template.name}: a copy no longer matches its template and is made anew");
             go.DestroyParked();
         }
+        Diagnostics.AllocationProfile.Enter(Template, "new pooled copy");
         var copy = GameObject.Instantiate(Template, parent);
+        Diagnostics.AllocationProfile.Exit();
         copy.pool = this;
         return copy;
     }
@@ -81,7 +83,8 @@ public sealed class GameObjectPool
 
     /// <summary>
     /// Makes copies ahead of play, up to the limit, and lets each live one life at once in the active scene (awake,
-    /// enabled, given back), so that whatever their components make on their first life is made now, not in play.
+    /// enabled, given back), so that whatever their components make on their first life is made now, not in play;
+    /// the first prewarm of a pool also lets one copy live a reused life, so that the reset of a reuse is made now too.
     /// <paramref name="prepare"/> runs on each copy while it lives that life.
     /// </summary>
     public void Prewarm(int count, Action<GameObject>? prepare = null)
@@ -96,7 +99,17 @@ public sealed class GameObjectPool
             copy.Park();
             _parked.Push(copy);
         }
+        // One copy also lives a reused life now: a reuse's reset is compiled per component type on its first use.
+        if (!_reuseWarmed && _parked.Count > 0)
+        {
+            var go = _parked.Peek();
+            if (go.Unpark(Template, null)) go.Park();
+            else { _parked.Pop(); go.DestroyParked(); }
+            _reuseWarmed = true;
+        }
     }
+
+    private bool _reuseWarmed;
 
     /// <summary>Destroys every waiting copy.</summary>
     public void Clear()

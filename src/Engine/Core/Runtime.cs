@@ -18,10 +18,11 @@ namespace Quillane.Engine.Core;
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<Behaviour?> s_update = new(), s_fixed = new(), s_late = new();
-    private static readonly List<Behaviour> s_pendingStart = new(), s_startBatch = new();
-    private static readonly List<(EngineObject obj, float at)> s_destroy = new();
-    private static readonly List<(EngineObject obj, float at)> s_destroyBatch = new();
+    // Sized for a whole scene's behaviours, so that a new game's build in play does not grow them.
+    private static readonly List<Behaviour?> s_update = new(1024), s_fixed = new(256), s_late = new(256);
+    private static readonly List<Behaviour> s_pendingStart = new(1024), s_startBatch = new(1024);
+    private static readonly List<(EngineObject obj, float at)> s_destroy = new(256);
+    private static readonly List<(EngineObject obj, float at)> s_destroyBatch = new(256);
     private static readonly List<IFrameSystem> s_systems = new();
     private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> s_posted = new();
     private static bool s_updateDirty, s_fixedDirty, s_lateDirty;
@@ -50,10 +51,21 @@ public static class Runtime
     public static void Step(float realDeltaSeconds)
     {
         MainThreadId = Environment.CurrentManagedThreadId;
+        AllocationProfile.Enter(typeof(Runtime), "frame step");
+        try { StepFrame(realDeltaSeconds); }
+        finally { AllocationProfile.Exit(); }
+    }
+
+    private static void StepFrame(float realDeltaSeconds)
+    {
         // Before the clocks move: work on other threads that reads them (an in-process server) sees the time of the
         // frame that sent it, whatever its pace.
+        AllocationProfile.Enter(typeof(Net.Http), "network settle");
         Net.Http.Settle();
-        SceneManager.ApplyPendingLoad();
+        AllocationProfile.Exit();
+        AllocationProfile.Enter(typeof(SceneManager), "scene load");
+        try { SceneManager.ApplyPendingLoad(); }
+        finally { AllocationProfile.Exit(); }
 
         float real = Math.Max(0f, realDeltaSeconds);
         float dt = Math.Min(real, T.maximumDeltaTime) * T.timeScale;
@@ -91,7 +103,9 @@ public static class Runtime
                     if (b != null && b.started) Guard(b, static x => x.InvokeFixedUpdate(), "FixedUpdate");
                 }
                 Compact(s_fixed, ref s_fixedDirty, static b => ref b.fixedSlot);
-                PhysicsStep?.Invoke(fixedDt);
+                AllocationProfile.Enter(typeof(Physics.Physics2D), "physics step");
+                try { PhysicsStep?.Invoke(fixedDt); }
+                finally { AllocationProfile.Exit(); }
             }
             finally { T.inFixedTimeStep = false; }
         }
@@ -108,7 +122,9 @@ public static class Runtime
             Compact(s_update, ref s_updateDirty, static b => ref b.updateSlot);
         }
 
-        RoutineScheduler.StepAll();
+        AllocationProfile.Enter(typeof(RoutineScheduler), "routines");
+        try { RoutineScheduler.StepAll(); }
+        finally { AllocationProfile.Exit(); }
 
         for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.Step(), "frame system");
 
@@ -123,7 +139,9 @@ public static class Runtime
             Compact(s_late, ref s_lateDirty, static b => ref b.lateSlot);
         }
 
-        ProcessDestroys();
+        AllocationProfile.Enter(typeof(EngineObject), "destroys");
+        try { ProcessDestroys(); }
+        finally { AllocationProfile.Exit(); }
     }
 
     private static void RunStarts()
@@ -198,14 +216,20 @@ public static class Runtime
     internal static void ForgetPendingDestroysOfDeadObjects() => s_destroy.RemoveAll(static e => e.obj.IsDestroyed);
 
     /// <summary>Calls engine-facing code so that one failing component never stops the frame.</summary>
-    internal static void Guard<TArg>(TArg arg, Action<TArg> call, string what)
+    internal static void Guard<TArg>(TArg arg, Action<TArg> call, string what) where TArg : class
     {
+        if (AllocationProfile.Enabled)
+        {
+            if (arg is Delegate d) AllocationProfile.EnterCall(d, what);
+            else AllocationProfile.Enter(arg.GetType(), what);
+        }
         try { call(arg); }
         catch (Exception ex)
         {
             Log.Error($"{what} of {arg} failed: {ex}");
             ReportException(ex, what);
         }
+        finally { AllocationProfile.Exit(); }
     }
 
     /// <summary>

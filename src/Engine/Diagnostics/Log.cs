@@ -69,6 +69,8 @@ public static class Log
     public static void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message, null);
     /// <summary>Writes a warning line.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Writes a warning line from characters (put together in a caller's buffer, without a string).</summary>
+    public static void Warning(ReadOnlySpan<char> message) => Write(LogLevel.Warning, message, null);
     /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 

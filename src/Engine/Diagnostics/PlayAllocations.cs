@@ -15,7 +15,7 @@ public sealed class PlayAllocations
 
     private readonly Func<long> _allocated;
     private int _playReportedFrame = -1, _startFrame = -1, _frames;
-    private long _startupBytes, _playStartBytes, _ours;
+    private long _startupBytes, _playStartBytes, _ours, _oursOnWorkers;
 
     /// <param name="allocated">Bytes allocated so far on the measured thread; the current thread's count by default.</param>
     public PlayAllocations(Func<long>? allocated = null) => _allocated = allocated ?? GC.GetAllocatedBytesForCurrentThread;
@@ -32,13 +32,22 @@ public sealed class PlayAllocations
     /// <summary>Bytes per frame during play, or −1 before any frame of it.</summary>
     public double PerFrame => !Measuring || _frames <= _startFrame ? -1 : (_allocated() - _playStartBytes) / (double)(_frames - _startFrame);
 
-    /// <summary>Of <see cref="PerFrame"/>, ours per frame, or −1 before any frame of play.</summary>
+    /// <summary>Of <see cref="PerFrame"/>, ours per frame on the measured thread, or −1 before any frame of play.</summary>
     public double OursPerFrame => !Measuring || _frames <= _startFrame ? -1 : _ours / (double)(_frames - _startFrame);
+
+    /// <summary>Ours per frame on other threads (not part of <see cref="PerFrame"/>), or −1 before any frame of play.</summary>
+    public double OursOnWorkersPerFrame => !Measuring || _frames <= _startFrame ? -1 : _oursOnWorkers / (double)(_frames - _startFrame);
 
     /// <summary>The bytes a stretch of our frame work allocated (library calls inside it excluded); counted only during play.</summary>
     public void AddOurs(long bytes)
     {
         if (Measuring) _ours += bytes;
+    }
+
+    /// <summary>The bytes our code allocated on other threads (see <see cref="WorkerAllocations"/>); counted only during play.</summary>
+    public void AddOursOnWorkers(long bytes)
+    {
+        if (Measuring) _oursOnWorkers += bytes;
     }
 
     /// <summary>Called once at the end of each frame with whether the game has reported that play began.</summary>
@@ -51,13 +60,14 @@ public sealed class PlayAllocations
         {
             _startFrame = _frames;
             _startupBytes = _playStartBytes = _allocated();
-            _ours = 0;
+            _ours = _oursOnWorkers = 0;
         }
     }
 
     /// <summary>
     /// The run's garbage in words: "start-up allocated X MB in N frames; allocated per frame during play: Y B ours,
     /// Z B the libraries'", or "…; play did not start" when the game never reported play (or too late to measure).
+    /// Ours counts our code on the measured thread and on workers; the libraries' is the rest of the measured thread's.
     /// </summary>
     public string Summary()
     {
@@ -66,6 +76,6 @@ public sealed class PlayAllocations
         double perFrame = PerFrame;
         if (perFrame < 0) return startup + "; play did not start";
         double ours = Math.Clamp(OursPerFrame, 0, perFrame);
-        return startup + string.Create(c, $"; allocated per frame during play: {ours:F0} B ours, {perFrame - ours:F0} B the libraries'");
+        return startup + string.Create(c, $"; allocated per frame during play: {ours + OursOnWorkersPerFrame:F0} B ours, {perFrame - ours:F0} B the libraries'");
     }
 }

@@ -22,6 +22,38 @@ public sealed class HttpRequest : IYieldInstruction
     {
         Method = method.ToUpperInvariant();
         Url = url;
+        _onSent = OnSent;
+        _onMainThread = OnMainThread;
+    }
+
+    /// <summary>
+    /// Makes a finished (or never sent) request a new one of <paramref name="method"/> to <paramref name="url"/>:
+    /// answer, headers, body and handlers are forgotten, the body buffer is kept. A caller that sends many requests
+    /// keeps one object this way instead of making one each time.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The request is still in flight.</exception>
+    public void Reuse(string method, string url)
+    {
+        if (IsSent && !IsDone) throw new InvalidOperationException("An HTTP request in flight cannot be reused");
+        Method = method.ToUpperInvariant();
+        Url = url;
+        _headers.Clear();
+        _responseHeaders = null;
+        _bodyLength = -1;
+        _bodyCopy = null;
+        if (_bodyIsCallers) { _body = Array.Empty<byte>(); _bodyIsCallers = false; }
+        ContentType = "application/x-www-form-urlencoded";
+        TimeoutSeconds = 15f;
+        WantsTexture = false;
+        IsSent = IsDone = IsTransportError = false;
+        StatusCode = 0;
+        Error = "";
+        Data = Array.Empty<byte>();
+        Texture = null;
+        Completed = null;
+        _task = null;
+        _result = null;
+        _texture = null;
     }
 
     /// <summary>A GET request.</summary>
@@ -35,11 +67,58 @@ public sealed class HttpRequest : IYieldInstruction
     public static HttpRequest GetTexture(string url) => new("GET", url) { WantsTexture = true };
 
     /// <summary>The HTTP method.</summary>
-    public string Method { get; }
+    public string Method { get; private set; }
     /// <summary>The address.</summary>
-    public string Url { get; }
-    /// <summary>The raw body sent, or null for none.</summary>
-    public byte[]? Body { get; set; }
+    public string Url { get; private set; }
+
+    // The body lives in a buffer kept across reuses; its first _bodyLength bytes are sent (-1: no body).
+    private byte[] _body = Array.Empty<byte>();
+    private int _bodyLength = -1;
+    private bool _bodyIsCallers;
+    private byte[]? _bodyCopy;
+
+    /// <summary>The raw body sent, or null for none. Reading it after <see cref="BodyBuffer"/> copies the bytes once.</summary>
+    public byte[]? Body
+    {
+        get
+        {
+            if (_bodyLength < 0) return null;
+            if (_bodyIsCallers) return _body;
+            return _bodyCopy ??= _body.AsSpan(0, _bodyLength).ToArray();
+        }
+        set
+        {
+            _bodyCopy = null;
+            if (value == null) { _bodyLength = -1; return; }
+            _body = value;
+            _bodyLength = value.Length;
+            _bodyIsCallers = true;
+        }
+    }
+
+    /// <summary>The bytes of the body to send (empty for none), without a copy.</summary>
+    public ReadOnlyMemory<byte> BodyBytes => _bodyLength < 0 ? ReadOnlyMemory<byte>.Empty : _body.AsMemory(0, _bodyLength);
+
+    /// <summary>True when a body is sent (it may be empty).</summary>
+    public bool HasBody => _bodyLength >= 0;
+
+    /// <summary>
+    /// Room for a body of <paramref name="length"/> bytes in the kept buffer, to be written before sending; the body
+    /// is those bytes. The buffer grows only when a longer body comes.
+    /// </summary>
+    public Span<byte> BodyBuffer(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        // A body given as an array is the caller's: it is not written over.
+        if (_bodyIsCallers || _body.Length < length)
+        {
+            _body = new byte[Math.Max(length, _bodyIsCallers ? 256 : Math.Min(_body.Length * 2, Array.MaxLength))];
+            _bodyIsCallers = false;
+        }
+        _bodyLength = length;
+        _bodyCopy = null;
+        return _body.AsSpan(0, length);
+    }
     /// <summary>Content type of the body.</summary>
     public string ContentType { get; set; } = "application/x-www-form-urlencoded";
     /// <summary>Seconds after which the request fails as a transport error.</summary>
@@ -90,14 +169,25 @@ public sealed class HttpRequest : IYieldInstruction
         IsSent = true;
         _generation = Runtime.Generation;
         Http.BeginFlight();
-        _ = RunAsync();
+        // Continued by a handler kept on this object, not an async method: a request costs no state machine of ours.
+        try { _task = Http.Transport.SendAsync(this); }
+        catch (Exception ex) { _task = Task.FromException<HttpResult>(ex); }
+        var awaiter = _task.ConfigureAwait(false).GetAwaiter();
+        if (awaiter.IsCompleted) OnSent();
+        else awaiter.UnsafeOnCompleted(_onSent);
         return this;
     }
 
-    private async Task RunAsync()
+    private readonly Action _onSent, _onMainThread;
+    private Task<HttpResult>? _task;
+    private HttpResult? _result;
+    private Texture2D? _texture;
+
+    private void OnSent()
     {
         HttpResult result;
-        try { result = await Http.Transport.SendAsync(this).ConfigureAwait(false); }
+        // The task has completed: this reads its result (or its fault) as an await would, without waiting.
+        try { result = _task!.ConfigureAwait(false).GetAwaiter().GetResult(); }
         catch (Exception ex) { result = HttpResult.Failure(ex is TaskCanceledException ? "timeout" : ex.Message); }
         Texture2D? tex = null;
         if (WantsTexture && !result.TransportError)
@@ -107,9 +197,16 @@ public sealed class HttpRequest : IYieldInstruction
             catch (Exception ex) { Log.Warning($"Image decoder failed on {Http.Redact(Url)}: {ex.Message}"); }
             if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
-        // An exchange begun before an engine reset belongs to what the reset ended: its answer is dropped.
-        Runtime.Post(() => { if (_generation == Runtime.Generation) Complete(result, tex); });
+        _result = result;
+        _texture = tex;
+        Runtime.Post(_onMainThread);
         Http.EndFlight();
+    }
+
+    // An exchange begun before an engine reset belongs to what the reset ended: its answer is dropped.
+    private void OnMainThread()
+    {
+        if (_generation == Runtime.Generation && _result != null && !IsDone) Complete(_result, _texture);
     }
 
     private void Complete(HttpResult r, Texture2D? tex)
@@ -236,9 +333,9 @@ public sealed class HttpClientTransport : IHttpTransport
     private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
     {
         using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
-        if (request.Body != null)
+        if (request.HasBody)
         {
-            msg.Content = new ByteArrayContent(request.Body);
+            msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
             msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
         }
         foreach (var (k, v) in request.RequestHeaders)

@@ -429,7 +429,22 @@ public static class Physics2D
         public bool trigger;
     }
 
+    // The solver calls these back from inside its step: what they allocate is ours, not the library's.
     private static bool ShouldCollide(Fixture fa, Fixture fb)
+    {
+        int inLibrary = LibraryAllocations.BeginCallback();
+        try { return Filter(fa, fb); }
+        finally { LibraryAllocations.EndCallback(inLibrary); }
+    }
+
+    private static bool OnBeginContact(Contact contact)
+    {
+        int inLibrary = LibraryAllocations.BeginCallback();
+        try { return RecordContact(contact); }
+        finally { LibraryAllocations.EndCallback(inLibrary); }
+    }
+
+    private static bool Filter(Fixture fa, Fixture fb)
     {
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
         int la = LayerOf(a), lb = LayerOf(b);
@@ -438,7 +453,7 @@ public static class Physics2D
     }
 
     // Runs inside the solver step: only copy what is needed, never call game code here.
-    private static bool OnBeginContact(Contact contact)
+    private static bool RecordContact(Contact contact)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
@@ -534,6 +549,8 @@ public static class Physics2D
 
     private static void OnJointRemoved(World world, Joint joint)
     {
-        if (joint.Tag is SpringJoint2D j) j.OnJointRemoved(joint);
+        int inLibrary = LibraryAllocations.BeginCallback();
+        try { if (joint.Tag is SpringJoint2D j) j.OnJointRemoved(joint); }
+        finally { LibraryAllocations.EndCallback(inLibrary); }
     }
 }

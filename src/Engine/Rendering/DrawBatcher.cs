@@ -57,13 +57,13 @@ public abstract class DrawBatcher : IDrawContext
     private const int LookBack = 64;
 
     private readonly int _maxBatchVertices;
-    private BatchVertex[] _vertices = new BatchVertex[4096];
-    private int[] _indices = new int[8192];
+    private BatchVertex[] _vertices;
+    private int[] _indices;
     private Item[] _items = new Item[256];
     private Batch[] _batches = new Batch[64];
     private int _vertexCount, _indexCount, _itemCount, _batchCount;
-    private BatchVertex[] _sendVertices = Array.Empty<BatchVertex>();
-    private ushort[] _sendIndices = Array.Empty<ushort>();
+    private BatchVertex[] _sendVertices;
+    private ushort[] _sendIndices;
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
     private bool _clipped;
     private Rect _clip;
@@ -72,7 +72,18 @@ public abstract class DrawBatcher : IDrawContext
     private int _drawCalls;
 
     /// <param name="maxBatchVertices">Vertices one draw call can hold (at most 65536, the reach of 16-bit indices).</param>
-    protected DrawBatcher(int maxBatchVertices) => _maxBatchVertices = Math.Clamp(maxBatchVertices, 4, 65536);
+    protected DrawBatcher(int maxBatchVertices)
+    {
+        _maxBatchVertices = Math.Clamp(maxBatchVertices, 4, 65536);
+        // Room for a full draw call from the start, so a board that grows to new highs during play does not grow the
+        // buffers then; a soft candy's mesh has nearly five indices to a vertex.
+        _vertices = new BatchVertex[_maxBatchVertices];
+        _indices = new int[_maxBatchVertices * IndicesPerVertex];
+        _sendVertices = new BatchVertex[_maxBatchVertices];
+        _sendIndices = new ushort[_maxBatchVertices * IndicesPerVertex];
+    }
+
+    private const int IndicesPerVertex = 5;
 
     /// <summary>Draw calls of the last finished frame.</summary>
     public int LastFrameDrawCalls { get; private set; }

@@ -38,11 +38,13 @@ public static class RenderPipeline
         for (int i = 0; i < s_passes.Count; i++)
         {
             var pass = s_passes[i];
+            Diagnostics.AllocationProfile.Enter(pass.GetType(), "render pass");
             try { pass.Render(ctx); }
             catch (Exception ex)
             {
                 Diagnostics.Log.Once(Diagnostics.LogLevel.Error, "pass:" + pass.GetType().FullName, $"Render pass {pass.GetType().Name} failed: {ex}");
             }
+            finally { Diagnostics.AllocationProfile.Exit(); }
         }
     }
 

@@ -138,6 +138,7 @@ internal static class RoutineScheduler
         {
             var top = co.stack.Peek();
             bool moved;
+            AllocationProfile.Enter(top.GetType(), "routine");
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
@@ -146,6 +147,7 @@ internal static class RoutineScheduler
                 Finish(co);
                 return;
             }
+            finally { AllocationProfile.Exit(); }
             if (co.IsDone) return;
             if (!moved)
             {

@@ -92,7 +92,7 @@ public class Tween
             else ApplyAt(duration, false);
         }
         killed = true;
-        onKill?.Invoke();
+        Call(onKill, "tween onKill");
     }
 
     /// <summary>Jumps to the end and completes.</summary>
@@ -172,7 +172,15 @@ public class Tween
             if (axis == 0) to.X = v; else if (axis == 1) to.Y = v; else to.Z = v;
         }
         else if (relative) to += from;
-        onStart?.Invoke();
+        Call(onStart, "tween onStart");
+    }
+
+    private static void Call(Action? callback, string what)
+    {
+        if (callback == null) return;
+        Diagnostics.AllocationProfile.EnterCall(callback, what);
+        try { callback(); }
+        finally { Diagnostics.AllocationProfile.Exit(); }
     }
 
     internal bool TargetGone() => target is EngineObject eo && eo.IsDestroyed;
@@ -212,7 +220,7 @@ public class Tween
             if (lastIndex != lastLoop) { EndLoop(lastLoop); lastLoop = lastIndex; NewLoop(); }
             bool back = loopType == LoopType.Yoyo && (lastIndex & 1) == 1;
             ApplyAt(back ? 0 : d, back);
-            onUpdate?.Invoke();
+            Call(onUpdate, "tween onUpdate");
             Finish();
             return true;
         }
@@ -226,7 +234,7 @@ public class Tween
         }
         bool backward = loopType == LoopType.Yoyo && (loop & 1) == 1;
         ApplyAt(backward ? d - local : local, backward);
-        onUpdate?.Invoke();
+        Call(onUpdate, "tween onUpdate");
         return false;
     }
 
@@ -234,14 +242,14 @@ public class Tween
     {
         bool back = loopType == LoopType.Yoyo && (loop & 1) == 1;
         ApplyAt(back ? 0 : duration, back);
-        onStepComplete?.Invoke();
+        Call(onStepComplete, "tween onStepComplete");
     }
 
     private void Finish()
     {
         finished = true;
-        onStepComplete?.Invoke();
-        onComplete?.Invoke();
+        Call(onStepComplete, "tween onStepComplete");
+        Call(onComplete, "tween onComplete");
     }
 
     /// <summary>A new loop begins (sequences rewind their children).</summary>

@@ -26,8 +26,10 @@ public sealed class UIEvent
         var list = _snapshot;
         for (int i = 0; i < list.Length; i++)
         {
+            Diagnostics.AllocationProfile.EnterCall(list[i], "UI handler");
             try { list[i](); }
             catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); Core.Runtime.ReportException(ex, "UI handler"); }
+            finally { Diagnostics.AllocationProfile.Exit(); }
         }
     }
 }
@@ -55,8 +57,10 @@ public sealed class UIEvent<T>
         var list = _snapshot;
         for (int i = 0; i < list.Length; i++)
         {
+            Diagnostics.AllocationProfile.EnterCall(list[i], "UI handler");
             try { list[i](value); }
             catch (Exception ex) { Diagnostics.Log.Error($"UI handler failed: {ex}"); Core.Runtime.ReportException(ex, "UI handler"); }
+            finally { Diagnostics.AllocationProfile.Exit(); }
         }
     }
 }

@@ -84,7 +84,7 @@ internal sealed class UISystem : IFrameSystem
         if (alpha <= 0f) return;
         if (t is RectTransform rt) rt.Sync();
         for (int i = 1; i < n; i++)
-            if (go.GetComponentAt(i) is Graphic gr && gr.enabled && !gr.IsDestroyed) gr.DrawGraphic(ctx, alpha);
+            if (go.GetComponentAt(i) is Graphic gr && gr.enabled && !gr.IsDestroyed) { Diagnostics.AllocationProfile.Enter(gr.GetType(), "draw"); gr.DrawGraphic(ctx, alpha); Diagnostics.AllocationProfile.Exit(); }
         for (int i = 0; i < t.childCount; i++) DrawTree(ctx, t.GetChild(i), alpha);
     }
 

@@ -56,7 +56,7 @@ public static class Fun
         return units;
     }
 
-    public static void Log(object? msg, object? obj = null) => Quillane.Engine.Diagnostics.Log.Info("Print:" + msg);
+    public static void Log(object? msg, object? obj = null) => Quillane.Engine.Diagnostics.Log.Info($"Print:{msg}");
 
     public static void LogWarning(object? msg, object? obj = null) => Quillane.Engine.Diagnostics.Log.Warning(msg?.ToString() ?? "");
 

@@ -39,6 +39,22 @@ public static class JsonLenient
         return o;
     }
 
+    /// <summary>
+    /// Builds the reading metadata of <paramref name="types"/> on a worker, so that the first message of each kind
+    /// read during play (tens of KB of metadata each, once per type) finds it made. Safe to call more than once.
+    /// </summary>
+    public static Task PrepareInBackground(params Type[] types) => Task.Run(() =>
+    {
+        foreach (var t in types)
+        {
+            try { JsonSerializer.Deserialize("{}", t, Options); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                Quillane.Engine.Diagnostics.Log.Warning($"JSON reading of {t.Name} could not be prepared: {ex.Message}");
+            }
+        }
+    });
+
     /// <summary>Compact JSON text of the value.</summary>
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
@@ -66,6 +82,33 @@ public static class JsonLenient
             return false;
         }
     }
+
+    /// <summary>
+    /// An integer value as a record's int field reads it: a number, a numeric string, a whole real, null (0) or a
+    /// boolean (1 or 0); throws <see cref="JsonException"/> for anything else. For readers that walk a text themselves.
+    /// </summary>
+    public static int ReadInt32(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) return i;
+        if (reader.TokenType == JsonTokenType.String && int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
+        // Whole numbers written as reals ("3.0", 3e2) are still whole numbers; fractions are not integers.
+        if (TryNumber(ref reader, out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        throw new JsonException($"expected an integer, found {reader.TokenType}");
+    }
+
+    /// <summary>
+    /// A text value as a record's string field reads it: a string, a number's text, "true" or "false"; null for a
+    /// JSON null; throws <see cref="JsonException"/> for an object or an array.
+    /// </summary>
+    public static string? ReadString(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Number => NumberText(ref reader),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        JsonTokenType.Null => null,
+        _ => throw new JsonException($"expected a string, found {reader.TokenType}"),
+    };
 
     private static string NumberText(ref Utf8JsonReader reader)
         => reader.HasValueSequence
@@ -100,28 +143,14 @@ public static class JsonLenient
     {
         public override bool HandleNull => false;
 
-        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
-        {
-            JsonTokenType.String => reader.GetString(),
-            JsonTokenType.Number => NumberText(ref reader),
-            JsonTokenType.True => "true",
-            JsonTokenType.False => "false",
-            _ => throw new JsonException($"expected a string, found {reader.TokenType}"),
-        };
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadString(ref reader);
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
     }
 
     private sealed class LenientInt32 : JsonConverter<int>
     {
-        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) return i;
-            if (reader.TokenType == JsonTokenType.String && int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i)) return i;
-            // Whole numbers written as reals ("3.0", 3e2) are still whole numbers; fractions are not integers.
-            if (TryNumber(ref reader, out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
-            throw new JsonException($"expected an integer, found {reader.TokenType}");
-        }
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadInt32(ref reader);
 
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }

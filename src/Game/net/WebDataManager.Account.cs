@@ -32,31 +32,20 @@ public partial class WebDataManager
     {
         if (contentIndex != 1) return PostContent(contentIndex, content);
         // One progress upload on its way at a time, spaced: saves meanwhile leave their latest document, sent next.
-        _progressWaiting = content;
-        _followLength = -1;
-        return StartProgressUpload();
+        return FollowProgress(content);
     }
 
-    /// <summary>The progress upload of a document given as characters: kept in a buffer, made a text only when sent.</summary>
+    /// <summary>The progress upload of a document given as characters: kept in a buffer and sent from it, never made a text.</summary>
     public bool FollowProgress(ReadOnlySpan<char> document)
     {
         if (_followChars.Length < document.Length) _followChars = new char[Math.Max(document.Length, _followChars.Length * 2)];
         document.CopyTo(_followChars);
         _followLength = document.Length;
-        _progressWaiting = null;
         return StartProgressUpload();
     }
 
     private char[] _followChars = Array.Empty<char>();
     private int _followLength = -1;
-
-    private string? TakeProgressWaiting()
-    {
-        var doc = _progressWaiting ?? (_followLength >= 0 ? new string(_followChars, 0, _followLength) : null);
-        _progressWaiting = null;
-        _followLength = -1;
-        return doc;
-    }
 
     private bool StartProgressUpload()
     {
@@ -69,7 +58,6 @@ public partial class WebDataManager
         }
         if (!gameObject.activeInHierarchy || _closing)
         {
-            _progressWaiting = null;
             _followLength = -1;
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
@@ -85,28 +73,32 @@ public partial class WebDataManager
     /// <summary>The player is named: a held upload goes, unless it was made from the previous owner's progress.</summary>
     private void ReleaseHeldProgress(bool otherPlayer)
     {
-        if (_progressUploading || (_progressWaiting == null && _followLength < 0)) return;
+        if (_progressUploading || _followLength < 0) return;
         if (otherPlayer)
         {
-            TakeProgressWaiting();
+            _followLength = -1;
             Log.Info("Progress upload made before the login's player was known dropped: it was the previous owner's");
             return;
         }
         StartProgressUpload();
     }
 
-    private string? _progressWaiting;
     private bool _progressUploading;
+    private WebSaveQueBack? _readUserContent;
+    private static readonly Quillane.Engine.Routines.WaitForSecondsRealtime s_uploadSpacing = new(ProgressUploadSpacingSeconds);
 
     private System.Collections.IEnumerator UploadProgress()
     {
         try
         {
-            while (TakeProgressWaiting() is { } doc)
+            while (_followLength >= 0)
             {
-                Log.Error("上传用户扩展信息============" + doc);
-                yield return WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["content1"] = doc }, NetUrl.userContentUpdateUrl, ReadUserContent, null);
-                yield return new Quillane.Engine.Routines.WaitForSecondsRealtime(ProgressUploadSpacingSeconds);
+                var doc = _followChars.AsSpan(0, _followLength);
+                _followLength = -1;
+                // The whole document at info level: an upload is routine, not an error.
+                Log.Info($"上传用户扩展信息============{doc}");
+                yield return WebRequest.inst.PostQueue("content1", doc, NetUrl.userContentUpdateUrl, _readUserContent ??= ReadUserContent, null);
+                yield return s_uploadSpacing;
             }
         }
         finally { _progressUploading = false; }
@@ -114,16 +106,19 @@ public partial class WebDataManager
 
     private bool PostContent(int contentIndex, string content)
     {
-        Log.Error("上传用户扩展信息============" + content);
+        Log.Info($"上传用户扩展信息============{content}");
         return Post(NetUrl.userContentUpdateUrl, ReadUserContent, new Dictionary<string, object?>
         {
             ["content" + contentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)] = content,
         });
     }
 
-    public void GetUserAccountInfo() => Get(NetUrl.userAccountInfoUrl, ReadUserAccountInfo);
+    // Handlers of the reads that come back during play, made once.
+    private WebSaveQueBack? _readUserAccountInfo, _readUserAccountV2Info, _readUserCurrentRatio;
 
-    public void GetUserAccountV2Info() => Get(NetUrl.userAccountV2InfoUrl, ReadUserAccountV2Info);
+    public void GetUserAccountInfo() => Get(NetUrl.userAccountInfoUrl, _readUserAccountInfo ??= ReadUserAccountInfo);
+
+    public void GetUserAccountV2Info() => Get(NetUrl.userAccountV2InfoUrl, _readUserAccountV2Info ??= ReadUserAccountV2Info);
 
     public void RefreshUserAccount()
     {
@@ -138,7 +133,7 @@ public partial class WebDataManager
 
     public void GetSceneList() => Get(NetUrl.getScenelist, ReadSceneList);
 
-    public void GetUserCurrentRatio() => Get(NetUrl.getCurrentRatio, ReadUserCurrentRatio);
+    public void GetUserCurrentRatio() => Get(NetUrl.getCurrentRatio, _readUserCurrentRatio ??= ReadUserCurrentRatio);
 
     /// <summary>The attribution report; fire-and-forget.</summary>
     public void GetUsersaveAttrCode(string DistinctID)

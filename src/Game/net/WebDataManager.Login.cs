@@ -54,6 +54,7 @@ public partial class WebDataManager
         {
             Read<WXCallBack>(records);
             Log.Info("Logged in to the game server");
+            WebRequest.WarmAnswerReading();
             ReadAfterLogin();
             return;
         }

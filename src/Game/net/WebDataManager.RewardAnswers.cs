@@ -13,7 +13,7 @@ public partial class WebDataManager
     /// <summary>The open main screen, or null.</summary>
     private static GameMainView? RewardMainView() => UI.GetView<GameMainView>(UIType.Game_Main_View);
 
-    private static string PayloadText(object? records) => records is JsonElement e ? e.GetRawText() : CFunc.ObjToStr(records);
+    private static string PayloadText(object? records) => WebRequest.RecordsText(records);
 
     private static bool TryAmount(string? text, out float amount)
         => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out amount) && float.IsFinite(amount);

@@ -120,17 +120,59 @@ public partial class WebDataManager : Behaviour
             Log.Warning($"{ObjectName} is inactive; server request not sent");
             return false;
         }
-        StartCoroutine(Tracked(routine));
+        // No handle is kept: the routine's bookkeeping comes from ended ones.
+        RunCoroutine(Tracked(routine));
         return true;
     }
+
+    private readonly Stack<TrackedRequest> _spareTracks = new();
 
     /// <summary>Counts a request while it is on its way, so that a closed facade knows when it may go.</summary>
     private IEnumerator Tracked(IEnumerator request)
     {
-        _inFlight++;
-        yield return request;
-        _inFlight--;
-        if (_closing && _inFlight == 0) EngineObject.Destroy(gameObject);
+        var t = _spareTracks.Count > 0 ? _spareTracks.Pop() : new TrackedRequest(this);
+        t.Begin(request);
+        return t;
+    }
+
+    /// <summary>
+    /// The routine around one request that counts it in flight; used again once the request has ended (one stopped
+    /// with the facade is not), so a request costs no iterator here.
+    /// </summary>
+    private sealed class TrackedRequest(WebDataManager web) : IEnumerator
+    {
+        private IEnumerator? _request;
+        private int _state;
+
+        public void Begin(IEnumerator request)
+        {
+            _request = request;
+            _state = 0;
+        }
+
+        public object? Current => _state == 1 ? _request : null;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    web._inFlight++;
+                    _state = 1;
+                    return true; // the request runs nested, from this frame on
+                case 1:
+                    _state = 2;
+                    _request = null;
+                    web._inFlight--;
+                    web._spareTracks.Push(this);
+                    if (web._closing && web._inFlight == 0) EngineObject.Destroy(web.gameObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>The payload of an answer read into its record; null when absent or of another shape.</summary>

@@ -53,6 +53,8 @@ public sealed class WebRequest
         ServerClockOffset = TimeSpan.Zero;
         IsOffline = false;
         OfflineChanged = null;
+        s_addresses.Clear();
+        s_versionOf = null;
     }
 
     private WebRequest(int retry) => retryTimes = retry;
@@ -106,11 +108,10 @@ public sealed class WebRequest
     }
 
     /// <summary>key=value pairs as <see cref="ToUrlParams"/> writes them, onto <paramref name="to"/>.</summary>
-    private static void AppendUrlParams(CharBuffer to, IEnumerable<KeyValuePair<string, object?>>? map)
+    private static void AppendUrlParams(CharBuffer to, List<KeyValuePair<string, object?>> map)
     {
-        if (map == null) return;
         int start = to.Length;
-        foreach (var (k, v) in map) to.Append(k).Append('=').Append(ValueText(v)).Append('&');
+        foreach (var (k, v) in map) to.Append(k).Append('=').AppendValue(v).Append('&');
         to.Trim('&', start);
     }
 
@@ -120,13 +121,16 @@ public sealed class WebRequest
     private static byte[] s_utf8 = new byte[256];
     private static string? s_storedKey, s_key;
 
-    private static string Address(string apiUrl, IEnumerable<KeyValuePair<string, object?>> common)
+    private static string Address(string apiUrl, List<KeyValuePair<string, object?>> common)
     {
         s_text.Clear();
         s_text.Append(globalData.formalUrl).Append(apiUrl).Append('?');
         AppendUrlParams(s_text, common);
-        return s_text.Span.ToString();
+        return s_addresses.Get(s_text.Span);
     }
+
+    // Most requests go to the same few addresses (a POST's covers "pn" and "v" only): their texts are made once.
+    private static readonly TextCache s_addresses = new(32);
 
     /// <summary>The canonical text the signature covers: key=value&amp; for every entry in ascending key order.</summary>
     public string DicToStrA(IEnumerable<KeyValuePair<string, object?>>? map)
@@ -154,7 +158,7 @@ public sealed class WebRequest
     /// </summary>
     private static bool CorrectClock(HttpRequest req)
     {
-        if (!TryReadEnvelope(req.Text, out var env) || env!.code != StaleTimestamp) return false;
+        if (!TryReadEnvelope(req.Data, out var env) || env.code != StaleTimestamp) return false;
         if (!DateTimeOffset.TryParse(req.GetResponseHeader("Date"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var serverNow)) return false;
         var offset = serverNow - Clock.GetUtcNow();
         // Only a correction that moves the time by more than the date's own rounding is worth a second try.
@@ -175,99 +179,21 @@ public sealed class WebRequest
 
     /// <summary>A signed GET of <paramref name="apiUrl"/> with "pn", "v" and the query in its address.</summary>
     public IEnumerator GetQueue(IDictionary<string, object?>? getquery, string apiUrl, WebSaveQueBack? callback, object? customParam)
-    {
-        var common = CommonMap(getquery);
-        var signed = Sign(common);
-        string address = Address(apiUrl, common);
-        s_text.Clear();
-        AppendUrlParams(s_text, getquery);
-        Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
-        var req = new HttpRequest("GET", address) { TimeoutSeconds = TimeoutSeconds };
-        req.SetRequestHeader("Content-Type", JsonContentType);
-        signed.Apply(req);
-        yield return req.Send();
-
-        if (req.IsTransportError)
-        {
-            Fun.Log("web请求错误:" + req.Error + "," + address);
-            Log.Error("apiUrl ======  " + apiUrl);
-            if (--retryTimes >= 1)
-            {
-                yield return new WaitForSeconds(RetryDelaySeconds);
-                yield return GetQueue(getquery, apiUrl, callback, customParam);
-                yield break;
-            }
-            ReportFailure(apiUrl, callback, customParam);
-            yield break;
-        }
-        if (CorrectClock(req))
-        {
-            yield return GetQueue(getquery, apiUrl, callback, customParam);
-            yield break;
-        }
-        KeepToken(req, post: false);
-        Answer(req, address, apiUrl, post: false, callback, customParam);
-    }
+        => ServerCall.Rent(this, post: false, apiUrl, callback, customParam).With(getquery);
 
     /// <summary>
     /// A form POST of <paramref name="apiUrl"/>. Its address and signature cover "pn" and "v" only, the parameters
     /// travel in the body; the login is not signed, carries the parameters in both, and sends the device id instead.
     /// </summary>
     public IEnumerator PostQueue(IDictionary<string, object?>? postdata, string apiUrl, WebSaveQueBack? callback, object? customParam)
-    {
-        bool login = apiUrl == NetUrl.wxLoginUrl;
-        var common = CommonMap(login ? postdata : null);
-        string address = Address(apiUrl, common);
-        // Signed before the body is written: both use the kept text buffer.
-        Signature? signed = login ? null : Sign(common);
-        s_text.Clear();
-        AppendUrlParams(s_text, postdata);
-        var bodyBytes = new byte[Encoding.UTF8.GetByteCount(s_text.Span)];
-        Encoding.UTF8.GetBytes(s_text.Span, bodyBytes);
-        var req = new HttpRequest("POST", address)
-        {
-            Body = bodyBytes,
-            ContentType = FormContentType,
-            TimeoutSeconds = TimeoutSeconds,
-        };
-        if (login)
-        {
-            string device = Device.GetAndroidId();
-            req.SetRequestHeader("dv", device);
-            Log.Error("Device ID: " + device);
-        }
-        else signed!.Value.Apply(req);
-        // The login code is a credential: the log gets a redacted form of it, never the whole.
-        string shownAddress = address;
-        if (login)
-        {
-            shownAddress = globalData.formalUrl + apiUrl + "?" + ToUrlParams(WithRedactedCode(common));
-            Fun.Log("HttpPost:" + shownAddress + "?Post:" + ToUrlParams(WithRedactedCode(postdata)));
-        }
-        else Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
-        yield return req.Send();
+        => ServerCall.Rent(this, post: true, apiUrl, callback, customParam).With(postdata);
 
-        if (req.IsTransportError)
-        {
-            Fun.Log("web请求错误:" + req.Error + "," + shownAddress);
-            if (--retryTimes >= 1)
-            {
-                yield return new WaitForSeconds(RetryDelaySeconds);
-                yield return PostQueue(postdata, apiUrl, callback, customParam);
-                yield break;
-            }
-            ReportFailure(apiUrl, callback, customParam);
-            yield break;
-        }
-        if (CorrectClock(req))
-        {
-            yield return PostQueue(postdata, apiUrl, callback, customParam);
-            yield break;
-        }
-        KeepToken(req, post: true);
-        if (login) KeepSigningKey(req.GetResponseHeader("st"));
-        Answer(req, shownAddress, apiUrl, post: true, callback, customParam);
-    }
+    /// <summary>
+    /// A form POST of <paramref name="apiUrl"/> whose one parameter <paramref name="key"/> is given as characters
+    /// (the progress document): they are copied now and written into the body as they are, without a text of their own.
+    /// </summary>
+    public IEnumerator PostQueue(string key, ReadOnlySpan<char> value, string apiUrl, WebSaveQueBack? callback, object? customParam)
+        => ServerCall.Rent(this, post: true, apiUrl, callback, customParam).With(key, value);
 
     /// <summary>An unsigned request with a JSON body to a complete address; the answer is read as an envelope.</summary>
     public IEnumerator GetAuthentication(string? jsonStr, string apiurl, WebSaveQueBack? callback, string method, object? customParam)
@@ -294,8 +220,7 @@ public sealed class WebRequest
             Invoke(callback, webRet.TransportFailure, "", null, customParam);
             yield break;
         }
-        var text = req.Text;
-        if (!TryReadEnvelope(text, out var env))
+        if (!TryReadEnvelope(req.Data, out var env))
         {
             // The caller still hears of it: waiting forever on an answer that came but cannot be read helps nobody.
             Fun.Log("HttpPostQueue 返回处理失败.");
@@ -303,23 +228,226 @@ public sealed class WebRequest
             yield break;
         }
         SetOffline(false);
-        Invoke(callback, env!.code, env.msg ?? "", env.records, customParam);
+        Invoke(callback, env.code, env.msg ?? "", env.HasRecords ? req.Data : null, customParam);
+    }
+
+    private static readonly WaitForSeconds s_retryWait = new(RetryDelaySeconds);
+
+    /// <summary>
+    /// One GET or POST to the game server, as a routine: build and sign, send, wait, repeat after a transport failure
+    /// while the budget lasts, read the answer, call back. Kept in a pool and used again once it has called back, so a
+    /// request costs no iterator, parameter map or HTTP object of its own; a call stopped with its host is not reused.
+    /// </summary>
+    internal sealed class ServerCall : IEnumerator
+    {
+        private static readonly Stack<ServerCall> s_pool = new();
+
+        // A reset ends every routine: calls in flight then are never back, the pooled ones are let go with them.
+        static ServerCall() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_pool.Clear();
+
+        /// <summary>Calls ready for use (for tests).</summary>
+        internal static int Pooled => s_pool.Count;
+
+        public static ServerCall Rent(WebRequest owner, bool post, string apiUrl, WebSaveQueBack? callback, object? customParam)
+        {
+            var c = s_pool.Count > 0 ? s_pool.Pop() : new ServerCall();
+            c._owner = owner;
+            c._post = post;
+            c._apiUrl = apiUrl;
+            c._callback = callback;
+            c._param = customParam;
+            c._state = 0;
+            return c;
+        }
+
+        private WebRequest _owner = null!;
+        private bool _post;
+        private string _apiUrl = "";
+        private WebSaveQueBack? _callback;
+        private object? _param;
+        private int _state;
+        private object? _current;
+        private HttpRequest? _req;
+        private string _shownAddress = "";
+
+        // The caller's parameters in its order (copied: a caller may reuse its map once the call is made), or one
+        // parameter given as characters.
+        private readonly List<KeyValuePair<string, object?>> _params = new();
+        private readonly CharBuffer _chars = new();
+        private string? _charsKey;
+
+        public ServerCall With(IDictionary<string, object?>? map)
+        {
+            _params.Clear();
+            _charsKey = null;
+            // The common maps walked without boxing their enumerators.
+            switch (map)
+            {
+                case null: break;
+                case Dictionary<string, object?> d: foreach (var e in d) _params.Add(e); break;
+                case OrderedDictionary<string, object?> o: foreach (var e in o) _params.Add(e); break;
+                default: foreach (var e in map) _params.Add(e); break;
+            }
+            return this;
+        }
+
+        public ServerCall With(string key, ReadOnlySpan<char> value)
+        {
+            _params.Clear();
+            _charsKey = key;
+            _chars.Clear();
+            _chars.Append(value);
+            return this;
+        }
+
+        object? IEnumerator.Current => _current;
+
+        void IEnumerator.Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_state)
+                {
+                    case 0:
+                        _current = Send();
+                        _state = 1;
+                        return true;
+                    case 1:
+                        var req = _req!;
+                        if (req.IsTransportError)
+                        {
+                            Fun.Log("web请求错误:" + req.Error + "," + _shownAddress);
+                            if (!_post) Log.Error("apiUrl ======  " + _apiUrl);
+                            if (--_owner.retryTimes >= 1)
+                            {
+                                _current = s_retryWait;
+                                _state = 0;
+                                return true;
+                            }
+                            ReportFailure(_apiUrl, _callback, _param);
+                            return Done();
+                        }
+                        if (CorrectClock(req))
+                        {
+                            _state = 0;
+                            continue;
+                        }
+                        KeepToken(req, _post);
+                        if (_post && IsLogin) KeepSigningKey(req.GetResponseHeader("st"));
+                        _owner.Answer(req, _shownAddress, _apiUrl, _post, _callback, _param);
+                        return Done();
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        private bool IsLogin => _post && _apiUrl == NetUrl.wxLoginUrl;
+
+        // Back to the pool only now that the answer has been handed over; the handler may have started other calls.
+        private bool Done()
+        {
+            _state = 2;
+            _current = null;
+            _callback = null;
+            _param = null;
+            _params.Clear();
+            _charsKey = null;
+            if (_chars.Capacity > 64 * 1024) _chars.Shrink();
+            s_pool.Push(this);
+            return false;
+        }
+
+        private HttpRequest Send()
+        {
+            bool login = IsLogin;
+            // The address and the signature cover "pn", "v" and, for a GET or the login, the parameters.
+            var common = s_common;
+            common.Clear();
+            common.Add(new("pn", globalData.applicationId));
+            common.Add(new("v", VersionName(fresh: login)));
+            if (!_post || login)
+                foreach (var e in _params)
+                    if (e.Key is not ("pn" or "v")) common.Add(e); // the caller cannot override "pn" or "v"
+            string address = Address(_apiUrl, common);
+            Signature signed = login ? default : Sign(common);
+
+            var req = _req ??= new HttpRequest("GET", address);
+            req.Reuse(_post ? "POST" : "GET", address);
+            req.TimeoutSeconds = TimeoutSeconds;
+            _shownAddress = address;
+            if (_post)
+            {
+                s_text.Clear();
+                AppendParams(s_text);
+                var body = req.BodyBuffer(Encoding.UTF8.GetByteCount(s_text.Span));
+                Encoding.UTF8.GetBytes(s_text.Span, body);
+                req.ContentType = FormContentType;
+                if (login)
+                {
+                    string device = Device.GetAndroidId();
+                    req.SetRequestHeader("dv", device);
+                    Log.Error("Device ID: " + device);
+                    // The login code is a credential: the log gets a redacted form of it, never the whole.
+                    var shownCommon = WithRedactedCode(common);
+                    _shownAddress = globalData.formalUrl + _apiUrl + "?" + _owner.ToUrlParams(shownCommon);
+                    Fun.Log("HttpPost:" + _shownAddress + "?Post:" + _owner.ToUrlParams(WithRedactedCode(_params)));
+                }
+                else
+                {
+                    signed.Apply(req);
+                    Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
+                }
+            }
+            else
+            {
+                s_text.Clear();
+                AppendParams(s_text);
+                Log.Info($"Print:HttpPost:{address}?Post:{s_text.Span}");
+                req.SetRequestHeader("Content-Type", JsonContentType);
+                signed.Apply(req);
+            }
+            common.Clear();
+            return req.Send();
+        }
+
+        /// <summary>The caller's parameters as <see cref="ToUrlParams"/> writes them.</summary>
+        private void AppendParams(CharBuffer to)
+        {
+            if (_charsKey != null)
+            {
+                int start = to.Length;
+                to.Append(_charsKey).Append('=').Append(_chars.Span).Append('&');
+                to.Trim('&', start);
+                return;
+            }
+            AppendUrlParams(to, _params);
+        }
+    }
+
+    // The entries the address and the signature of the request being built cover.
+    private static readonly List<KeyValuePair<string, object?>> s_common = new();
+
+    private static IDeviceIdentity? s_versionOf;
+    private static string s_version = "";
+
+    /// <summary>
+    /// The device's version name, asked once per device identity and again at each login: the device tools answer it
+    /// through reflection, and every request carries it.
+    /// </summary>
+    private static string VersionName(bool fresh)
+    {
+        if (fresh || !ReferenceEquals(s_versionOf, Device))
+        {
+            s_version = Device.GetVerName();
+            s_versionOf = Device;
+        }
+        return s_version;
     }
 
     // ---- building ----
-
-    private static OrderedDictionary<string, object?> CommonMap(IDictionary<string, object?>? extra)
-    {
-        var map = new OrderedDictionary<string, object?>
-        {
-            ["pn"] = globalData.applicationId,
-            ["v"] = Device.GetVerName(),
-        };
-        if (extra != null)
-            foreach (var (k, v) in extra)
-                map.TryAdd(k, v); // the caller cannot override "pn" or "v"
-        return map;
-    }
 
     private readonly record struct Signature(string Timestamp, string Nonce, string Sign, string Token)
     {
@@ -328,18 +456,37 @@ public sealed class WebRequest
             req.SetRequestHeader("ts", Timestamp);
             req.SetRequestHeader("nc", Nonce);
             req.SetRequestHeader("sg", Sign);
-            req.SetRequestHeader("Authorization", "Bearer " + Token);
-            // The token is a credential: the log gets enough of it to tell sessions apart, never the whole.
-            Log.Warning("ts:" + Timestamp + "\nnc:" + Nonce + "\nsg:" + Sign + "\nAuthorization:Bearer " + RedactToken(Token));
+            req.SetRequestHeader("Authorization", Bearer(Token));
+            // The token is a credential: the log gets enough of it to tell sessions apart, never the whole. The
+            // signature stays out of the log: with it a reader of the log could send the request again.
+            var line = s_line;
+            line.Clear();
+            line.Append("ts:").Append(Timestamp).Append("\nnc:").Append(Nonce).Append("\nAuthorization:Bearer ").Append(RedactedToken(Token));
+            Log.Warning(line.Span);
         }
     }
 
-    private Signature Sign(OrderedDictionary<string, object?> common)
+    private static readonly CharBuffer s_line = new();
+    private static string? s_bearerOf, s_bearer, s_redactedOf, s_redacted;
+
+    private static string Bearer(string token)
+    {
+        if (!ReferenceEquals(token, s_bearerOf)) { s_bearer = "Bearer " + token; s_bearerOf = token; }
+        return s_bearer!;
+    }
+
+    private static string RedactedToken(string token)
+    {
+        if (!ReferenceEquals(token, s_redactedOf)) { s_redacted = RedactToken(token); s_redactedOf = token; }
+        return s_redacted!;
+    }
+
+    private static Signature Sign(List<KeyValuePair<string, object?>> common)
     {
         // Not from the game's seeded generator: seeded runs would repeat their nonces (the server refuses a repeated
         // one), and draws made whenever an answer happens to arrive would shift the board's sequence.
         string nonce = RandomNumberGenerator.GetInt32(100000, 900000).ToString(CultureInfo.InvariantCulture);
-        string ts = GetCurrentTimestampAsString();
+        string ts = TimestampText();
         // The same text and digest as CFunc.CommonMD5 of "nonce=…&timestamp=…&" + DicToStrA(common) + "key=…".
         var text = s_text;
         text.Clear();
@@ -347,7 +494,7 @@ public sealed class WebRequest
         s_sorted.Clear();
         foreach (var e in common) s_sorted.Add(e);
         s_sorted.Sort(s_byKey);
-        foreach (var (k, v) in s_sorted) text.Append(k).Append('=').Append(ValueText(v)).Append('&');
+        foreach (var (k, v) in s_sorted) text.Append(k).Append('=').AppendValue(v).Append('&');
         s_sorted.Clear();
         text.Append("key=").Append(StoredSigningKey());
         int n = Encoding.UTF8.GetMaxByteCount(text.Length);
@@ -357,6 +504,21 @@ public sealed class WebRequest
         MD5.HashData(s_utf8.AsSpan(0, n), hash);
         var md5 = Convert.ToHexStringLower(hash);
         return new Signature(ts, nonce, md5, Preferences.GetString(TokenKey));
+    }
+
+    private static double s_tsSeconds = double.NaN;
+    private static string s_ts = "";
+
+    /// <summary><see cref="GetCurrentTimestampAsString"/>, its text made once a second at most.</summary>
+    private static string TimestampText()
+    {
+        double seconds = Math.Round((Clock.GetUtcNow() + ServerClockOffset - DateTimeOffset.UnixEpoch).TotalSeconds);
+        if (seconds != s_tsSeconds)
+        {
+            s_ts = seconds.ToString("F0", CultureInfo.InvariantCulture);
+            s_tsSeconds = seconds;
+        }
+        return s_ts;
     }
 
     /// <summary>
@@ -392,13 +554,44 @@ public sealed class WebRequest
             return this;
         }
 
-        public CharBuffer Append(string? text)
+        public CharBuffer Append(string? text) => Append(text.AsSpan());
+
+        public CharBuffer Append(ReadOnlySpan<char> text)
         {
-            if (string.IsNullOrEmpty(text)) return this;
+            if (text.IsEmpty) return this;
             if (Length + text.Length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, Length + text.Length));
             text.CopyTo(_chars.AsSpan(Length));
             Length += text.Length;
             return this;
+        }
+
+        /// <summary>A parameter value as <see cref="CFunc.ObjToStr"/> writes it; whole numbers without a text of their own.</summary>
+        public CharBuffer AppendValue(object? value)
+        {
+            switch (value)
+            {
+                case string text: return Append(text);
+                case int i: return AppendNumber(i);
+                case long l: return AppendNumber(l);
+                default: return Append(ValueText(value));
+            }
+        }
+
+        private CharBuffer AppendNumber<T>(T value) where T : ISpanFormattable
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(Length), out written, default, CultureInfo.InvariantCulture)) Array.Resize(ref _chars, _chars.Length * 2);
+            Length += written;
+            return this;
+        }
+
+        public int Capacity => _chars.Length;
+
+        /// <summary>Lets go of a buffer grown for one very long value.</summary>
+        public void Shrink()
+        {
+            _chars = new char[256];
+            Length = 0;
         }
 
         /// <summary>Drops leading and trailing <paramref name="c"/>s of what was written from <paramref name="start"/>.</summary>
@@ -413,10 +606,32 @@ public sealed class WebRequest
         }
     }
 
-    private static OrderedDictionary<string, object?> WithRedactedCode(IDictionary<string, object?>? map)
+    /// <summary>Texts made once and handed out again while the same characters come back (a few recent ones are kept).</summary>
+    private sealed class TextCache(int size)
+    {
+        private readonly string?[] _texts = new string?[size];
+        private int _next;
+
+        public string Get(ReadOnlySpan<char> chars)
+        {
+            foreach (var t in _texts)
+                if (t != null && chars.SequenceEqual(t)) return t;
+            var made = new string(chars);
+            _texts[_next] = made;
+            _next = (_next + 1) % _texts.Length;
+            return made;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_texts);
+            _next = 0;
+        }
+    }
+
+    private static OrderedDictionary<string, object?> WithRedactedCode(List<KeyValuePair<string, object?>> map)
     {
         var shown = new OrderedDictionary<string, object?>();
-        if (map == null) return shown;
         foreach (var (k, v) in map) shown[k] = k == "code" ? RedactToken(CFunc.ObjToStr(v)) : v;
         return shown;
     }
@@ -479,19 +694,20 @@ public sealed class WebRequest
 
     private void Answer(HttpRequest req, string address, string apiUrl, bool post, WebSaveQueBack? callback, object? customParam)
     {
-        var text = req.Text;
-        Log.Info($"Print:HttpPostQueueGet:{address}:{(ReadOnlySpan<byte>)req.Data}");
-        if (post) Log.Error("HttpPostQueueGet:" + address + ":" + text);
+        var data = req.Data;
+        // One line per answer, at info level: a POST's answer is no error (its second, error-level copy is gone).
+        Log.Info($"Print:HttpPostQueueGet:{address}:{(ReadOnlySpan<byte>)data}");
 
         int state = webRet.Unreadable;
         string msg = "";
         object? payload = null;
-        if (TryReadEnvelope(text, out var env))
+        if (TryReadEnvelope(data, out var env))
         {
-            state = env!.code;
+            state = env.code;
             retryTimes = FullRetryBudget;
             msg = env.msg ?? "";
-            if (state == webRet.Success) payload = env.records;
+            // The answer's own bytes are the payload: ReadRecord finds the records in them, nothing is copied.
+            if (state == webRet.Success && env.HasRecords) payload = data;
             SetOffline(false);
         }
         else Fun.Log("HttpPostQueue 返回处理失败.");
@@ -518,26 +734,142 @@ public sealed class WebRequest
         catch (Exception ex) { Log.Error($"Server answer handler {callback.Method.Name} failed: {ex}"); }
     }
 
-    /// <summary>Reads an envelope; false for text that is not JSON, is empty, or is not an object of that shape.</summary>
-    internal static bool TryReadEnvelope(string? text, out webRet? env)
+    /// <summary>An answer envelope as read from the answer's bytes; its records stay where they are in those bytes.</summary>
+    internal readonly record struct Envelope(int code, string? msg, int RecordsStart, int RecordsLength)
     {
-        env = null;
-        if (!JsonLenient.TryDeserialize<webRet>(text, out var parsed, out _) || parsed == null) return false;
-        env = parsed;
-        return true;
+        /// <summary>True when "records" is there and is not null.</summary>
+        public bool HasRecords => RecordsLength > 0;
     }
 
-    /// <summary>Reads a payload into an answer record; null when there is none or it is not of that shape.</summary>
+    private static readonly JsonReaderOptions s_readerOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// Reads an envelope from an answer's UTF-8 bytes by the rules every record is read by (<see cref="JsonLenient"/>:
+    /// names in any case, "code" from a numeric string or a whole real, "msg" from a number, unknown members
+    /// ignored, the last of a repeated member counts). False for bytes that are not JSON, are empty, or are not an
+    /// object of that shape.
+    /// </summary>
+    internal static bool TryReadEnvelope(ReadOnlySpan<byte> utf8, out Envelope env)
+    {
+        env = default;
+        var reader = new Utf8JsonReader(utf8, s_readerOptions);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            int code = 0, start = 0, length = 0;
+            string? msg = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var member = Member(ref reader);
+                if (!reader.Read()) return false;
+                switch (member)
+                {
+                    case EnvelopeMember.Code: code = JsonLenient.ReadInt32(ref reader); break;
+                    case EnvelopeMember.Msg: msg = ReadMsg(ref reader); break;
+                    case EnvelopeMember.Records:
+                        if (reader.TokenType == JsonTokenType.Null) { start = length = 0; break; }
+                        start = (int)reader.TokenStartIndex;
+                        reader.Skip();
+                        length = (int)reader.BytesConsumed - start;
+                        break;
+                    default: reader.Skip(); break;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return false;
+            env = new Envelope(code, msg, start, length);
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads an envelope from text (the bytes of its UTF-8).</summary>
+    internal static bool TryReadEnvelope(string? text, out Envelope env)
+    {
+        env = default;
+        return !string.IsNullOrEmpty(text) && TryReadEnvelope(Encoding.UTF8.GetBytes(text), out env);
+    }
+
+    private enum EnvelopeMember { Other, Code, Msg, Records }
+
+    private static EnvelopeMember Member(ref Utf8JsonReader reader)
+    {
+        // Longer names are none of the three (an escaped character takes at most six bytes).
+        if (reader.HasValueSequence || reader.ValueSpan.Length > 64) return EnvelopeMember.Other;
+        Span<char> name = stackalloc char[64];
+        name = name[..reader.CopyString(name)];
+        if (name.Equals("code", StringComparison.OrdinalIgnoreCase)) return EnvelopeMember.Code;
+        if (name.Equals("msg", StringComparison.OrdinalIgnoreCase)) return EnvelopeMember.Msg;
+        if (name.Equals("records", StringComparison.OrdinalIgnoreCase)) return EnvelopeMember.Records;
+        return EnvelopeMember.Other;
+    }
+
+    // The server says the same few things ("成功", a refusal's reason) again and again: each text is made once.
+    private static readonly string?[] s_msgs = new string?[16];
+    private static int s_nextMsg;
+
+    private static string? ReadMsg(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String) return JsonLenient.ReadString(ref reader);
+        foreach (var known in s_msgs)
+            if (known != null && reader.ValueTextEquals(known)) return known;
+        var msg = reader.GetString()!;
+        s_msgs[s_nextMsg] = msg;
+        s_nextMsg = (s_nextMsg + 1) % s_msgs.Length;
+        return msg;
+    }
+
+    /// <summary>
+    /// Reads a payload into an answer record: the answer a callback was given (its "records"), or a JSON value.
+    /// Null when there is none or it is not of that shape.
+    /// </summary>
     public static T? ReadRecord<T>(object? data) where T : class
     {
-        if (data is not JsonElement e || e.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined) return null;
-        try { return e.Deserialize<T>(JsonLenient.Options); }
+        try
+        {
+            switch (data)
+            {
+                case byte[] answer:
+                    if (!TryReadEnvelope(answer, out var env) || !env.HasRecords) return null;
+                    return JsonSerializer.Deserialize<T>(answer.AsSpan(env.RecordsStart, env.RecordsLength), JsonLenient.Options);
+                case JsonElement e when e.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined):
+                    return e.Deserialize<T>(JsonLenient.Options);
+                default:
+                    return null;
+            }
+        }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"Server answer is not a {typeof(T).Name}: {ex.Message}");
             return null;
         }
     }
+
+    /// <summary>The JSON text of a payload's records as the server wrote it ("" for none), for logs.</summary>
+    public static string RecordsText(object? data) => data switch
+    {
+        byte[] answer => TryReadEnvelope(answer, out var env) && env.HasRecords ? Encoding.UTF8.GetString(answer, env.RecordsStart, env.RecordsLength) : "",
+        JsonElement e => e.GetRawText(),
+        _ => CFunc.ObjToStr(data),
+    };
+
+    /// <summary>
+    /// Builds the reading machinery of the account answers (the serialiser's metadata of their records, ~90 KB once)
+    /// at login, so that the account read a cash claim is followed by does not pay for it in the middle of play.
+    /// </summary>
+    public static void WarmAnswerReading()
+    {
+        ReadRecord<UserAccountInfo>(s_emptyRecords);
+        ReadRecord<UserAccountInfoV2>(s_emptyRecords);
+    }
+
+    private static readonly byte[] s_emptyRecords = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8.ToArray();
 }
 
 /// <summary>Where the transport gets the version name and the device id from.</summary>
@@ -555,10 +887,14 @@ internal sealed class FallbackDevice : IDeviceIdentity
     public static readonly FallbackDevice Instance = new();
     internal const string DeviceIdKey = "NetDeviceId";
 
+    // Read once: it is sent with every request.
+    private string? _version;
+
     public string GetVerName()
     {
+        if (_version != null) return _version;
         var v = typeof(FallbackDevice).Assembly.GetName().Version;
-        return v == null ? globalData.clientVer : v.ToString(3);
+        return _version = v == null ? globalData.clientVer : v.ToString(3);
     }
 
     public string GetAndroidId()

@@ -135,7 +135,7 @@ public sealed class EconomyAutoplay : Behaviour
             _visitStarted = T.unscaledTime;
             _pressedThisVisit.Clear();
             _visits++;
-            Log.Info(VisitLog + v.Opener);
+            Log.Info($"{VisitLog}{v.Opener}");
             return;
         }
     }
@@ -189,7 +189,7 @@ public sealed class EconomyAutoplay : Behaviour
     private bool Press(Selectable target)
     {
         if (!BotPointer.TryCentre(target, out var at) || !BotPointer.TryDown(this, at)) return false;
-        Log.Info(PressedLog + BotPointer.Name(target));
+        Log.Info($"{PressedLog}{BotPointer.Name(target)}");
         return true;
     }
 }

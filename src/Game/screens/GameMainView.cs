@@ -272,8 +272,8 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         var rowIcon = rectTransform.Find("Image/Icon")?.GetComponent<Image>();
         var rowIcon1 = rectTransform1.Find("Image/Icon")?.GetComponent<Image>();
         _ticker = new WithdrawTicker(this,
-            new TickerRow(rectTransform, t => { if (text1 != null) text1.text = t; }, url => LoadIcon(url, rowIcon)),
-            new TickerRow(rectTransform1, t => { if (text2 != null) text2.text = t; }, url => LoadIcon(url, rowIcon1)),
+            new TickerRow(rectTransform, t => { if (text1 != null) text1.text = t; }, url => LoadIcon(url, rowIcon)) { SetChars = t => text1?.SetText(t) },
+            new TickerRow(rectTransform1, t => { if (text2 != null) text2.text = t; }, url => LoadIcon(url, rowIcon1)) { SetChars = t => text2?.SetText(t) },
             tickerSource, () => random(), ConcealName)
         {
             MoveSpeed = moveSpeed,
@@ -287,7 +287,10 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
     private void LoadIcon(string? url, Image? icon)
     {
-        if (icon != null) StartCoroutine(LoadAvatarImage(url, icon));
+        // No address, no picture to fetch: nothing is started (the download would end at once).
+        if (icon == null || string.IsNullOrWhiteSpace(url)) return;
+        if (AvatarDownload.TryCached(url, icon, out var kept)) icon.sprite = kept;
+        else StartCoroutine(LoadAvatarImage(url, icon));
     }
 
     /// <summary>Downloads an image and puts it on <paramref name="userHead"/>; a failure keeps the picture it had.</summary>

@@ -194,7 +194,7 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     /// <summary>An advert event by its exact name: the flag change, then the event's listeners. Unknown names do nothing.</summary>
     public void Callback(string message)
     {
-        SDKFunc.Log("Callback:" + message);
+        SDKFunc.Log("Callback:", message);
         switch (message)
         {
             case INIT_SUCCEED: isInitAdsSucceed = true; onInitAdsSucceed?.Invoke(); break;
@@ -238,25 +238,25 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
 
     public void ImpressionCallback(string data)
     {
-        SDKFunc.Log("用户级别的数据返回" + data);
+        SDKFunc.Log("用户级别的数据返回", data);
         onImpressionDataCallback?.Invoke(data);
     }
 
     public void ReyunAttributionCallback(string attribution)
     {
-        SDKFunc.Log("热云归因数据返回" + attribution);
+        SDKFunc.Log("热云归因数据返回", attribution);
         onReyunAttributionCallback?.Invoke(attribution);
     }
 
     public void AfUaMessageCallback(string afUaMessage)
     {
-        SDKFunc.Log("AfUaMessageCallback" + afUaMessage);
+        SDKFunc.Log("AfUaMessageCallback", afUaMessage);
         onAfUaMessageCallback?.Invoke(afUaMessage);
     }
 
     public void AfIPMessageCallback(string afIPMessage)
     {
-        SDKFunc.Log("AfIPMessageCallback" + afIPMessage);
+        SDKFunc.Log("AfIPMessageCallback", afIPMessage);
         onAfIPMessageCallback?.Invoke(afIPMessage);
     }
 
@@ -270,7 +270,7 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     /// <summary>Attribution JSON with "att_network" is parsed; any other text goes on unchanged as the older form.</summary>
     public void AttributionDataCallback(string attribution)
     {
-        SDKFunc.Log("归因数据返回" + attribution);
+        SDKFunc.Log("归因数据返回", attribution);
         if (!attribution.Contains("att_network", StringComparison.Ordinal))
         {
             AttributionOLDObject(attribution);
@@ -286,25 +286,25 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
 
     public void AttributionOLDObject(string attribution)
     {
-        SDKFunc.Log("归因数据返回" + attribution);
+        SDKFunc.Log("归因数据返回", attribution);
         onAttributionObjectCallback?.Invoke(attribution);
     }
 
     public void onTransIdDataCallback(string data)
     {
-        SDKFunc.Log("TransId==" + data);
+        SDKFunc.Log("TransId==", data);
         onTransIdCallback?.Invoke(data);
     }
 
     public void AnalyticsCallback(string network)
     {
-        SDKFunc.Log("adjustnetwork返回" + network);
+        SDKFunc.Log("adjustnetwork返回", network);
         onAnalyticsCallback?.Invoke(network);
     }
 
     public void AbnormalUserCallback(string jsonStr)
     {
-        SDKFunc.Log("第三方检测平台异常用户信息:" + jsonStr);
+        SDKFunc.Log("第三方检测平台异常用户信息:", jsonStr);
         onAbnormalUserCallback?.Invoke(jsonStr);
     }
 }

@@ -8,7 +8,10 @@ public static class SDKFunc
 {
     public static readonly CultureInfo culture = CultureInfo.GetCultureInfo("en-us");
 
-    public static void Log(string text) => Quillane.Engine.Diagnostics.Log.Info("SDK:" + text);
+    public static void Log(string text) => Quillane.Engine.Diagnostics.Log.Info($"SDK:{text}");
+
+    /// <summary>The line "SDK:" + <paramref name="prefix"/> + <paramref name="text"/>, written without putting the text together.</summary>
+    public static void Log(string prefix, string? text) => Quillane.Engine.Diagnostics.Log.Info($"SDK:{prefix}{text}");
 
     public static void LogError(string text) => Quillane.Engine.Diagnostics.Log.Error("SDK:" + text);
 

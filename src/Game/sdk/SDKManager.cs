@@ -138,7 +138,7 @@ public class SDKManager : Behaviour
     {
         bool read = JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) && data != null;
         // The reward secret key never reaches the log, not even inside the whole message.
-        SDKFunc.Log("CommCallback" + (read && data!.m == nameof(MethodName.RewardSecretKeyCallback) ? "{\"m\":\"RewardSecretKeyCallback\"}" : message));
+        SDKFunc.Log("CommCallback", read && data!.m == nameof(MethodName.RewardSecretKeyCallback) ? "{\"m\":\"RewardSecretKeyCallback\"}" : message);
         if (!read)
         {
             SDKFunc.LogError("CommCallback: unreadable message dropped (" + error + ")");

@@ -122,7 +122,7 @@ public static class ToolsManager
     /// <summary>The "SetLogLevel" message: 3 lets only errors through, 2 errors and warnings; others change nothing.</summary>
     public static void SetLogLevel(string loglevel)
     {
-        SDKFunc.Log("SetLogLevel" + loglevel);
+        SDKFunc.Log("SetLogLevel", loglevel);
         int level = SDKFunc.ObjToInt32(loglevel);
         if (level <= 0) return;
         Log.Warning("SetLogLevel: log level " + level);

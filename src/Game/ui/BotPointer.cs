@@ -49,7 +49,10 @@ public static class BotPointer
     public static void Pressable(Dictionary<string, Selectable> into)
     {
         into.Clear();
-        foreach (var s in GameObject.FindObjectsOfType<Selectable>())
+        GameObject.FindObjectsOfType(s_found);
+        // A bot scans several times a second for the whole run: names of controls gone since are let go now and then.
+        if (s_names.Count > 4 * s_found.Count + 256) s_names.Clear();
+        foreach (var s in s_found)
         {
             if (!s.isActiveAndEnabled || !s.IsInteractable()) continue;
             if (!TryCentre(s, out var centre)) continue;
@@ -57,7 +60,17 @@ public static class BotPointer
             if (canvas == null || !IsUnder(UIEventSystem.RaycastTop(centre), s.transform)) continue;
             into.TryAdd(Name(s), s);
         }
+        s_found.Clear();
     }
+
+    private static readonly List<Selectable> s_found = new();
+
+    private sealed class NameOf
+    {
+        public string? parent, own, full;
+    }
+
+    private static readonly Dictionary<Selectable, NameOf> s_names = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The control's centre in screen pixels of the game area.</summary>
     public static bool TryCentre(Selectable s, out Vector2 screen)
@@ -76,7 +89,16 @@ public static class BotPointer
     public static string Name(Selectable s)
     {
         var parent = s.transform.parent;
-        return parent == null ? s.gameObject.name : parent.gameObject.name + "/" + s.gameObject.name;
+        string own = s.gameObject.name, parentName = parent == null ? "" : parent.gameObject.name;
+        if (!s_names.TryGetValue(s, out var n)) s_names[s] = n = new NameOf();
+        // Made again only when the control or its parent was renamed or moved since.
+        if (!ReferenceEquals(n.own, own) || !ReferenceEquals(n.parent, parentName))
+        {
+            n.own = own;
+            n.parent = parentName;
+            n.full = parent == null ? own : parentName + "/" + own;
+        }
+        return n.full!;
     }
 
     private static bool IsUnder(GameObject? hit, Transform t)

@@ -78,6 +78,36 @@ public class HttpRequestTests : EngineTestBase
     }
 
     [Fact]
+    public void A_finished_request_is_reused_for_the_next_one_with_its_body_buffer_and_forgets_the_last_answer()
+    {
+        using var server = new LoopbackServer(ctx => ctx.Request.Url!.AbsolutePath == "/a"
+            ? Answer(ctx, 200, "answer /a", ("X-Only-A", "1"))
+            : Answer(ctx, 500, "answer /b"));
+        var req = new HttpRequest("post", server.Url("/a"));
+        req.SetRequestHeader("token", "t-1");
+        Encoding.UTF8.GetBytes("long body of the first request", req.BodyBuffer(30));
+        int completions = 0;
+        req.Completed += _ => completions++;
+        req.Send();
+        Assert.Throws<InvalidOperationException>(() => req.Reuse("GET", server.Url("/b"))); // still in flight
+        StepUntil(() => req.IsDone);
+        Assert.Equal("answer /a", req.Text);
+
+        req.Reuse("post", server.Url("/b"));
+        Assert.Empty(req.RequestHeaders);
+        Assert.Null(req.GetResponseHeader("X-Only-A"));
+        Encoding.UTF8.GetBytes("short", req.BodyBuffer(5)); // fits the kept buffer: only these bytes go out
+        Assert.Equal("short", Encoding.UTF8.GetString(req.Body!));
+        req.Send();
+        StepUntil(() => req.IsDone);
+
+        Assert.Equal(new[] { ("/a", "long body of the first request", "t-1"), ("/b", "short", (string?)null) },
+            server.Requests.Select(r => (r.Path, Encoding.UTF8.GetString(r.Body), r.Headers.GetValueOrDefault("token"))));
+        Assert.Equal((500, true, "answer /b"), (req.StatusCode, req.IsTransportError, req.Text));
+        Assert.Equal(1, completions); // the first request's handlers went with it
+    }
+
+    [Fact]
     public void Completion_arrives_inside_a_frame_on_the_stepping_thread_and_wakes_a_waiting_routine()
     {
         using var server = new LoopbackServer(ctx => Answer(ctx, 200, "ok"));

@@ -129,6 +129,34 @@ public class GameObjectPoolTests : PhysicsTestBase
         Assert.NotSame(made, pool.Take());
     }
 
+    /// <summary>A type no other test resets, so that its reset is made for the first time in the test below.</summary>
+    private sealed class FreshKind : Behaviour
+    {
+        public int hits = 3;
+        public float size = 2f;
+        public List<int> marks = new() { 4 };
+        public string tag2 = "fresh";
+    }
+
+    [Fact]
+    public void A_prewarmed_pool_has_made_the_reset_of_a_reuse_so_the_first_reuse_in_play_allocates_nothing_of_ours()
+    {
+        var t = GameObject.CreateTemplate("fresh");
+        t.AddComponent<FreshKind>();
+        new GameObject("part", t.transform).AddComponent<FreshKind>();
+        var pool = new GameObjectPool(t);
+        pool.Prewarm(2);
+        Assert.Equal(2, pool.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+        var a = pool.Take();
+        var b = pool.Take();
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library);
+        Assert.Equal(0, ours);
+        Assert.Equal(3, a.GetComponent<FreshKind>()!.hits);
+        Assert.Equal(new[] { 4 }, b.transform.GetChild(0).gameObject.GetComponent<FreshKind>()!.marks);
+    }
+
     [Fact]
     public void Taking_and_giving_back_allocates_nothing_of_ours_once_warm()
     {

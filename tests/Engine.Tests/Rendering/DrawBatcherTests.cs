@@ -181,6 +181,26 @@ public sealed class DrawBatcherTests : EngineTestBase
     }
 
     [Fact]
+    public void A_frame_as_large_as_a_full_draw_call_allocates_nothing_even_the_first_time()
+    {
+        // 120 soft candies' meshes: the board at a new high must not grow the buffers in play.
+        var a = Own("mesh", new Color32(255, 255, 255));
+        var positions = new Vector3[81];
+        var uvs = new Vector2[81];
+        var colors = new Color32[81];
+        var indices = new int[384];
+        for (int i = 0; i < indices.Length; i++) indices[i] = i % 81;
+        var r = new Recorder(16384) { Keep = false };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.BeginFrame(100, 100);
+        r.BeginPass(Matrix4x4.Identity);
+        for (int k = 0; k < 120; k++) r.DrawTriangles(a, positions, uvs, colors, indices, Matrix4x4.CreateTranslation(k * 0.01f, 0, 0));
+        r.EndFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(r.LastFrameDrawCalls >= 1);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         var a = new Texture2D(4, 4, "steady");

@@ -62,4 +62,27 @@ public class MergeGarbageTests : BoardTestBase
         Assert.True(LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward) > unclaimed);
         Assert.True(ours <= merges * GrowthPerMerge, $"{ours} B of ours over {merges} merges and 23 spawns ({ours / Math.Max(1, merges)} B a merge)");
     }
+
+    [Fact]
+    public void A_board_where_nothing_happens_allocates_nothing_of_ours_frame_after_frame()
+    {
+        var fm = Board();
+        // The withdrawal ticker shows other players only when the server sent some (none here, whatever ran before).
+        UserData.inst.OtherUserList = new();
+        for (int t = 0; t < 12; t++) Turn(fm, t);
+        // The candies settle (and fall asleep) while the next one is held, as between a player's drops.
+        Step(240);
+        PauseLogCapture();
+        AllocationProfile.Enable();
+        AllocationProfile.StartCounting();
+        long before = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes, library = LibraryAllocations.Bytes;
+        Step(600);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes - before - (LibraryAllocations.Bytes - library);
+        // Where it came from, should it fail.
+        string sources = AllocationProfile.Report(600, 8);
+        AllocationProfile.Disable();
+        ResumeLogCapture();
+        Assert.True(fm.HasHeldFruit);
+        Assert.True(ours == 0, $"{ours} B of ours in 600 idle frames:\n{sources}");
+    }
 }

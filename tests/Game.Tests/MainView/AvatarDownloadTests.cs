@@ -98,6 +98,34 @@ public class AvatarDownloadTests : SceneTestBase
     }
 
     [Fact]
+    public void An_address_downloaded_before_is_shown_again_without_a_request_and_outranks_an_older_download()
+    {
+        var image = new object();
+        Start("http://img/a.png", image);
+        _http.Answer("http://img/a.png", 8);
+        StepUntil(() => _shown != null);
+        var first = _shown;
+        _http.Pending.Clear();
+
+        // Through the routine: a frame later, as a download would be, but with no request.
+        _shown = null;
+        Start("http://img/a.png", image);
+        StepUntil(() => _shown != null);
+        Assert.Same(first, _shown);
+        Assert.Empty(_http.Pending);
+
+        // Straight from the cache while another address is still downloading for the same image: the older download loses.
+        Start("http://img/b.png", image);
+        Assert.True(AvatarDownload.TryCached("http://img/a.png", image, out var kept));
+        Assert.Same(first, kept);
+        _shown = kept;
+        _http.Answer("http://img/b.png", 2);
+        Step(5);
+        Assert.Same(first, _shown);
+        Assert.False(AvatarDownload.TryCached("http://img/never.png", image, out _));
+    }
+
+    [Fact]
     public void No_address_means_no_request()
     {
         Start("", new object());

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Net;
@@ -65,11 +64,12 @@ public abstract class NetTestBase : SceneTestBase
     /// <summary>Steps frames until <paramref name="done"/>, yielding the thread between frames while sockets work; bounded.</summary>
     protected static void StepUntil(Func<bool> done, double limitSeconds = 90)
     {
-        var clock = Stopwatch.StartNew();
+        // A timestamp, not a stopwatch object: the garbage tests measure around this loop.
+        long started = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
         while (!done())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < limitSeconds, "no answer in time");
+            Assert.True(Stopwatch.GetElapsedTime(started).TotalSeconds < limitSeconds, "no answer in time");
             Runtime.Step(Frame);
             spin.SpinOnce();
         }
@@ -82,7 +82,7 @@ public abstract class NetTestBase : SceneTestBase
         Step(30);
     }
 
-    protected static string Text(object? data) => data is JsonElement e ? e.GetRawText() : "";
+    protected static string Text(object? data) => data == null ? "" : WebRequest.RecordsText(data);
 
     protected bool LoggedAt(LogLevel level, string text)
     {

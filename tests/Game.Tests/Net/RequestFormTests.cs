@@ -126,7 +126,9 @@ public class RequestFormTests : NetTestBase
         Web.GetPassNum();
         var r = Only("/pass/get/num");
         var line = Assert.Single(Logged, l => l.level == LogLevel.Warning && l.text.StartsWith("ts:", StringComparison.Ordinal)).text;
-        Assert.Equal("ts:" + r.Header("ts") + "\nnc:" + r.Header("nc") + "\nsg:" + r.Header("sg") + "\nAuthorization:Bearer 0123…(64)", line);
+        // No signature in the log: with it, a reader of the log could send the request again.
+        Assert.Equal("ts:" + r.Header("ts") + "\nnc:" + r.Header("nc") + "\nAuthorization:Bearer 0123…(64)", line);
+        Assert.DoesNotContain(Logged, l => l.text.Contains(r.Header("sg")!, StringComparison.Ordinal));
         Assert.DoesNotContain(Logged, l => l.text.Contains(Token[..12], StringComparison.Ordinal));
     }
 

@@ -2,7 +2,7 @@ using Quillane.Engine.Diagnostics;
 
 namespace Quillane.Game.Tests.Net;
 
-/// <summary>What a merge-cash claim costs the main thread in garbage of ours, against the in-process server.</summary>
+/// <summary>What server requests cost the main thread in garbage of ours, against the in-process server.</summary>
 public class RequestGarbageTests : NetTestBase
 {
     public RequestGarbageTests() => StartGameServerOnTestClock();
@@ -13,33 +13,56 @@ public class RequestGarbageTests : NetTestBase
         base.Dispose();
     }
 
-    private int Claim()
+    // The measured loop makes nothing of its own: one query map, one handler, one condition.
+    private readonly Dictionary<string, object?> _claim = new() { ["amount"] = "0.01" };
+    private int _answers, _lastState;
+    private int _expected;
+    private WebSaveQueBack? _count;
+    private Func<bool>? _answered;
+
+    private int Send(bool post)
     {
-        int before;
-        lock (Calls) before = Calls.Count;
-        Run(WebRequest.inst.GetQueue(new Dictionary<string, object?> { ["amount"] = "0.01" }, NetUrl.getPassClearReward, Recorder, "0.01"));
-        StepUntil(() => { lock (Calls) return Calls.Count > before; });
-        return Calls[before].State;
+        _count ??= (state, _, _, _) => { _lastState = state; _answers++; };
+        _answered ??= () => _answers >= _expected;
+        _expected = _answers + 1;
+        var call = post
+            ? WebRequest.inst.PostQueue("content1", "{\"userSave\":{\"curLevel\":3}}", NetUrl.userContentUpdateUrl, _count, null)
+            : WebRequest.inst.GetQueue(_claim, NetUrl.getPassClearReward, _count, "0.01");
+        Web.RunCoroutine(call);
+        StepUntil(_answered);
+        return _lastState;
     }
 
-    [Fact]
-    public void A_claim_request_makes_little_garbage_of_ours_on_the_main_thread()
+    [Theory]
+    [InlineData(false)] // a merge-cash claim (a signed GET with a query)
+    [InlineData(true)] // a progress upload (a signed POST of a document given as characters)
+    public void A_request_after_warm_up_makes_no_garbage_of_ours_on_the_main_thread(bool post)
     {
         string code = Quillane.Game.Native.WeChatAccounts.MakeCode("wx-garbage", StampNow.ToUnixTimeSeconds(), Settings.Get(Settings.DevelopmentLoginSecret));
         Run(WebRequest.inst.PostQueue(new Dictionary<string, object?> { ["code"] = code, ["androidId"] = DeviceId }, NetUrl.wxLoginUrl, Recorder, null));
         StepUntilCalls(1);
         Assert.Equal(6000, Calls[0].State);
-        // Warm-up: first uses of the serialiser, the connection and the buffers.
-        Assert.Equal(6000, Claim());
-        Assert.Equal(6000, Claim());
+        // Warm-up: first uses of the serialiser, the connection, the pools and the buffers.
+        for (int i = 0; i < 3; i++) Assert.Equal(6000, Send(post));
 
-        const int Claims = 4;
-        long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
-        for (int i = 0; i < Claims; i++) Assert.Equal(6000, Claim()); // paid: the signature still matches the server's
-        long ours = (GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library)) / Claims;
+        // The least of three rounds: a one-off on a loaded machine (a repeated send, a late timestamp) shows in one
+        // round, a cost of every request in all three.
+        const int Requests = 8;
+        long ours = long.MaxValue;
+        PauseLogCapture(); // the test's own capture keeps every line as a string; the game's log does not
+        for (int round = 0; round < 3; round++)
+        {
+            long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+            int paid = 0;
+            for (int i = 0; i < Requests; i++) if (Send(post) == 6000) paid++;
+            ours = Math.Min(ours, (GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library)) / Requests);
+            Assert.Equal(Requests, paid); // answered 6000: the signature still matches the server's
+        }
+        ResumeLogCapture();
 
-        // Measured ~4.5 KB a claim after the request texts went to kept buffers (~8.8 KB before); what is left is the
-        // request object, the answer text and its envelope, the token check and the signature's log line.
-        Assert.True(ours <= 5_500, $"{ours} B of ours per claim request");
+        // Measured ~4.5 KB a request before the request routine, the HTTP object and the answer's reading were kept
+        // and reused; 128 B after: the nonce and the signature, two header values that the HTTP client takes only as
+        // texts. The bound leaves 256 B for jitter.
+        Assert.True(ours <= 384, $"{ours} B of ours per request");
     }
 }

@@ -77,6 +77,31 @@ public class RewardVideoTests : BoardFixture
     }
 
     [Fact]
+    public void An_overlay_built_ahead_stays_hidden_and_the_first_video_opens_in_it_afresh()
+    {
+        RewardVideoOverlay.Prepare();
+        Step();
+        Assert.Null(DeviceOverlay.Find<RewardVideoOverlay>());
+        var built = DeviceOverlay.Root.GetComponentsInChildren<RewardVideoOverlay>(true).Single();
+        Assert.True(built.IsClosed);
+        Assert.False(built.gameObject.activeSelf);
+        RewardVideoOverlay.Prepare();
+        Assert.Single(DeviceOverlay.Root.GetComponentsInChildren<RewardVideoOverlay>(true));
+
+        SDKManager.InitAds(true);
+        StepSeconds(1.2f);
+        Gm.OnClickShowRewardVideoBtn();
+        var shown = DeviceOverlay.Find<RewardVideoOverlay>()!;
+        Assert.Same(built, shown);
+        Assert.Equal(5, shown.SecondsLeft);
+        Assert.Contains("5 秒后可领取奖励", shown.GetComponentsInChildren<Quillane.Engine.UI.Text>().Select(t => t.text));
+        StepSeconds(5.1f);
+        shown.CornerButton!.onClick.Invoke();
+        Step();
+        Assert.Contains("REWARD_COMPLETE", _events);
+    }
+
+    [Fact]
     public void A_video_loads_by_itself_plays_with_signed_data_before_completion_and_the_next_one_loads()
     {
         SDKManager.InitAds(true);

@@ -36,7 +36,15 @@ public sealed class FakeTransport : IHttpTransport
 
     public Task<HttpResult> SendAsync(HttpRequest request)
     {
-        lock (_sent) _sent.Add(request);
+        lock (_sent) _sent.Add(Copy(request));
         return Task.FromResult(_answer(request));
+    }
+
+    // The game sends its server requests on objects it reuses: what was sent is kept as a copy.
+    private static HttpRequest Copy(HttpRequest r)
+    {
+        var copy = new HttpRequest(r.Method, r.Url) { ContentType = r.ContentType, TimeoutSeconds = r.TimeoutSeconds, Body = r.Body?.ToArray() };
+        foreach (var (k, v) in r.RequestHeaders) copy.SetRequestHeader(k, v);
+        return copy;
     }
 }

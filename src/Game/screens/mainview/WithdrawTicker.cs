@@ -18,6 +18,15 @@ internal sealed class TickerRow
     public Transform Rect { get; }
     public Action<string> SetText { get; }
     public Action<string?> LoadIcon { get; }
+
+    /// <summary>Where the line goes as characters, without a string each step; <see cref="SetText"/> when not set.</summary>
+    public Action<ReadOnlySpan<char>>? SetChars { get; init; }
+
+    internal void Show(ReadOnlySpan<char> line)
+    {
+        if (SetChars != null) SetChars(line);
+        else SetText(new string(line));
+    }
 }
 
 /// <summary>Where the ticker reads other players' withdrawals from (the player record, or test data).</summary>
@@ -45,7 +54,11 @@ internal sealed class WithdrawTicker
     private readonly ITickerSource _source;
     private readonly Func<double> _random;
     private readonly Func<string?, string> _conceal;
-    private Coroutine? _loop, _slide;
+    private Coroutine? _loop;
+    private readonly SlideRoutine _slide;
+    // A step's line is put together here; concealed names are kept by nickname (the list repeats its players).
+    private char[] _line = new char[128];
+    private readonly Dictionary<string, string> _concealed = new(StringComparer.Ordinal);
     private WaitForSeconds? _wait;
     private float _waitSeconds = float.NaN;
 
@@ -57,6 +70,7 @@ internal sealed class WithdrawTicker
         _source = source;
         _random = random;
         _conceal = conceal;
+        _slide = new SlideRoutine(this);
     }
 
     /// <summary>Duration of one slide in seconds.</summary>
@@ -83,6 +97,8 @@ internal sealed class WithdrawTicker
     public void LoopShow()
     {
         if (IsRunning) return;
+        // Hidden, the screen stopped its routines: the slide with them.
+        _slide.Stopped();
         SnapSlide();
         _loop = _host.StartCoroutine(Loop());
     }
@@ -115,43 +131,144 @@ internal sealed class WithdrawTicker
         int n = _source.Count;
         if (Strip != null && Strip.activeSelf != (n > 0)) Strip.SetActive(n > 0);
         if (n == 0 || RanDomName < 0 || RanDomName >= n) return;
-        string line = MainViewRules.TickerLine(_conceal(_source.NicknameAt(RanDomName)), LoopRandomNum);
+        var line = WriteLine(Concealed(_source.NicknameAt(RanDomName)), LoopRandomNum);
         string? url = _source.AvatarUrlAt(RanDomName);
 
         // A slide still running (a template with moveSpeed above the delay) ends at its target first.
         FinishSlide();
         bool firstShowing = _row.Rect.localPosition.LengthSquared() < 1e-10f;
         TickerRow leaving = firstShowing ? _row : _row1, entering = firstShowing ? _row1 : _row;
-        entering.SetText(line);
+        entering.Show(line);
         entering.LoadIcon(url);
         entering.Rect.localPosition = Below;
-        _slide = _host.StartCoroutine(Slide(leaving.Rect, entering.Rect));
+        _slide.Begin(leaving.Rect, entering.Rect);
+    }
+
+    private string Concealed(string? nickname)
+    {
+        if (nickname == null) return _conceal(null);
+        if (_concealed.TryGetValue(nickname, out var kept)) return kept;
+        if (_concealed.Count >= 256) _concealed.Clear();
+        return _concealed[nickname] = _conceal(nickname);
+    }
+
+    /// <summary>The text of <see cref="MainViewRules.TickerLine"/>, written into a kept buffer.</summary>
+    private ReadOnlySpan<char> WriteLine(string concealedName, float amount)
+    {
+        while (true)
+        {
+            var w = new Writer(_line);
+            if (w.Add("<color=#FFE340>") && w.Add(concealedName) && w.Add("</color>成功提现<color=#FF3232>")
+                && w.Add(amount) && w.Add("</color>元"))
+                return _line.AsSpan(0, w.Length);
+            Array.Resize(ref _line, _line.Length * 2);
+        }
+    }
+
+    private ref struct Writer(char[] into)
+    {
+        private readonly Span<char> _into = into;
+        public int Length;
+
+        public bool Add(ReadOnlySpan<char> s)
+        {
+            if (!s.TryCopyTo(_into[Length..])) return false;
+            Length += s.Length;
+            return true;
+        }
+
+        public bool Add(float amount)
+        {
+            if (!amount.TryFormat(_into[Length..], out int n, "G7", System.Globalization.CultureInfo.InvariantCulture)) return false;
+            Length += n;
+            return true;
+        }
     }
 
     private Transform? _slideOut, _slideIn;
 
-    private IEnumerator Slide(Transform outRow, Transform inRow)
+    /// <summary>
+    /// The slide of both rows, one object for the ticker's life: a step that begins while the last slide is still
+    /// scheduled takes that run over, so a step starts no routine and makes nothing.
+    /// </summary>
+    private sealed class SlideRoutine(WithdrawTicker ticker) : IEnumerator
     {
-        _slideOut = outRow;
-        _slideIn = inRow;
-        Vector3 outFrom = outRow.localPosition, inFrom = inRow.localPosition;
-        float duration = MoveSpeed, t = 0;
-        while (t < duration)
+        private Transform? _out, _in;
+        private Vector3 _outFrom, _inFrom;
+        private float _duration, _t;
+        private int _state, _begun;
+        private bool _scheduled;
+
+        public object? Current => null;
+
+        public void Begin(Transform outRow, Transform inRow)
         {
-            float p = t / duration;
-            outRow.localPosition = Vector3.Lerp(outFrom, Above, p);
-            inRow.localPosition = Vector3.Lerp(inFrom, Vector3.Zero, p);
-            yield return null;
-            t += Quillane.Engine.Time.Time.deltaTime;
+            ticker._slideOut = _out = outRow;
+            ticker._slideIn = _in = inRow;
+            _outFrom = outRow.localPosition;
+            _inFrom = inRow.localPosition;
+            _duration = ticker.MoveSpeed;
+            _t = 0;
+            _begun = Quillane.Engine.Time.Time.frameCount;
+            if (_scheduled)
+            {
+                // Its first part (the rows where they are) needs no frame of its own.
+                _state = 1;
+                return;
+            }
+            _state = 0;
+            // A routine is not started on a hidden screen (as a started one would be ignored there).
+            if (!ticker._host.gameObject.activeInHierarchy) return;
+            _scheduled = true;
+            ticker._host.RunCoroutine(this);
         }
-        outRow.localPosition = Above;
-        inRow.localPosition = Vector3.Zero;
-        _slideOut = _slideIn = null;
+
+        /// <summary>Ends the run at its next step (the rows are snapped by the ticker).</summary>
+        public void Cancel() => _state = 2;
+
+        /// <summary>The host stopped its routines: this one is no longer scheduled.</summary>
+        public void Stopped()
+        {
+            _scheduled = false;
+            _state = 2;
+        }
+
+        public bool MoveNext()
+        {
+            if (_state == 2 || _out == null || _in == null) return Done();
+            if (_state == 1)
+            {
+                // Taken over in this frame's routine pass: its time starts counting in the next frame, as a new routine's would.
+                if (_begun == Quillane.Engine.Time.Time.frameCount) return true;
+                _t += Quillane.Engine.Time.Time.deltaTime;
+            }
+            _state = 1;
+            if (_t < _duration)
+            {
+                float p = _t / _duration;
+                _out.localPosition = Vector3.Lerp(_outFrom, Above, p);
+                _in.localPosition = Vector3.Lerp(_inFrom, Vector3.Zero, p);
+                return true;
+            }
+            _out.localPosition = Above;
+            _in.localPosition = Vector3.Zero;
+            ticker._slideOut = ticker._slideIn = null;
+            return Done();
+        }
+
+        private bool Done()
+        {
+            _scheduled = false;
+            _state = 2;
+            return false;
+        }
+
+        public void Reset() { }
     }
 
     private void FinishSlide()
     {
-        if (_slide != null && !_slide.IsDone) _host.StopCoroutine(_slide);
+        _slide.Cancel();
         SnapSlide();
     }
 

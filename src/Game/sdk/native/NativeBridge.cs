@@ -135,15 +135,25 @@ public static class NativeBridge
 #pragma warning disable RS0030 // see s_receivers
             var method = ReceiverOf(c.GetType(), m.Method);
             if (method == null) continue;
-            try { method.Invoke(c, new object[] { m.Text }); }
+            Quillane.Engine.Diagnostics.AllocationProfile.Enter(method, "device message");
+            s_args[0] = m.Text;
+            try { method.Invoke(c, s_args); }
 #pragma warning restore RS0030
             catch (TargetInvocationException ex) { Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex.InnerException}"); }
+            finally
+            {
+                s_args[0] = null;
+                Quillane.Engine.Diagnostics.AllocationProfile.Exit();
+            }
             return;
         }
         Log.Warning($"Message for {m.Target}.{m.Method} dropped: no component has that method");
     }
 
 #pragma warning disable RS0030 // see s_receivers
+    // The one argument of a delivery; messages are delivered one at a time on the main thread.
+    private static readonly object?[] s_args = new object?[1];
+
     private static MethodInfo? ReceiverOf(Type type, string name)
     {
         if (!s_receivers.TryGetValue((type, name), out var m))

@@ -70,6 +70,20 @@ public sealed class RewardVideoOverlay : DeviceWindow
         return v;
     }
 
+    /// <summary>
+    /// Builds the overlay hidden, ahead of its first showing (when a video has loaded and its pictures are painted),
+    /// so that the first video of a game builds nothing either. Nothing happens once it is built.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (s_kept != null && s_kept && s_kept.transform.parent == DeviceOverlay.Root) return;
+        var v = Open<RewardVideoOverlay>("RewardVideoOverlay", 1f);
+        v.Build();
+        foreach (var g in v.GetComponentsInChildren<Graphic>(true)) g.PrepareDraw();
+        v.Close();
+        s_kept = v;
+    }
+
     private bool ReopenFresh()
     {
         DeviceOverlay.Find<RewardVideoOverlay>()?.Close();

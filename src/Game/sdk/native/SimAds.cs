@@ -96,10 +96,23 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
     {
         if (Loading || Ready || Playing != null) return;
         Loading = true;
-        // The creative "downloads" while the video loads, so showing it costs the frame nothing.
+        // The creative "downloads" while the video loads, so showing it costs the frame nothing; so does the
+        // writing of its data messages (the serialiser's metadata is made once, tens of KB).
         AdArt.PaintInBackground();
+        if (!_writingPrepared)
+        {
+            _writingPrepared = true;
+            _ = Task.Run(static () =>
+            {
+                JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = "" });
+                // The signing of its transaction too: the hash and random providers set themselves up at first use.
+                Sign(TransactionId(), "0.00", "warm-up");
+            });
+        }
         _loader.Begin(Config.LoadSeconds(_device.Random));
     }
+
+    private bool _writingPrepared;
 
     private void LoadFinished()
     {
@@ -113,6 +126,8 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
             return;
         }
         Ready = true;
+        // The first video then opens in an overlay built ahead; with its pictures still painting it is built later.
+        if (AdArt.Painted) RewardVideoOverlay.Prepare();
         NativeDevice.SendCallback("Callback", "REWARD_LOADED");
         Loaded?.Invoke();
     }
