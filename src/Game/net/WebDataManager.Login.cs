@@ -93,7 +93,12 @@ public partial class WebDataManager
             WXLoginFun();
             return;
         }
-        if (code != webRet.Success) return;
+        if (code != webRet.Success)
+        {
+            // Claims and progress uploads wait on the player's name: ask again until it comes.
+            if (!DeviceOwner.Confirmed) AskUserInfoAgain();
+            return;
+        }
         var user = UserData.inst;
         var info = Read<UserInfoRecords>(records);
         var store = LocalDataManager.Instance;
@@ -131,6 +136,25 @@ public partial class WebDataManager
             _progressAnswerWaiting = null;
             ApplyProgressAnswer(waiting);
         }
+    }
+
+    /// <summary>Real seconds before a failed user-info read is sent again while the logged-in player is not named.</summary>
+    public const float UserInfoRetrySeconds = 3f;
+
+    private bool _userInfoAgain;
+
+    private void AskUserInfoAgain()
+    {
+        if (_userInfoAgain || _closing || !gameObject.activeInHierarchy) return;
+        _userInfoAgain = true;
+        StartCoroutine(UserInfoAgain());
+    }
+
+    private System.Collections.IEnumerator UserInfoAgain()
+    {
+        yield return new Quillane.Engine.Routines.WaitForSecondsRealtime(UserInfoRetrySeconds);
+        _userInfoAgain = false;
+        if (!_closing && !DeviceOwner.Confirmed) GetUserInfo();
     }
 
     // A progress answer that came before the user-info answer named the player.
