@@ -93,9 +93,6 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(9106, await Claim("NewUser_reward", "1"));
         Assert.Equal(6000, await Claim("test_new", "1"));
         Assert.Equal(9106, await Claim("test_new", "1"));
-        Assert.Equal(6000, await Claim("withdrawal_success", "1"));
-        Assert.Equal(9106, await Claim("withdrawal_success", "1"));
-        Assert.Equal(6000, await Claim("withdrawal_success", "2"));
         Assert.Equal(6001, await Claim("withdrawal_success", "5"));
         Assert.Equal(6000, await Claim("compose_reward", "99999"));
         Assert.Equal(6000, await Claim("compose_reward", "99999"));
@@ -103,7 +100,32 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(9108, await Claim("no_such_scene", "1"));
 
         Assert.Equal(13_000 + 2 * 2_000, await Play.BalanceAsync(c, "/account/info"));
-        Assert.Equal(5_000 + 2 * 10_000 + 3_000, await Play.BalanceAsync(c, "/accountV2/info"));
+        Assert.Equal(5_000 + 3_000, await Play.BalanceAsync(c, "/accountV2/info"));
+    }
+
+    [Fact]
+    public async Task A_redemption_reward_pays_only_after_as_many_withdrawals_as_its_number()
+    {
+        var c = await server.LoggedInAsync();
+        async Task<int> Redeem(string n) =>
+            (await c.GetAsync("/scene/reward/v2", ("sceneCode", "withdrawal_success"), ("currentQualifyNum", n))).Code;
+        async Task Withdraw(string transId)
+        {
+            Assert.Equal(6000, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody(transId + c.OpenId, "1000"))).Code);
+            Assert.Equal(6000, (await c.GetAsync("/accountV2/ecpm/withdraw/all", ("withdrawCode", "101"))).Code);
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+
+        Assert.Equal(9112, await Redeem("1"));
+        await Withdraw("t-redeem-1-");
+        Assert.Equal(9112, await Redeem("2"));
+        Assert.Equal(6000, await Redeem("1"));
+        Assert.Equal(9106, await Redeem("1"));
+        await Withdraw("t-redeem-2-");
+        Assert.Equal(6000, await Redeem("2"));
+        Assert.Equal(9112, await Redeem("3"));
+        // the second withdrawal took the first reward with the rest of the balance
+        Assert.Equal(10_000, await Play.BalanceAsync(c, "/accountV2/info"));
     }
 
     [Fact]

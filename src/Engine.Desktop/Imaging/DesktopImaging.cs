@@ -43,6 +43,14 @@ public static class DesktopImaging
     /// </summary>
     public static Texture2D? Decode(byte[] bytes, string name = "")
     {
+        // A download is decoded on the HTTP client's thread: the picture made from it is ours all the same.
+        long onWorker = WorkerAllocations.Begin();
+        try { return DecodeNow(bytes, name); }
+        finally { WorkerAllocations.End(onWorker); }
+    }
+
+    private static Texture2D? DecodeNow(byte[] bytes, string name)
+    {
         if (bytes == null || bytes.Length == 0) return null;
         try
         {

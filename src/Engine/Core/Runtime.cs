@@ -37,8 +37,12 @@ public static class Runtime
     /// <summary>Adds a system stepped every frame after routines (tweens, animation players).</summary>
     public static void AddSystem(IFrameSystem system)
     {
-        if (!s_systems.Contains(system)) s_systems.Add(system);
-        s_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Called again for a system already stepped (each device message, each advert load): nothing to do then.
+        if (s_systems.Contains(system)) return;
+        // In order, after those of the same order: the insertion keeps the list sorted without a sort (and its comparer).
+        int at = s_systems.Count;
+        while (at > 0 && s_systems[at - 1].Order > system.Order) at--;
+        s_systems.Insert(at, system);
     }
 
     /// <summary>Stops stepping <paramref name="system"/>.</summary>

@@ -84,6 +84,14 @@ public static class Log
     /// <summary>Writes <paramref name="message"/> at <paramref name="level"/> to the console, the file and the sinks, if the level passes <see cref="MinLevel"/>.</summary>
     public static void Write(LogLevel level, string message) => Write(level, message.AsSpan(), message);
 
+    /// <summary>Writes a line of <paramref name="level"/> from an interpolated string without making it (see <see cref="Info(ref LogInfoInterpolation)"/>).</summary>
+    public static void Write(LogLevel level, [InterpolatedStringHandlerArgument(nameof(level))] ref LogInfoInterpolation message)
+    {
+        if (!message.Enabled) return;
+        Write(level, message.Written, null);
+        message.Release();
+    }
+
     /// <summary>
     /// The line is put together in a buffer of the writing thread and goes to the console and the file as characters;
     /// a string is made only for sinks that take strings (the one given when the caller has it).

@@ -18,8 +18,12 @@ public ref struct LogInfoInterpolation
 
     /// <summary>Called by the compiler.</summary>
     public LogInfoInterpolation(int literalLength, int formattedCount, out bool shouldAppend)
+        : this(literalLength, formattedCount, LogLevel.Info, out shouldAppend) { }
+
+    /// <summary>Called by the compiler for a line of <paramref name="level"/> (<see cref="Log.Write(LogLevel, ref LogInfoInterpolation)"/>).</summary>
+    public LogInfoInterpolation(int literalLength, int formattedCount, LogLevel level, out bool shouldAppend)
     {
-        Enabled = shouldAppend = Log.MinLevel <= LogLevel.Info;
+        Enabled = shouldAppend = level != LogLevel.None && Log.MinLevel <= level;
         _length = 0;
         // A line written while another is being put together (a value whose formatting logs) gets its own buffer.
         _buffer = shouldAppend ? t_buffer ?? new char[Math.Max(256, literalLength + formattedCount * 16)] : null;

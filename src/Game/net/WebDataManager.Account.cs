@@ -95,8 +95,7 @@ public partial class WebDataManager
             {
                 var doc = _followChars.AsSpan(0, _followLength);
                 _followLength = -1;
-                // The whole document at info level: an upload is routine, not an error.
-                Log.Info($"上传用户扩展信息============{doc}");
+                Log.Write(LogLevel.Error, $"上传用户扩展信息============{doc}");
                 yield return WebRequest.inst.PostQueue("content1", doc, NetUrl.userContentUpdateUrl, _readUserContent ??= ReadUserContent, null);
                 yield return s_uploadSpacing;
             }
@@ -106,7 +105,7 @@ public partial class WebDataManager
 
     private bool PostContent(int contentIndex, string content)
     {
-        Log.Info($"上传用户扩展信息============{content}");
+        Log.Write(LogLevel.Error, $"上传用户扩展信息============{content}");
         return Post(NetUrl.userContentUpdateUrl, ReadUserContent, new Dictionary<string, object?>
         {
             ["content" + contentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)] = content,

@@ -695,8 +695,8 @@ public sealed class WebRequest
     private void Answer(HttpRequest req, string address, string apiUrl, bool post, WebSaveQueBack? callback, object? customParam)
     {
         var data = req.Data;
-        // One line per answer, at info level: a POST's answer is no error (its second, error-level copy is gone).
         Log.Info($"Print:HttpPostQueueGet:{address}:{(ReadOnlySpan<byte>)data}");
+        if (post) Log.Write(LogLevel.Error, $"HttpPostQueueGet:{address}:{(ReadOnlySpan<byte>)data}");
 
         int state = webRet.Unreadable;
         string msg = "";

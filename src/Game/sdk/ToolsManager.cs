@@ -22,6 +22,8 @@ public static class ToolsManager
     {
         AJO = null;
         OpenAddress = SystemBrowser.OpenMail;
+        s_vibratorArgs[0] = null;
+        s_vibratorSecond = float.NaN;
     };
 
     /// <summary>Opens the mail client; replaced in tests.</summary>
@@ -71,7 +73,20 @@ public static class ToolsManager
     /// <summary>Below 999 the value is seconds, from 999 on milliseconds; passed as whole milliseconds.</summary>
     public static long VibratorMilliseconds(float second) => (long)(second < 999f ? second * 1000f : second);
 
-    public static void Vibrator(float second) => AJO?.CallStatic("vibrator", VibratorMilliseconds(second));
+    public static void Vibrator(float second)
+    {
+        if (AJO == null) return;
+        // Every merge shakes the device: its one argument is boxed once per duration, not once per shake.
+        if (second != s_vibratorSecond || s_vibratorArgs[0] == null)
+        {
+            s_vibratorSecond = second;
+            s_vibratorArgs[0] = VibratorMilliseconds(second);
+        }
+        AJO.CallStatic("vibrator", s_vibratorArgs);
+    }
+
+    private static readonly object?[] s_vibratorArgs = new object?[1];
+    private static float s_vibratorSecond = float.NaN;
 
     public static void CopyTextToClipboard(string text) => AJO?.CallStatic("copyStringToClipboard", text);
 

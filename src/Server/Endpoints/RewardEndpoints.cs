@@ -38,6 +38,9 @@ public static class RewardEndpoints
         {
             if (scene.DailyLimit > 0 && await w.GetDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day) >= scene.DailyLimit)
                 return new Credit(ResultCode.DailyLimitReached);
+            // otherwise any client could take the redemption rewards without ever withdrawing
+            if (scene.PerWithdrawal && await w.CountWithdrawalsAsync(call.UserId) < qualify)
+                return new Credit(ResultCode.StageNotReached);
             DateTimeOffset? next = null;
             if (scene.MinSecondsBetween > 0)
             {

@@ -216,4 +216,6 @@ public sealed class SceneRewardSetting
     public int MaxQualify { get; set; }
     /// <summary>Shortest time between two claims of this scene, as fast as the game can offer it; 0 for none.</summary>
     public int MinSecondsBetween { get; set; }
+    /// <summary>The qualify number counts withdrawals: n pays only once the player has made n (the reward follows a withdrawal).</summary>
+    public bool PerWithdrawal { get; set; }
 }

@@ -52,5 +52,28 @@ public class LogTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void An_interpolated_line_of_a_level_is_written_at_that_level_and_formatted_only_when_it_passes_the_filter()
+    {
+        var seen = new List<string>();
+        LogSpanSink sink = (level, line) => seen.Add(level + ":" + line.ToString());
+        Log.AddSink(sink);
+        try
+        {
+            int n = 7;
+            Log.MinLevel = LogLevel.Warning;
+            Log.Write(LogLevel.Error, $"上传 {n}");
+            Log.Write(LogLevel.Info, $"filtered {Throws()}");
+            Log.MinLevel = LogLevel.None;
+            Log.Write(LogLevel.Error, $"filtered {Throws()}");
+            Assert.Equal(new[] { "Error:上传 7" }, seen);
+        }
+        finally
+        {
+            Log.MinLevel = LogLevel.Info;
+            Log.RemoveSink(sink);
+        }
+    }
+
     private static int Throws() => throw new InvalidOperationException("formatted although filtered out");
 }
