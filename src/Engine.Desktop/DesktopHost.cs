@@ -23,6 +23,9 @@ public static class DesktopHost
     /// <summary>File name of the log in the data folder.</summary>
     public const string LogFileName = "quillane.log";
 
+    /// <summary>Held while a window runs on the data folder, so a second one on the same folder refuses to start.</summary>
+    public const string LockFileName = "game.lock";
+
     /// <summary>
     /// Starts the audio backend; set by the game before <see cref="Run"/>, called once after the window opened.
     /// It must not throw for a missing device (it goes silent); a throw is logged and the game runs silent.
@@ -84,9 +87,17 @@ public static class DesktopHost
     public static int Run(HostOptions options, int defaultScene, Action? onStarted = null)
     {
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
+        FileStream folderLock;
         try
         {
             DataFolder.Ensure();
+            // Two windows on one folder overwrite each other's saves: the last to write wins and the other's merges are lost.
+            try { folderLock = new FileStream(Path.Combine(DataFolder.Path, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException)
+            {
+                Console.Error.WriteLine($"quillane: another window is using the data folder {DataFolder.Path}; close it first, or give this one its own with --data-dir");
+                return ExitCannotStart;
+            }
             Log.OpenFile(Path.Combine(DataFolder.Path, LogFileName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -94,6 +105,7 @@ public static class DesktopHost
             Console.Error.WriteLine($"quillane: data folder {DataFolder.Path} cannot be used: {ex.Message}");
             return ExitCannotStart;
         }
+        using var heldFolder = folderLock;
 
         int scene = defaultScene;
         if (options.SceneName != null && !SceneManager.TryResolve(options.SceneName, out scene))

@@ -41,11 +41,12 @@ public sealed class OfflineBanner : Behaviour
     private void Build(RectTransform root)
     {
         var rt = (RectTransform)GameObject.Create<RectTransform>("Panel", root).transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        // Below the held candy and above the warning line: clear of the balances, the task and the pile.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.pivot = new Vector2(0.5f, 0f);
+        // Over the withdrawal ticker at the foot of the screen: the banner draws above every view, and higher up it
+        // covered the cash screen's withdraw button and the red-envelope account's ratio.
         rt.sizeDelta = new Vector2(700, 70);
-        rt.anchoredPosition = new Vector2(0, -600);
+        rt.anchoredPosition = new Vector2(0, 14);
         var bg = rt.gameObject.AddComponent<Image>();
         bg.sprite = UIArt.RoundPanel(32);
         bg.type = ImageType.Sliced;

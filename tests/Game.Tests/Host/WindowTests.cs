@@ -1,3 +1,5 @@
+using Quillane.Engine.Desktop;
+
 namespace Quillane.Game.Tests.Host;
 
 public sealed class WindowTests : IDisposable
@@ -137,6 +139,23 @@ public sealed class WindowTests : IDisposable
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
+    }
+
+    [WindowFact]
+    public void A_second_game_on_a_data_folder_in_use_exits_with_code_2_and_leaves_its_files_alone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        // held the way a running game holds it
+        using (new FileStream(Path.Combine(data, DesktopHost.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var (code, _, stderr) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", data });
+            Assert.Equal(2, code);
+            Assert.Contains("another window is using the data folder", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(File.Exists(Path.Combine(data, DesktopHost.LogFileName)));
+        }
+        var (again, _, _) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", data });
+        Assert.Equal(0, again);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Game.Tests.Board;
 using Kestrany;
 using Quillane.Engine.Core;
 using Quillane.Engine.Storage;
+using Quillane.Engine.UI;
 using UIFrameWork;
 using UIView;
 
@@ -22,6 +23,36 @@ public class BoardScreensTests : BoardFixture
     }
 
     private Fruit Largest() => Place(FruitSeriesType.SoftCandy10, 0, -3);
+
+    private static (float x0, float y0, float x1, float y1) Bounds(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.Sync();
+        rt.GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Theory]
+    [InlineData(UIType.Game_Cash_View)]
+    [InlineData(UIType.Game_Withdraw_Red_Envelope)]
+    public void The_offline_banner_covers_no_text_or_button_of_the_cash_screens(UIType type)
+    {
+        var banner = OfflineBanner.Install();
+        var panel = (RectTransform)banner.transform.Find("Panel")!;
+        var view = UI.ShowView(type, UIViewAniType.None, false)!;
+        Step(2);
+        var b = Bounds(panel);
+        var covered = new List<string>();
+        foreach (var rt in view.GetComponentsInChildren<RectTransform>())
+        {
+            if (!rt.gameObject.activeInHierarchy) continue;
+            if (rt.GetComponent<Quillane.Engine.UI.Text>() is not { } t || string.IsNullOrEmpty(t.text))
+                if (rt.GetComponent<Quillane.Engine.UI.Button>() == null) continue;
+            var r = Bounds(rt);
+            if (r.x0 < b.x1 && b.x0 < r.x1 && r.y0 < b.y1 && b.y0 < r.y1) covered.Add(rt.gameObject.name);
+        }
+        Assert.Empty(covered);
+    }
 
     [Theory]
     [InlineData(1, 0)]
