@@ -34,7 +34,7 @@ public sealed class ProtocolTests(TestServer server) : IClassFixture<TestServer>
         (string, string)[] q = [("sceneCode", "none"), ("currentQualifyNum", "1")];
 
         Assert.Equal(6000, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null)).Code);
-        Assert.Equal(8001, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, key: c.Key[..^1] + "x")).Code);
+        Assert.Equal(8001, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, key: c.Key[..^1] + (c.Key[^1] == 'x' ? "y" : "x"))).Code);
         Assert.Equal(8001, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, key: "")).Code);
         Assert.Equal(8002, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: now - 301)).Code);
         Assert.Equal(8002, (await c.SignedAsync(HttpMethod.Get, "/account/info", [], null, timestamp: now + 301)).Code);

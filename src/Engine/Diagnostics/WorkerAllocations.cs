@@ -9,18 +9,24 @@ namespace Quillane.Engine.Diagnostics;
 public static class WorkerAllocations
 {
     private static long s_bytes;
+    [ThreadStatic] private static int t_depth;
 
     /// <summary>Bytes counted since the process started.</summary>
     public static long Bytes => Interlocked.Read(ref s_bytes);
 
-    /// <summary>Starts a stretch of our code; pass the answer to <see cref="End"/>.</summary>
+    /// <summary>Starts a stretch of our code; pass the answer to <see cref="End"/>. A stretch inside another counts with it.</summary>
     public static long Begin()
-        => Environment.CurrentManagedThreadId == Core.Runtime.MainThreadId ? long.MinValue : GC.GetAllocatedBytesForCurrentThread() - LibraryAllocations.Bytes;
+    {
+        if (t_depth > 0 || Environment.CurrentManagedThreadId == Core.Runtime.MainThreadId) return long.MinValue;
+        t_depth = 1;
+        return GC.GetAllocatedBytesForCurrentThread() - LibraryAllocations.Bytes;
+    }
 
     /// <summary>Ends the stretch started by <see cref="Begin"/> on this thread.</summary>
     public static void End(long begun)
     {
         if (begun == long.MinValue) return;
+        t_depth = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - LibraryAllocations.Bytes - begun;
         if (bytes > 0) Interlocked.Add(ref s_bytes, bytes);
     }

@@ -185,6 +185,14 @@ public sealed class HttpRequest : IYieldInstruction
 
     private void OnSent()
     {
+        // Usually on the HTTP client's thread: what this hands back is ours all the same.
+        long onWorker = Diagnostics.WorkerAllocations.Begin();
+        try { HandOver(); }
+        finally { Diagnostics.WorkerAllocations.End(onWorker); }
+    }
+
+    private void HandOver()
+    {
         HttpResult result;
         // The task has completed: this reads its result (or its fault) as an await would, without waiting.
         try { result = _task!.ConfigureAwait(false).GetAwaiter().GetResult(); }
@@ -343,11 +351,17 @@ public sealed class HttpClientTransport : IHttpTransport
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
         using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
-        foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
-        int status = (int)resp.StatusCode;
-        bool error = status >= 400;
-        return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, headers);
+        // The answer as we keep it, put together on the client's thread: ours.
+        long onWorker = Diagnostics.WorkerAllocations.Begin();
+        try
+        {
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
+            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
+            int status = (int)resp.StatusCode;
+            bool error = status >= 400;
+            return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, headers);
+        }
+        finally { Diagnostics.WorkerAllocations.End(onWorker); }
     }
 }

@@ -421,6 +421,29 @@ public sealed class UserData
         }
     }
 
+    /// <summary>The progress fields of a player who starts: what a new record holds.</summary>
+    public void StartNewPlayer()
+    {
+        var fresh = new UserData();
+        CurLevel = fresh.CurLevel;
+        UserLevel = fresh.UserLevel;
+        TaskCollection = fresh.TaskCollection;
+        WithdrawalGearReceive = fresh.WithdrawalGearReceive;
+        IndulgeStatus = fresh.IndulgeStatus;
+        SingleSyntheticReward = fresh.SingleSyntheticReward;
+        MultipleSyntheticReward = fresh.MultipleSyntheticReward;
+        SyntheticNum = fresh.SyntheticNum;
+        SyntheticNumV2 = fresh.SyntheticNumV2;
+        SyntheticTaskNum = fresh.SyntheticTaskNum;
+        GuidanceSteps = fresh.GuidanceSteps;
+        IsGuidanceCash = fresh.IsGuidanceCash;
+        IsGuidanceCashNum = fresh.IsGuidanceCashNum;
+        UserSynthesisNum = fresh.UserSynthesisNum;
+        IsFirstWithDraw = fresh.IsFirstWithDraw;
+        UserOldCurrentRatioId = fresh.UserOldCurrentRatioId;
+        RedemptionNum = fresh.RedemptionNum;
+    }
+
     /// <summary>
     /// Copies the progress fields of a document back into the record (the 18 sourced fields; the four unsourced ones
     /// of the document are ignored). Lists that the document leaves null become empty.

@@ -16,13 +16,14 @@ using WebData;
 public static class ClearRewardClaims
 {
     /// <summary>
-    /// Preference key of the unpaid claims: "amount:id" entries joined by ",", the amount in yuan as invariant decimal
-    /// text. Older builds stored the amounts alone; those get an id when they are read.
+    /// Preference key of the unpaid claims: "amount:id:owner" entries joined by ",", the amount in yuan as invariant
+    /// decimal text, the owner the user id of the player who earned it (<see cref="DeviceOwner"/>). Older builds stored
+    /// "amount:id" or the amount alone: those belong to the device's owner when read, and get an id if they have none.
     /// </summary>
     public const string Key = "ClearRewardClaims";
 
-    /// <summary>One kept claim: its id and its yuan amount as the server reads it.</summary>
-    public readonly record struct PendingClaim(string Id, string Amount);
+    /// <summary>One kept claim: its id, its yuan amount as the server reads it, and the user id of its player ("" not known yet).</summary>
+    public readonly record struct PendingClaim(string Id, string Amount, string Owner = "");
 
     /// <summary>What most claims pay for.</summary>
     public const string MergeCash = "merge cash";
@@ -67,11 +68,15 @@ public static class ClearRewardClaims
             if (s_claims != null) return s_claims;
             s_claims = new List<PendingClaim>();
             bool named = false;
+            string holder = DeviceOwner.Id;
             foreach (var part in LocalDataManager.Instance.LoadData<string>(Key).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 int colon = part.IndexOf(':');
                 string amount = colon < 0 ? part : part[..colon];
                 string id = colon < 0 ? "" : part[(colon + 1)..];
+                int second = id.IndexOf(':');
+                string owner = second < 0 ? holder : id[(second + 1)..];
+                if (second >= 0) id = id[..second];
                 if (!TryParseYuan(amount, out var yuan) || yuan <= 0)
                 {
                     Log.Error($"Unpaid merge-cash claim \"{part}\" is not an amount; dropped");
@@ -84,24 +89,25 @@ public static class ClearRewardClaims
                     id = NewId();
                     named = true;
                 }
-                s_claims.Add(new PendingClaim(id, YuanText(yuan)));
+                s_claims.Add(new PendingClaim(id, YuanText(yuan), owner));
             }
             if (named) Save();
             return s_claims;
         }
     }
 
-    /// <summary>The unpaid claims, oldest first.</summary>
+    /// <summary>The unpaid claims of every player who earned cash on this device, oldest first.</summary>
     public static IReadOnlyList<PendingClaim> Pending => Claims;
 
-    /// <summary>Yuan claimed but not yet paid.</summary>
+    /// <summary>Yuan claimed by the device's player but not yet paid; other players' claims wait for their login.</summary>
     public static decimal PendingYuan
     {
         get
         {
             decimal sum = 0;
+            string owner = DeviceOwner.Id;
             foreach (var c in Claims)
-                if (TryParseYuan(c.Amount, out var y)) sum += y;
+                if (c.Owner == owner && TryParseYuan(c.Amount, out var y)) sum += y;
             return sum;
         }
     }
@@ -132,7 +138,7 @@ public static class ClearRewardClaims
     public static void Claim(decimal yuan, string what = MergeCash)
     {
         if (yuan <= 0) return;
-        Claims.Add(new PendingClaim(NewId(), YuanText(yuan)));
+        Claims.Add(new PendingClaim(NewId(), YuanText(yuan), DeviceOwner.Id));
         Save();
         Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {what}");
         s_retryAt = 0; // new cash is worth a try now
@@ -150,8 +156,11 @@ public static class ClearRewardClaims
             Log.Warning("Merge-cash claim got no answer; sending it again");
             s_inFlight = false;
         }
-        if (now < s_retryAt || Claims.Count == 0) return;
-        var next = Claims[0];
+        // Sent only with the token of the player who earned it.
+        if (now < s_retryAt || !DeviceOwner.Confirmed) return;
+        int i = FirstOf(DeviceOwner.Id);
+        if (i < 0) return;
+        var next = Claims[i];
         s_inFlight = WebDataManager.inst.GetPassClearReward(next.Amount, next.Id);
         s_sentAt = now;
         if (!s_inFlight) Wait();
@@ -183,8 +192,9 @@ public static class ClearRewardClaims
             // Over the server's largest claim: two halves, each of which it can pay. The refused claim was not paid,
             // so the halves are new claims with ids of their own.
             decimal half = Math.Floor(yuan * 50m) / 100m;
-            Claims[i] = new PendingClaim(NewId(), YuanText(half));
-            Claims.Insert(i + 1, new PendingClaim(NewId(), YuanText(yuan - half)));
+            string owner = Claims[i].Owner;
+            Claims[i] = new PendingClaim(NewId(), YuanText(half), owner);
+            Claims.Insert(i + 1, new PendingClaim(NewId(), YuanText(yuan - half), owner));
             Save();
             Log.Warning($"Merge-cash claim of {amount} yuan is over the server's limit; claimed as {Claims[i].Amount} + {Claims[i + 1].Amount}");
             if (sendNext) Pump();
@@ -211,6 +221,51 @@ public static class ClearRewardClaims
         return -1;
     }
 
+    private static int FirstOf(string owner)
+    {
+        var claims = Claims;
+        for (int i = 0; i < claims.Count; i++)
+            if (claims[i].Owner == owner) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The user-info answer named a player; <paramref name="holder"/> is whose data the device held. Claims read
+    /// without an owner are the holder's. When the player is someone else (<paramref name="leaving"/>), the holder's
+    /// unclaimed merge cash becomes a claim of theirs, kept until they log in here again.
+    /// </summary>
+    internal static void OwnerChanging(string holder, bool leaving)
+    {
+        var claims = Claims;
+        bool changed = false;
+        for (int i = 0; i < claims.Count; i++)
+        {
+            if (claims[i].Owner.Length > 0) continue;
+            claims[i] = claims[i] with { Owner = holder };
+            changed = true;
+        }
+        if (leaving)
+        {
+            var store = LocalDataManager.Instance;
+            float unclaimed = store.LoadData<float>(LocalDataManager.Keys.ClearReward);
+            if (float.IsFinite(unclaimed) && unclaimed > 0)
+            {
+                decimal yuan = (decimal)unclaimed;
+                claims.Add(new PendingClaim(NewId(), YuanText(yuan), holder));
+                changed = true;
+                Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {MergeCash}");
+            }
+            if (changed) Save();
+            // Kept first, then cleared: a crash between the two can repeat a claim but never lose one.
+            store.SaveData(LocalDataManager.Keys.ClearReward, 0f);
+            changed = false;
+        }
+        if (changed) Save();
+        // The new player's claims are worth a try now.
+        s_retryAt = 0;
+        s_retryDelay = FirstRetrySeconds;
+    }
+
     private static void Wait()
     {
         s_retryAt = Now + s_retryDelay;
@@ -224,6 +279,7 @@ public static class ClearRewardClaims
         {
             if (sb.Length > 0) sb.Append(',');
             sb.Append(c.Amount).Append(':').Append(c.Id);
+            if (c.Owner.Length > 0) sb.Append(':').Append(c.Owner);
         }
         LocalDataManager.Instance.SaveData(Key, sb.ToString());
     }

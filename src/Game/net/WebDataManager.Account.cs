@@ -11,11 +11,15 @@ public partial class WebDataManager
     public IndulgeStatus? indulge;
 
     public void WxLogin(string code)
-        => Post(NetUrl.wxLoginUrl, OnWXLoginBack, new Dictionary<string, object?>
+    {
+        // Any identity on the device can answer: who it is, the user-info answer tells.
+        DeviceOwner.PlayerUnknown();
+        Post(NetUrl.wxLoginUrl, OnWXLoginBack, new Dictionary<string, object?>
         {
             ["code"] = code,
             ["androidId"] = WebRequest.Device.GetAndroidId(),
         });
+    }
 
     public void GetIndulgeStatus() => Get(NetUrl.getIndulgeStatus, ReadIndulgeStatus);
 
@@ -46,6 +50,12 @@ public partial class WebDataManager
     private bool StartProgressUpload()
     {
         if (_progressUploading) return true;
+        if (!DeviceOwner.Confirmed && !_closing)
+        {
+            // Held until the server names the logged-in player: it may be made from another player's progress.
+            Log.Once(LogLevel.Info, "upload:unknown", "Progress upload waits until the server names the logged-in player");
+            return true;
+        }
         if (!gameObject.activeInHierarchy || _closing)
         {
             _followLength = -1;
@@ -59,6 +69,19 @@ public partial class WebDataManager
 
     /// <summary>Real seconds at least between two progress uploads; every merge saves the progress.</summary>
     public const float ProgressUploadSpacingSeconds = 2f;
+
+    /// <summary>The player is named: a held upload goes, unless it was made from the previous owner's progress.</summary>
+    private void ReleaseHeldProgress(bool otherPlayer)
+    {
+        if (_progressUploading || _followLength < 0) return;
+        if (otherPlayer)
+        {
+            _followLength = -1;
+            Log.Info("Progress upload made before the login's player was known dropped: it was the previous owner's");
+            return;
+        }
+        StartProgressUpload();
+    }
 
     private bool _progressUploading;
     private WebSaveQueBack? _readUserContent;

@@ -93,9 +93,16 @@ public partial class WebDataManager
             WXLoginFun();
             return;
         }
-        if (code != webRet.Success) return;
+        if (code != webRet.Success)
+        {
+            // Claims and progress uploads wait on the player's name: ask again until it comes.
+            if (!DeviceOwner.Confirmed) AskUserInfoAgain();
+            return;
+        }
         var user = UserData.inst;
         var info = Read<UserInfoRecords>(records);
+        var store = LocalDataManager.Instance;
+        bool? switched = info == null ? null : DeviceOwner.Confirm(info.id, info.openID, store.LoadData<string>(UserOpenIDKey));
         if (info != null)
         {
             user.userName = info.nickname ?? "";
@@ -104,7 +111,6 @@ public partial class WebDataManager
             user.UserUniqueID = info.id ?? "";
             user.UserOpenID = info.openID;
         }
-        var store = LocalDataManager.Instance;
         Log.Error("用户OpenID=" + user.UserOpenID);
         store.SaveData(UserOpenIDKey, user.UserOpenID ?? "");
         string stored = store.LoadData<string>(UserOpenIDKey);
@@ -118,7 +124,44 @@ public partial class WebDataManager
             native?.InitAds(true);
             store.SaveData(LoginPanel.InitAttributionKey, 1);
         }
+        if (switched == null) return;
+        // A cash answer while the player was unknown was left unshown; the red envelope one was the previous owner's
+        // if the player changed (it was cleared with their balances).
+        if (switched == true) RefreshUserAccount();
+        else if (_cashReadWhileUnknown) GetUserAccountInfo();
+        _cashReadWhileUnknown = false;
+        ReleaseHeldProgress(switched == true);
+        if (_progressAnswerWaiting is { } waiting)
+        {
+            _progressAnswerWaiting = null;
+            ApplyProgressAnswer(waiting);
+        }
     }
+
+    /// <summary>Real seconds before a failed user-info read is sent again while the logged-in player is not named.</summary>
+    public const float UserInfoRetrySeconds = 3f;
+
+    private bool _userInfoAgain;
+
+    private void AskUserInfoAgain()
+    {
+        if (_userInfoAgain || _closing || !gameObject.activeInHierarchy) return;
+        _userInfoAgain = true;
+        StartCoroutine(UserInfoAgain());
+    }
+
+    private System.Collections.IEnumerator UserInfoAgain()
+    {
+        yield return new Quillane.Engine.Routines.WaitForSecondsRealtime(UserInfoRetrySeconds);
+        _userInfoAgain = false;
+        if (!_closing && !DeviceOwner.Confirmed) GetUserInfo();
+    }
+
+    // A progress answer that came before the user-info answer named the player.
+    private UserContentInfoRecords? _progressAnswerWaiting;
+
+    // A cash answer came before the player was named: whose unpaid merge cash it adds was not known.
+    private bool _cashReadWhileUnknown;
 
     /// <summary>Preference holding the WeChat open id.</summary>
     public const string UserOpenIDKey = "UserOpenID";
@@ -128,6 +171,17 @@ public partial class WebDataManager
         if (code != webRet.Success) return;
         var content = Read<UserContentInfoRecords>(records);
         if (content == null) return;
+        if (!DeviceOwner.Confirmed)
+        {
+            // Whose copy this device holds matters to the choice: it waits for the player's name.
+            _progressAnswerWaiting = content;
+            return;
+        }
+        ApplyProgressAnswer(content);
+    }
+
+    private void ApplyProgressAnswer(UserContentInfoRecords content)
+    {
         var store = LocalDataManager.Instance;
         string local = store.LoadData<string>(LocalDataManager.Keys.SaveUserContent1);
         int firstLogOn = store.LoadData<int>(LocalDataManager.Keys.FirstLogOn);
@@ -193,6 +247,11 @@ public partial class WebDataManager
     {
         if (code != webRet.Success) return;
         var account = Read<UserAccountInfo>(records);
+        if (account != null && !DeviceOwner.Confirmed)
+        {
+            _cashReadWhileUnknown = true;
+            return;
+        }
         if (account != null)
         {
             // Merge cash the server has not paid yet stays in the shown balance; it is on its way.

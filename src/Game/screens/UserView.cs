@@ -84,6 +84,8 @@ public class UserView : BaseView
         ScreenActions.PlayButtonSound();
         Preferences.SetString("WXToken", "");
         Preferences.Save();
+        // The next login may be another player's: nothing of this one's is sent with their token.
+        DeviceOwner.PlayerUnknown();
         UIManager.Instance.DestroyAllView(UIViewAniType.None);
         if (VantorSDK.SDKManager.instance is { } sdk && sdk) EngineObject.Destroy(sdk.gameObject);
         // The server facade goes once the requests it already sent are answered: a claim paid meanwhile is settled.

@@ -88,7 +88,11 @@ public sealed class WorkerAllocationsTests : EngineTestBase
         var worker = new Thread(static () =>
         {
             long begun = WorkerAllocations.Begin();
-            GC.KeepAlive(new byte[2000]);
+            GC.KeepAlive(new byte[1000]);
+            // A stretch inside another (a picture decoded while an answer is handed over) counts once.
+            long inner = WorkerAllocations.Begin();
+            GC.KeepAlive(new byte[1000]);
+            WorkerAllocations.End(inner);
             LibraryAllocations.Enter();
             GC.KeepAlive(new byte[8000]);
             LibraryAllocations.Exit();

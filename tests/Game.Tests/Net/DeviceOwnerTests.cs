@@ -1,0 +1,133 @@
+using Microsoft.Data.Sqlite;
+using Quillane.Engine.Storage;
+using WebData;
+
+namespace Quillane.Game.Tests.Net;
+
+/// <summary>
+/// Two players on one device, against the real game server: each is paid their own merge cash and goes on from their
+/// own progress, whoever logged in here before.
+/// </summary>
+public class DeviceOwnerTests : NetTestBase
+{
+    public DeviceOwnerTests() => StartGameServerOnTestClock();
+
+    public override void Dispose()
+    {
+        GameServerHost.Stop();
+        base.Dispose();
+    }
+
+    private int _logins;
+
+    /// <summary>The game's WeChat login, and every read it starts answered.</summary>
+    private string LogInWithWeChat(string openId)
+    {
+        // One code per second and identity: each login a second later by the code's stamp.
+        Web.WxLogin(Quillane.Game.Native.WeChatAccounts.MakeCode(openId, StampNow.ToUnixTimeSeconds() + _logins++, Settings.Get(Settings.DevelopmentLoginSecret)));
+        Assert.False(DeviceOwner.Confirmed);
+        StepUntil(() => DeviceOwner.Confirmed && Web.RequestsInFlight == 0);
+        Assert.Equal(UserData.inst.UserUniqueID, DeviceOwner.Id);
+        return DeviceOwner.Id;
+    }
+
+    /// <summary>What the user screen's exit does to the login and the server facade.</summary>
+    private void LogOut()
+    {
+        var web = Web;
+        Preferences.SetString(WebRequest.TokenKey, "");
+        DeviceOwner.PlayerUnknown();
+        WebDataManager.CloseAll();
+        StepUntil(() => !web);
+    }
+
+    /// <summary>Merge cash the server paid to <paramref name="userId"/>, in coins.</summary>
+    private long PaidTo(string userId)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(TempDir, "quillane.db"),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear' AND user_id = $u";
+        cmd.Parameters.AddWithValue("$u", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    private static UserData U => UserData.inst;
+    private static string Pref(string key) => Preferences.GetString(key);
+
+    [Fact]
+    public void A_second_player_gets_neither_the_first_ones_cash_nor_progress_and_the_first_gets_both_back()
+    {
+        string ann = LogInWithWeChat("wx-switch-ann");
+        // Ann plays past the server's copy of her (no upload since), and leaves cash the server has not paid.
+        Preferences.SetInt(LocalDataManager.Keys.SaveUserContent1Num, 0);
+        (U.SingleSyntheticReward, U.UserSynthesisNum, U.CurLevel, U.GuidanceSteps) = (12, 12, 4, 5);
+        U.SaveUserContent1();
+        LogOut();
+        // Kept while the server could not be reached: one claim as an older build stored it, and merges below a claim.
+        Preferences.SetString(ClearRewardClaims.Key, "0.5:ann-claim-0001");
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.ClearReward, 0.3f);
+        ClearRewardClaims.Forget();
+
+        string ben = LogInWithWeChat("wx-switch-ben");
+        Assert.NotEqual(ann, ben);
+        Assert.Equal(0, PaidTo(ben));
+        Assert.Equal(new[] { ("0.5", ann), ("0.3", ann) }, ClearRewardClaims.Pending.Select(c => (c.Amount, c.Owner)));
+        Assert.Equal(0f, LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward));
+        Assert.Equal((0m, 0d), (ClearRewardClaims.UnpaidMergeYuan, U.userCoinsNum));
+        // Ben starts new; Ann's copy waits for her.
+        Assert.Equal((0, 0, 0, 0), (U.SingleSyntheticReward, U.UserSynthesisNum, U.CurLevel, U.GuidanceSteps));
+        Assert.Equal("", Pref(LocalDataManager.Keys.SaveUserContent1));
+        Assert.Contains("\"singleSyntheticReward\":12", Pref(DeviceOwner.ProgressAsidePrefix + ann));
+
+        // Ben's own cash and progress go up as his.
+        U.SingleSyntheticReward = 3;
+        Preferences.SetInt(LocalDataManager.Keys.SaveUserContent1Num, 1);
+        U.SaveUserContent1();
+        ClearRewardClaims.Claim(0.2m);
+        StepUntil(() => ClearRewardClaims.Pending.Count == 2 && Web.RequestsInFlight == 0);
+        Assert.Equal((2000L, 0L), (PaidTo(ben), PaidTo(ann)));
+        LogOut();
+
+        Assert.Equal(ann, LogInWithWeChat("wx-switch-ann"));
+        StepUntil(() => ClearRewardClaims.Pending.Count == 0 && Web.RequestsInFlight == 0);
+        Assert.Equal((2000L, 8000L), (PaidTo(ben), PaidTo(ann)));
+        Assert.Equal(8000d, U.userCoinsNum);
+        // Her device copy is ahead of the server's and wins again; Ben's waits aside.
+        Assert.Equal((12, 4, 5), (U.SingleSyntheticReward, U.CurLevel, U.GuidanceSteps));
+        Assert.Equal("", Pref(DeviceOwner.ProgressAsidePrefix + ann));
+        Assert.Contains("\"singleSyntheticReward\":3", Pref(DeviceOwner.ProgressAsidePrefix + ben));
+
+        // The same player again: nothing is moved.
+        LogOut();
+        Assert.Equal(ann, LogInWithWeChat("wx-switch-ann"));
+        Assert.Equal(1, CountLogged(l => l.Contains(DeviceOwner.SwitchLog + ann + " ", StringComparison.Ordinal)));
+        Assert.Equal(12, U.SingleSyntheticReward);
+    }
+
+    [Theory]
+    [InlineData("0.4", "5", "0.4", "", "5")]                                  // an older build's amount: the owner's, named now
+    [InlineData("0.4:kept-id-0001", "5", "0.4", "kept-id-0001", "5")]         // with an id, no owner: the owner's
+    [InlineData("0.4:kept-id-0001:7", "5", "0.4", "kept-id-0001", "7")]       // another player's stays theirs
+    [InlineData("0.4:kept-id-0001", "", "0.4", "kept-id-0001", "")]           // no owner known yet
+    [InlineData("0.4:bad id!:7", "5", "0.4", "", "7")]                        // a damaged id is renamed, the owner kept
+    public void Stored_claims_of_each_format_belong_to_their_player(string stored, string deviceOwner, string amount, string id, string owner)
+    {
+        Preferences.SetString(DeviceOwner.Key, deviceOwner);
+        Preferences.SetString(ClearRewardClaims.Key, stored);
+        var c = Assert.Single(ClearRewardClaims.Pending);
+
+        Assert.Equal((amount, owner), (c.Amount, c.Owner));
+        if (id.Length > 0) Assert.Equal(id, c.Id);
+        else Assert.Matches("^[0-9a-f]{32}$", c.Id);
+        // Counted in the shown cash only for the device's player.
+        Assert.Equal(owner == deviceOwner ? 0.4m : 0m, ClearRewardClaims.PendingYuan);
+        ClearRewardClaims.Forget();
+        Assert.Equal(c, Assert.Single(ClearRewardClaims.Pending));
+    }
+}
