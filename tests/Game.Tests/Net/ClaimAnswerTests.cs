@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Quillane.Engine.Core;
 using Quillane.Engine.Storage;
 
@@ -30,13 +29,7 @@ public class ClaimAnswerTests : NetTestBase
     /// <summary>The server's merge-cash payments: how many, and their sum in coins.</summary>
     private (long Count, long Coins) Paid()
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(TempDir, "quillane.db"),
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
+        using var db = ServerDatabase.OpenReadOnly(Path.Combine(TempDir, "quillane.db"));
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*), COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear'";
         using var r = cmd.ExecuteReader();

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Quillane.Engine.Storage;
 using WebData;
 
@@ -44,17 +43,9 @@ public class DeviceOwnerTests : NetTestBase
     /// <summary>Merge cash the server paid to <paramref name="userId"/>, in coins.</summary>
     private long PaidTo(string userId)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(TempDir, "quillane.db"),
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear' AND user_id = $u";
-        cmd.Parameters.AddWithValue("$u", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture));
-        return (long)cmd.ExecuteScalar()!;
+        using var db = ServerDatabase.OpenReadOnly(Path.Combine(TempDir, "quillane.db"));
+        return db.Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE kind = 'clear' AND user_id = $u",
+            ("$u", long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private static UserData U => UserData.inst;

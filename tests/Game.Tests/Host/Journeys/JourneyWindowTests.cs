@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using UIFrameWork;
 
 namespace Quillane.Game.Tests.Host;
@@ -407,14 +406,8 @@ public sealed class JourneyWindowTests : IDisposable
         public static Books Read(string db)
         {
             if (!File.Exists(db)) return new Books(0, 0, 0, 0, 0, 0, 0, 0, 0, new Dictionary<string, long>(), new HashSet<string>());
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            c.Open();
-            long Scalar(string sql)
-            {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = sql;
-                return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-            }
+            using var c = ServerDatabase.OpenReadOnly(db);
+            long Scalar(string sql) => c.Scalar(sql);
             var scenes = new Dictionary<string, long>();
             using (var cmd = c.CreateCommand())
             {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kestrany;
-using Microsoft.Data.Sqlite;
 
 namespace Quillane.Game.Tests.Host;
 
@@ -11,14 +10,8 @@ internal sealed record Ledger(long CashBalance, long RedBalance, long CashLedger
     public static Ledger Read(string dbPath)
     {
         Assert.True(File.Exists(dbPath), $"no database at {dbPath}");
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dbPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        db.Open();
-        long Scalar(string sql)
-        {
-            using var c = db.CreateCommand();
-            c.CommandText = sql;
-            return Convert.ToInt64(c.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-        }
+        using var db = ServerDatabase.OpenReadOnly(dbPath);
+        long Scalar(string sql) => db.Scalar(sql);
         return new Ledger(
             Scalar("SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE account = 0"),
             Scalar("SELECT COALESCE(SUM(balance), 0) FROM accounts WHERE account = 1"),
