@@ -280,7 +280,7 @@ public sealed class GameObject : EngineObject
             foreach (var scene in SceneManager.LiveScenes)
                 foreach (var r in scene.RootList)
                 {
-                    if (r.name != rootName) continue;
+                    if (!r.NameSpan.SequenceEqual(rootName)) continue;
                     var t = r.transform.Find(rest);
                     if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
                 }
@@ -298,7 +298,8 @@ public sealed class GameObject : EngineObject
     private static GameObject? FindByName(GameObject go, string name)
     {
         if (!go._activeSelf) return null;
-        if (go.name == name) return go;
+        // Compared as characters: reading the name of a copy renamed on reuse would make its string.
+        if (go.NameSpan.SequenceEqual(name)) return go;
         foreach (var c in go.transform.children)
         {
             var r = FindByName(c.gameObject, name);

@@ -200,7 +200,7 @@ public class Transform : Component
             var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Transform? next = null;
             foreach (var c in current.children)
-                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.NameSpan)) { next = c; break; }
             if (next == null) return null;
             current = next;
             if (slash < 0) break;
@@ -212,7 +212,7 @@ public class Transform : Component
     /// <summary>The child with this name at any depth, breadth first.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in children) if (c.gameObject.name == name) return c;
+        foreach (var c in children) if (c.gameObject.NameSpan.SequenceEqual(name)) return c;
         foreach (var c in children) { var r = c.FindDeep(name); if (r != null) return r; }
         return null;
     }

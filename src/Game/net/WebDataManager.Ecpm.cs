@@ -48,22 +48,23 @@ public partial class WebDataManager
     {
         if (!JsonLenient.TryDeserialize<transID>(payload, out var data, out _) || data == null) return;
         Fun.Log("transdata;" + nameof(transID));
-        Fun.Log("transdatatransID=" + data.token);
+        // The lines are written without putting their texts together (Fun.Log's "Print:" prefix).
+        Log.Info($"Print:transdatatransID={data.token}");
         ecpmObjData["transId"] = data.token;
         ecpmObjData["sign"] = data.sign;
         ecpmObjData["channelName"] = data.networkName;
-        Fun.Log("ecpm回调用户级别的数据展示networkName=" + data.networkName);
+        Log.Info($"Print:ecpm回调用户级别的数据展示networkName={data.networkName}");
     }
 
     /// <summary>The SDK's revenue data of one impression; only rewarded videos are collected.</summary>
     public void OnImpressionDataCallback(string payload)
     {
-        Fun.Log("ecpm回调用户级别的数据展示=" + payload);
+        Log.Info($"Print:ecpm回调用户级别的数据展示={payload}");
         if (!JsonLenient.TryDeserialize<useAdGetData>(payload, out var data, out _) || data == null) return;
-        Fun.Log("ecpm回调用户级别的数据展示adtype==" + data.adtype);
-        Fun.Log("ecpm回调用户级别的数据展示ecpm==" + data.ecpm);
-        Fun.Log("ecpm回调用户级别的数据展示instanceID=" + data.instanceID);
-        Fun.Log("ecpm回调用户级别的数据展示aggregatedId=" + data.aggregatedId);
+        Log.Info($"Print:ecpm回调用户级别的数据展示adtype=={data.adtype}");
+        Log.Info($"Print:ecpm回调用户级别的数据展示ecpm=={data.ecpm}");
+        Log.Info($"Print:ecpm回调用户级别的数据展示instanceID={data.instanceID}");
+        Log.Info($"Print:ecpm回调用户级别的数据展示aggregatedId={data.aggregatedId}");
         if (data.adtype != "reward") return;
 
         if (float.TryParse(data.ecpm, NumberStyles.Float, CultureInfo.InvariantCulture, out float ecpm) && float.IsFinite(ecpm))
@@ -77,14 +78,14 @@ public partial class WebDataManager
 
     private static void ReportRevenueMilestone(float value)
     {
-        Fun.Log("ecpm转化为人民币数据展示ecpmCN==" + value.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"Print:ecpm转化为人民币数据展示ecpmCN=={value}");
         foreach (var (from, name) in s_ecpmBands)
         {
             if (value < from) continue;
             var store = LocalDataManager.Instance;
             if (store.LoadData<int>(name) == 0)
             {
-                Fun.Log(name + "打点");
+                Log.Info($"Print:{name}打点");
                 VantorSDK.AttributionManager.LogAppFlyerEvent(name);
                 store.SaveData(name, 1);
             }
@@ -96,7 +97,7 @@ public partial class WebDataManager
     {
         bool replacing = ecpmObjData.ContainsKey(key);
         ecpmObjData[key] = value;
-        Fun.Log(logPrefix + (replacing ? "+++++++++++" : "----------------") + value);
+        Log.Info($"Print:{logPrefix}{(replacing ? "+++++++++++" : "----------------")}{value}");
     }
 
     /// <summary>Fills the revenue data with fixed test values and claims an advert reward with them.</summary>

@@ -19,9 +19,21 @@ public class RedEnvelopeView : LiftedEnvelopeView, ISceneRewardView
 
     public override void OnEnter() => Init();
 
+    public override void OnPrewarm() => WireButtons();
+
     public void Init()
     {
         m_GameMainView = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
+        WireButtons();
+    }
+
+    private bool _wired;
+
+    // Once per view, at its prewarm or else at its entry.
+    private void WireButtons()
+    {
+        if (_wired) return;
+        _wired = true;
         adRewardBtn?.onClick.AddListener(OnClickVideo);
         rewardBtn?.onClick.AddListener(OnClickPlain);
     }

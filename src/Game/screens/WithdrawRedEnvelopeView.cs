@@ -48,9 +48,21 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
 
     public override void OnEnter() => Init();
 
+    public override void OnPrewarm() => WireButtons();
+
     public void Init()
     {
         _gameMainView = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View);
+        WireButtons();
+    }
+
+    private bool _wired;
+
+    // Once per view, at its prewarm or else at its entry.
+    private void WireButtons()
+    {
+        if (_wired) return;
+        _wired = true;
         closeBtn?.onClick.AddListener(() =>
         {
             ScreenSound.Button();

@@ -59,6 +59,17 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     public const string INTERSPAGE_CLOSE = "INTERSPAGE_CLOSE";
     public const string INTERSPAGE_CLICK = "INTERSPAGE_CLICK";
 
+    /// <summary>Every advert event name <see cref="Callback"/> knows, so that a message can hand over the constant.</summary>
+    internal static readonly string[] EventNames =
+    {
+        INIT_SUCCEED, INIT_FAIL, NEED_SHOW_GDPR, SPLASH_REQUEST, SPLASH_LOADED, SPLASH_FAILED, SPLASH_IMPRESSION, BANNER_IM,
+        BANNER_CLICK, BANNER_FAILED, INTERSTITIAL_REQUESTING, INTERSTITIAL_LOADED, INTERSTITIAL_FAILED, INTERSTITIAL_OPEN,
+        INTERSTITIAL_CLICK, INTERSTITIAL_CLOSE, INTERSTITIAL_PLAY_ERROR, REWARD_REQUESTING, REWARD_LOADED, REWARD_FAILED,
+        REWARD_OPEN, REWARD_CLOSE, REWARD_PLAY_ERROR, REWARD_COMPLETE, REWARD_CLICK, USER_REWARD, NATIVE_LOADED,
+        NATIVE_FAILED, NATIVE_CLICK, NATIVE_OPEN, NATIVE_CLOSE, INTERSPAGE_LOADED, INTERSPAGE_FAILED, INTERSPAGE_OPEN,
+        INTERSPAGE_CLOSE, INTERSPAGE_CLICK,
+    };
+
     /// <summary>Answer of the show calls without the SDK's advertising object.</summary>
     public const int NoRewardVideoObject = 3198;
     public const int NoInterstitialObject = 3298;

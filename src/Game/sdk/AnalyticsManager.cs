@@ -15,7 +15,11 @@ public static class AnalyticsManager
 
     static AnalyticsManager() => Runtime.ResetHooks += () => AJO = null;
 
-    public static void Set() => AJO = SDKManager.SDK_Analytics;
+    public static void Set()
+    {
+        AJO = SDKManager.SDK_Analytics;
+        MD.Prepare();
+    }
 
     /// <summary>
     /// An event whose properties are the JSON text <paramref name="properties"/> (UTF-8): the same call and log line

@@ -65,6 +65,78 @@ public class SDKManager : Behaviour
 
     private static readonly string[] s_methodNames = Enum.GetNames<MethodName>();
 
+    /// <summary>
+    /// Reads the usual message, an object of string members "m" and "d", without making its record: the name is
+    /// matched where it lies, an advert event comes out as its constant, and only a data message's text becomes a
+    /// string (its handlers keep it). Anything else, or anything unusual, is left to the general reading.
+    /// </summary>
+    private static class MessageReader
+    {
+        private static readonly byte[][] s_names = Array.ConvertAll(s_methodNames, System.Text.Encoding.UTF8.GetBytes);
+        private static readonly byte[][] s_events = Array.ConvertAll(AdsManager.EventNames, System.Text.Encoding.UTF8.GetBytes);
+        private static readonly System.Text.Json.JsonReaderOptions s_options = new()
+        {
+            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
+        [ThreadStatic] private static byte[]? t_bytes;
+
+        /// <summary>True with the name (-1: no handler has it) and the data; false to read the general way.</summary>
+        public static bool TryRead(string message, out MethodName name, out string d)
+        {
+            name = (MethodName)(-1);
+            d = "";
+            // Room for the messages the device sends (an advert's transaction is the longest, ~300 characters).
+            var bytes = t_bytes ??= new byte[4096];
+            if (message.Length > 0 && message.Length <= bytes.Length / 3)
+            {
+                try { return Read(bytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(message, bytes)), out name, out d); }
+                catch (System.Text.Json.JsonException) { }
+            }
+            return false;
+        }
+
+        private static bool Read(ReadOnlySpan<byte> json, out MethodName name, out string d)
+        {
+            name = (MethodName)(-1);
+            d = "";
+            var reader = new System.Text.Json.Utf8JsonReader(json, s_options);
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return false;
+            // Where "d" lies: it is read once the name is known, whichever comes first.
+            var data = default(System.Text.Json.Utf8JsonReader);
+            bool hasName = false, hasData = false;
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                bool isName = reader.ValueTextEquals("m"u8) || reader.ValueTextEquals("M"u8);
+                bool isData = !isName && (reader.ValueTextEquals("d"u8) || reader.ValueTextEquals("D"u8));
+                if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.String) return false;
+                if (isName)
+                {
+                    hasName = true;
+                    name = (MethodName)(-1);
+                    for (int i = 0; i < s_names.Length; i++)
+                        if (reader.ValueTextEquals(s_names[i])) { name = (MethodName)i; break; }
+                }
+                else if (isData)
+                {
+                    hasData = true;
+                    data = reader;
+                }
+            }
+            if (reader.TokenType != System.Text.Json.JsonTokenType.EndObject || reader.Read() || !hasName) return false;
+            if (hasData && name >= 0) d = Text(ref data, name);
+            return true;
+        }
+
+        private static string Text(ref System.Text.Json.Utf8JsonReader data, MethodName name)
+        {
+            if (name == MethodName.Callback)
+                for (int i = 0; i < s_events.Length; i++)
+                    if (data.ValueTextEquals(s_events[i])) return AdsManager.EventNames[i];
+            return data.GetString() ?? "";
+        }
+    }
+
     /// <summary>Makes the scene object "SDKManager" with this component and the advertising manager, unless one is alive.</summary>
     public static SDKManager Create()
     {
@@ -136,19 +208,26 @@ public class SDKManager : Behaviour
     /// <summary>Receives every message of the SDK and routes it by its name.</summary>
     public void CommCallback(string message)
     {
+        if (MessageReader.TryRead(message, out var name, out var d))
+        {
+            // The reward secret key never reaches the log, not even inside the whole message.
+            SDKFunc.Log("CommCallback", name == MethodName.RewardSecretKeyCallback ? "{\"m\":\"RewardSecretKeyCallback\"}" : message);
+            if (name >= 0) Route(name, d);
+            return;
+        }
+        // Anything the quick reading does not take goes through the general one, which says what is wrong with it.
         bool read = JsonLenient.TryDeserialize<CallBackData>(message, out var data, out var error) && data != null;
-        // The reward secret key never reaches the log, not even inside the whole message.
         SDKFunc.Log("CommCallback", read && data!.m == nameof(MethodName.RewardSecretKeyCallback) ? "{\"m\":\"RewardSecretKeyCallback\"}" : message);
         if (!read)
         {
             SDKFunc.LogError("CommCallback: unreadable message dropped (" + error + ")");
             return;
         }
-        string m = data!.m ?? "", d = data.d ?? "";
+        string m = data!.m ?? "", text = data.d ?? "";
         for (int i = 0; i < s_methodNames.Length; i++)
         {
             if (!string.Equals(m, s_methodNames[i], StringComparison.Ordinal)) continue;
-            Route((MethodName)i, d);
+            Route((MethodName)i, text);
             return;
         }
     }

@@ -17,6 +17,12 @@ public abstract class BaseView : Behaviour
     public UIConfigData? _configData;
 
     public virtual void OnEnter() { }
+
+    /// <summary>
+    /// Called once when the view is built ahead of its first opening (<see cref="UIManager.Prewarm"/>), before it has
+    /// entered: for what needs neither the screen nor the player (wiring its buttons), so that the opening makes none.
+    /// </summary>
+    public virtual void OnPrewarm() { }
     public virtual void OnExit() { }
     public virtual void OnActive() { }
     public virtual void OnInactive() { }

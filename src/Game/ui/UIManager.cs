@@ -216,6 +216,7 @@ public class UIManager
         var view = LoadUIPrefab<BaseView>(config.prefabPath, holder);
         if (view == null) return false;
         foreach (var g in view.GetComponentsInChildren<Graphic>(true)) g.PrepareDraw();
+        view.OnPrewarm();
         // Cached under its type although it has no row yet: the row comes with its first opening, as for any view.
         if (!_dicCacheView.TryGetValue(uiType, out var stack)) _dicCacheView[uiType] = stack = new Stack<BaseView>();
         stack.Push(view);

@@ -10,6 +10,20 @@ public static class MD
 
     static MD() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_tasks.Clear();
 
+    // The events built by Task, made ahead by Prepare.
+    private static readonly string[] s_taskNames =
+    {
+        "agreementwindow_click", "compose_account", "guide_complete", "intersitial_location", "interstitial_impression",
+        "interstitial_open", "interstitial_trigger", "login_complete", "pvbegin_home", "reward_cashtask", "reward_error",
+        "reward_impression", "reward_location", "reward_open", "reward_redenvelopetask", "reward_trigger", "withdrawal_account",
+    };
+
+    /// <summary>Makes every named event's object ahead of play (the SDK's start), so that its first sending makes none.</summary>
+    public static void Prepare()
+    {
+        foreach (var name in s_taskNames) Task(name).Prepare();
+    }
+
     private static MelvixEventObject Task(string action)
     {
         if (s_tasks.TryGetValue(action, out var e) && e.Count == 0) return e;

@@ -42,9 +42,15 @@ public class MelvixEventObject
 
     public void addFloat(string name, float value) => Open().WriteNumber(name, value);
 
+    /// <summary>Makes the writer ahead of the first parameter.</summary>
+    internal void Prepare() => Writer();
+
+    private Utf8JsonWriter Writer() =>
+        _writer ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Encoder = JsonLenient.Options.Encoder, Indented = false, SkipValidation = true });
+
     private Utf8JsonWriter Open()
     {
-        var w = _writer ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Encoder = JsonLenient.Options.Encoder, Indented = false, SkipValidation = true });
+        var w = Writer();
         if (_count++ == 0)
         {
             _json.ResetWrittenCount();

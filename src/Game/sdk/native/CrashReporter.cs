@@ -23,10 +23,16 @@ public sealed class CrashReporter : ICrashReporter
 
     public static CrashReporter Instance => s_instance ??= new CrashReporter();
 
+    /// <summary>Characters the remembered lines share; the oldest lines give way when longer ones need the room.</summary>
+    public const int LogCharacters = 64 * 1024;
+
     private readonly object _lock = new();
-    // The last log lines, "Level message", in a ring of buffers kept for good: remembering a line makes no string.
-    private readonly char[][] _ring = new char[LogLines][];
-    private readonly int[] _ringLength = new int[LogLines];
+    // The last log lines, "Level message", one after the other in a ring of characters made once: remembering a line
+    // allocates nothing, however long it is. A line starts at a position counted from the first character ever kept.
+    private readonly char[] _chars = new char[LogCharacters];
+    private readonly long[] _lineStart = new long[LogLines];
+    private readonly int[] _lineLength = new int[LogLines];
+    private long _kept;
     private int _next, _count;
 
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
@@ -70,7 +76,7 @@ public sealed class CrashReporter : ICrashReporter
         Runtime.ExceptionCaught -= _onCaught;
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        lock (_lock) { _next = _count = 0; _seen.Clear(); _written = 0; }
+        lock (_lock) { _next = _count = 0; _kept = 0; _seen.Clear(); _written = 0; }
         Folder = null;
     }
 
@@ -92,27 +98,44 @@ public sealed class CrashReporter : ICrashReporter
                 LogLevel.Error => nameof(LogLevel.Error),
                 _ => level.ToString(),
             };
-            int need = name.Length + 1 + message.Length;
-            var line = _ring[_next];
-            if (line == null || line.Length < need) _ring[_next] = line = new char[Math.Max(need, 128)];
-            name.CopyTo(line);
-            line[name.Length] = ' ';
-            message.CopyTo(line.AsSpan(name.Length + 1));
-            _ringLength[_next] = need;
+            // A line longer than the whole ring keeps its beginning.
+            int length = (int)Math.Min(LogCharacters, (long)name.Length + 1 + message.Length);
+            _lineStart[_next] = _kept;
+            _lineLength[_next] = length;
+            int left = Put(name, length);
+            if (left > 0) left = Put(" ", left);
+            if (left > 0) Put(message[..left], left);
             _next = (_next + 1) % LogLines;
             if (_count < LogLines) _count++;
         }
     }
 
+    // Copies up to `room` characters into the ring where the last line ended; answers the room left.
+    private int Put(ReadOnlySpan<char> text, int room)
+    {
+        if (text.Length > room) text = text[..room];
+        int at = (int)(_kept % LogCharacters);
+        int first = Math.Min(text.Length, LogCharacters - at);
+        text[..first].CopyTo(_chars.AsSpan(at));
+        text[first..].CopyTo(_chars);
+        _kept += text.Length;
+        return room - text.Length;
+    }
+
+    // The remembered lines, oldest first; those the ring has written over since are left out.
     private string[] RememberedLines()
     {
-        var lines = new string[_count];
+        var lines = new List<string>(_count);
         for (int i = 0; i < _count; i++)
         {
-            int at = (_next - _count + i + LogLines) % LogLines;
-            lines[i] = new string(_ring[at], 0, _ringLength[at]);
+            int line = (_next - _count + i + LogLines) % LogLines;
+            long start = _lineStart[line];
+            int length = _lineLength[line];
+            if (start < _kept - LogCharacters) continue;
+            int at = (int)(start % LogCharacters), first = Math.Min(length, LogCharacters - at);
+            lines.Add(string.Concat(_chars.AsSpan(at, first), _chars.AsSpan(0, length - first)));
         }
-        return lines;
+        return lines.ToArray();
     }
 
     /// <summary>Writes one crash file for the exception (unless the same one was written already); answers its path or null.</summary>

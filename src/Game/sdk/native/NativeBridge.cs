@@ -37,11 +37,13 @@ public static class NativeBridge
 
     private static readonly Dictionary<string, INativeTarget> s_classes = new(StringComparer.Ordinal);
     private static readonly ConcurrentQueue<Message> s_inbox = new();
-    private static readonly List<Message> s_waiting = new();
+    // Sized for a burst of messages (a video sends five in a frame), so that delivering them never grows it.
+    private static readonly List<Message> s_waiting = new(32);
     // Messages name their receiving method, as the device side sends them: finding it by name is the bridge's job.
     // Looked up once per type and name; messages are rare (a few a minute), never per frame.
 #pragma warning disable RS0030
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_receivers = new(64);
+    private static readonly Type[] s_oneString = { typeof(string) };
 #pragma warning restore RS0030
     private static readonly Pump s_pump = new();
 
@@ -158,7 +160,7 @@ public static class NativeBridge
     {
         if (!s_receivers.TryGetValue((type, name), out var m))
         {
-            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(string) });
+            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, s_oneString);
             s_receivers[(type, name)] = m;
         }
         return m;

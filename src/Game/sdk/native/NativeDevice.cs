@@ -91,42 +91,84 @@ public sealed class NativeDevice
     }
 
     /// <summary>Sends an SDK message {"m": name, "d": data} to <see cref="CallbackObject"/> on a later frame.</summary>
-    public static void SendCallback(string name, string data)
+    public static void SendCallback(string name, string data) => SendCallbackText(CallbackText(name, data));
+
+    /// <summary>The same message with data given as UTF-8 (a JSON text the sender wrote into a buffer of its own).</summary>
+    public static void SendCallback(string name, ReadOnlySpan<byte> data)
     {
-        var text = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = name, ["d"] = data }, s_json);
-        NativeBridge.SendMessage(CallbackObject, CallbackMethod, text);
+        string text;
+        lock (s_writing)
+        {
+            var w = Begin();
+            w.WriteString("m"u8, name);
+            w.WriteString("d"u8, data);
+            text = End(w);
+        }
+        SendCallbackText(text);
     }
 
-    private static readonly System.Text.Json.JsonSerializerOptions s_json = new()
-    {
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    /// <summary>Sends a message text made by <see cref="CallbackText"/> (senders keep the texts of messages that never change).</summary>
+    public static void SendCallbackText(string text) => NativeBridge.SendMessage(CallbackObject, CallbackMethod, text);
 
-    /// <summary>The game's version name, from its assembly ("1.2.0").</summary>
-    public static string VersionName
+    /// <summary>The text of the SDK message {"m": name, "d": data}.</summary>
+    public static string CallbackText(string name, string data)
     {
-        get
+        lock (s_writing)
         {
-            var asm = typeof(NativeDevice).Assembly;
-            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (!string.IsNullOrEmpty(info))
-            {
-                int plus = info.IndexOf('+');
-                return plus > 0 ? info[..plus] : info;
-            }
-            var v = asm.GetName().Version;
-            return v == null ? "" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+            var w = Begin();
+            w.WriteString("m"u8, name);
+            w.WriteString("d"u8, data);
+            return End(w);
         }
     }
+
+    // The message is written as the game's serialiser writes a two-entry map, into a buffer kept for every message.
+    private static readonly object s_writing = new();
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_message = new(1024);
+    private static System.Text.Json.Utf8JsonWriter? s_writer;
+
+    private static System.Text.Json.Utf8JsonWriter Begin()
+    {
+        s_message.ResetWrittenCount();
+        var w = s_writer ??= new System.Text.Json.Utf8JsonWriter(s_message, new System.Text.Json.JsonWriterOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.Reset(s_message);
+        w.WriteStartObject();
+        return w;
+    }
+
+    private static string End(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(s_message.WrittenSpan);
+    }
+
+    /// <summary>The game's version name, from its assembly ("1.2.0"); read once, as it cannot change while the game runs.</summary>
+    public static string VersionName { get; } = ReadVersionName();
 
     /// <summary>The version as one number: major × 10000 + minor × 100 + build.</summary>
-    public static int VersionCode
+    public static int VersionCode { get; } = ReadVersionCode();
+
+    private static string ReadVersionName()
     {
-        get
+        var asm = typeof(NativeDevice).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
         {
-            var v = typeof(NativeDevice).Assembly.GetName().Version;
-            return v == null ? 0 : v.Major * 10000 + v.Minor * 100 + Math.Max(0, v.Build);
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
         }
+        var v = asm.GetName().Version;
+        return v == null ? "" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+
+    private static int ReadVersionCode()
+    {
+        var v = typeof(NativeDevice).Assembly.GetName().Version;
+        return v == null ? 0 : v.Major * 10000 + v.Minor * 100 + Math.Max(0, v.Build);
     }
 
     /// <summary>The engine's player class: its static field "currentActivity".</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -28,13 +29,21 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
     private readonly NativeDevice _device;
     private readonly NativeObject _self;
     private readonly Loader _loader;
+    private readonly Listener _listener;
     private int _shown;
+
+    // The texts of the advert events, which never change, made with the device.
+    private readonly string _initSucceed = NativeDevice.CallbackText("Callback", "INIT_SUCCEED"),
+        _loadedText = NativeDevice.CallbackText("Callback", "REWARD_LOADED"), _failedText = NativeDevice.CallbackText("Callback", "REWARD_FAILED"),
+        _openText = NativeDevice.CallbackText("Callback", "REWARD_OPEN"), _clickText = NativeDevice.CallbackText("Callback", "REWARD_CLICK"),
+        _completeText = NativeDevice.CallbackText("Callback", "REWARD_COMPLETE"), _closeText = NativeDevice.CallbackText("Callback", "REWARD_CLOSE");
 
     public SimAds(NativeDevice device)
     {
         _device = device;
         _self = new NativeObject(NativeDevice.AdsClass, this);
         _loader = new Loader(this);
+        _listener = new Listener(this);
         Config = AdSimulationConfig.FromSettings();
     }
 
@@ -60,7 +69,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         if (!Initialised)
         {
             Initialised = true;
-            NativeDevice.SendCallback("Callback", "INIT_SUCCEED");
+            NativeDevice.SendCallbackText(_initSucceed);
         }
         if (AutoLoad) StartLoad();
     }
@@ -104,9 +113,10 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
             _writingPrepared = true;
             _ = Task.Run(static () =>
             {
-                JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = "" });
-                // The signing of its transaction too: the hash and random providers set themselves up at first use.
-                Sign(TransactionId(), "0.00", "warm-up");
+                // The JSON writer's escaping tables, and the hash and random providers, set themselves up at first use.
+                using (var w = new Utf8JsonWriter(new ArrayBufferWriter<byte>(64))) w.WriteString("m", "");
+                Span<char> hex = stackalloc char[SignatureLength];
+                Sign(TransactionId(), "0.00", "warm-up", hex);
             });
         }
         _loader.Begin(Config.LoadSeconds(_device.Random));
@@ -120,7 +130,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         if (_device.Random.NextDouble() < Config.LoadFailRate)
         {
             Log.Info("SimAds: a rewarded video failed to load; trying again");
-            NativeDevice.SendCallback("Callback", "REWARD_FAILED");
+            NativeDevice.SendCallbackText(_failedText);
             Loading = true;
             _loader.Begin(Config.RetrySeconds);
             return;
@@ -128,7 +138,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         Ready = true;
         // The first video then opens in an overlay built ahead; with its pictures still painting it is built later.
         if (AdArt.Painted) RewardVideoOverlay.Prepare();
-        NativeDevice.SendCallback("Callback", "REWARD_LOADED");
+        NativeDevice.SendCallbackText(_loadedText);
         Loaded?.Invoke();
     }
 
@@ -141,42 +151,118 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         }
         Ready = false;
         _shown++;
-        var ecpm = Config.Ecpm(_device.Random).ToString("0.00", CultureInfo.InvariantCulture);
-        var transaction = TransactionId();
-        Playing = RewardVideoOverlay.Show(Config.VideoSeconds, Config.AutoClose, new Listener(this, ecpm, transaction));
+        _listener.Begin(Config.Ecpm(_device.Random));
+        Playing = RewardVideoOverlay.Show(Config.VideoSeconds, Config.AutoClose, _listener);
         return 1;
     }
 
-    // Unique across devices and runs: the server pays each transaction once.
-    private static string TransactionId() => "sim-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+    private const int TransactionLength = 28, SignatureLength = 64;
+
+    // Unique across devices and runs: the server pays each transaction once. "sim-" and 24 hex digits.
+    private static string TransactionId()
+    {
+        Span<char> id = stackalloc char[TransactionLength];
+        NewTransactionId(id);
+        return new string(id);
+    }
+
+    private static void NewTransactionId(Span<char> id)
+    {
+        Span<byte> random = stackalloc byte[12];
+        RandomNumberGenerator.Fill(random);
+        "sim-".CopyTo(id);
+        Convert.TryToHexStringLower(random, id[4..], out _);
+    }
 
     /// <summary>Lower-case hex HMAC-SHA256 of transaction id + "." + eCPM under the advert secret (the server's check).</summary>
-    public static string Sign(string transactionId, string ecpm, string secret) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(transactionId + "." + ecpm)));
-
-    private sealed class Listener(SimAds ads, string ecpm, string transaction) : RewardVideoOverlay.IListener
+    public static string Sign(string transactionId, string ecpm, string secret)
     {
-        public void Opened()
+        Span<char> hex = stackalloc char[SignatureLength];
+        Sign(transactionId, ecpm, secret, hex);
+        return new string(hex);
+    }
+
+    private static void Sign(ReadOnlySpan<char> transactionId, ReadOnlySpan<char> ecpm, string secret, Span<char> hex)
+    {
+        int keyLength = Encoding.UTF8.GetByteCount(secret);
+        Span<byte> key = keyLength <= 256 ? stackalloc byte[keyLength] : new byte[keyLength];
+        Encoding.UTF8.GetBytes(secret, key);
+        int length = Encoding.UTF8.GetByteCount(transactionId) + 1 + Encoding.UTF8.GetByteCount(ecpm);
+        Span<byte> text = length <= 256 ? stackalloc byte[length] : new byte[length];
+        int at = Encoding.UTF8.GetBytes(transactionId, text);
+        text[at++] = (byte)'.';
+        Encoding.UTF8.GetBytes(ecpm, text[at..]);
+        Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(key, text, hash);
+        Convert.TryToHexStringLower(hash, hex, out _);
+    }
+
+    /// <summary>
+    /// The showing's side of the overlay, one for the device (one video plays at a time): it sends the showing's
+    /// events, its impression and its signed transaction, written into buffers it keeps.
+    /// </summary>
+    private sealed class Listener(SimAds ads) : RewardVideoOverlay.IListener
+    {
+        private readonly char[] _ecpm = new char[32];
+        private readonly char[] _transaction = new char[TransactionLength];
+        private readonly char[] _sign = new char[SignatureLength];
+        private int _ecpmLength;
+        private readonly ArrayBufferWriter<byte> _data = new(512);
+        // Written as the serialiser writes a map of strings with its default escaping.
+        private Utf8JsonWriter? _writer;
+
+        /// <summary>A new showing: its eCPM ("0.00") and a new transaction id.</summary>
+        public void Begin(double ecpm)
         {
-            NativeDevice.SendCallback("Callback", "REWARD_OPEN");
-            NativeDevice.SendCallback("ImpressionCallback", JsonSerializer.Serialize(new Dictionary<string, string>
-            {
-                ["adtype"] = "reward", ["ecpm"] = ecpm, ["instanceID"] = PlacementId, ["aggregatedId"] = GroupId, ["networkName"] = NetworkName,
-            }));
-            var secret = Settings.Get(Settings.AdSdkSecret);
-            if (secret.Length == 0) Log.Error($"Setting {Settings.AdSdkSecret} is empty; the server will refuse this advert's transaction");
-            NativeDevice.SendCallback("TransIdCallback", JsonSerializer.Serialize(new Dictionary<string, string>
-            {
-                ["ecpm"] = ecpm, ["transId"] = transaction, ["sign"] = Sign(transaction, ecpm, secret), ["networkName"] = NetworkName, ["token"] = transaction,
-            }));
+            if (!ecpm.TryFormat(_ecpm, out _ecpmLength, "0.00", CultureInfo.InvariantCulture)) _ecpmLength = 0;
+            NewTransactionId(_transaction);
         }
 
-        public void Clicked() => NativeDevice.SendCallback("Callback", "REWARD_CLICK");
+        private Utf8JsonWriter Data()
+        {
+            _data.ResetWrittenCount();
+            var w = _writer ??= new Utf8JsonWriter(_data);
+            w.Reset(_data);
+            w.WriteStartObject();
+            return w;
+        }
+
+        private ReadOnlySpan<byte> Done(Utf8JsonWriter w)
+        {
+            w.WriteEndObject();
+            w.Flush();
+            return _data.WrittenSpan;
+        }
+
+        public void Opened()
+        {
+            ReadOnlySpan<char> ecpm = _ecpm.AsSpan(0, _ecpmLength), transaction = _transaction;
+            NativeDevice.SendCallbackText(ads._openText);
+            var w = Data();
+            w.WriteString("adtype"u8, "reward"u8);
+            w.WriteString("ecpm"u8, ecpm);
+            w.WriteString("instanceID"u8, PlacementId);
+            w.WriteString("aggregatedId"u8, GroupId);
+            w.WriteString("networkName"u8, NetworkName);
+            NativeDevice.SendCallback("ImpressionCallback", Done(w));
+            var secret = Settings.Get(Settings.AdSdkSecret);
+            if (secret.Length == 0) Log.Error($"Setting {Settings.AdSdkSecret} is empty; the server will refuse this advert's transaction");
+            Sign(transaction, ecpm, secret, _sign);
+            w = Data();
+            w.WriteString("ecpm"u8, ecpm);
+            w.WriteString("transId"u8, transaction);
+            w.WriteString("sign"u8, _sign);
+            w.WriteString("networkName"u8, NetworkName);
+            w.WriteString("token"u8, transaction);
+            NativeDevice.SendCallback("TransIdCallback", Done(w));
+        }
+
+        public void Clicked() => NativeDevice.SendCallbackText(ads._clickText);
 
         public void Closed(bool watchedToTheEnd)
         {
-            if (watchedToTheEnd) NativeDevice.SendCallback("Callback", "REWARD_COMPLETE");
-            NativeDevice.SendCallback("Callback", "REWARD_CLOSE");
+            if (watchedToTheEnd) NativeDevice.SendCallbackText(ads._completeText);
+            NativeDevice.SendCallbackText(ads._closeText);
             ads.Playing = null;
             if (ads.AutoLoad) ads.StartLoad();
         }

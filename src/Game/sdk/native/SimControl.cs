@@ -14,6 +14,12 @@ public sealed class SimControl : INativeTarget
     private readonly NativeDevice _device;
     private readonly NativeObject _self;
 
+    // This device's attribution never changes: its message is made once.
+    private readonly string _attribution = NativeDevice.CallbackText("AttributionObject", JsonSerializer.Serialize(new Dictionary<string, string>
+    {
+        ["att_network"] = "organic", ["att_campaign"] = "", ["att_adgroup"] = "", ["att_creative"] = "", ["att_tracker"] = "",
+    }));
+
     public SimControl(NativeDevice device)
     {
         _device = device;
@@ -42,11 +48,7 @@ public sealed class SimControl : INativeTarget
                 return null;
             case "startAttribution":
                 _device.Journal.Write("attribution", method);
-                var data = JsonSerializer.Serialize(new Dictionary<string, string>
-                {
-                    ["att_network"] = "organic", ["att_campaign"] = "", ["att_adgroup"] = "", ["att_creative"] = "", ["att_tracker"] = "",
-                });
-                NativeDevice.SendCallback("AttributionObject", data);
+                NativeDevice.SendCallbackText(_attribution);
                 return null;
             case "initAds":
                 if (Adverts != null) Adverts.InitAds(args.Length > 1 && Bool(args, 1));
