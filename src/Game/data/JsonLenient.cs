@@ -83,6 +83,84 @@ public static class JsonLenient
         }
     }
 
+    /// <summary>Where a member's text lies after <see cref="TryReadTexts"/>: in the scratch buffer, or absent, or null.</summary>
+    public struct TextSlot
+    {
+        public int Start, Length;
+        public bool Present, IsNull;
+
+        /// <summary>The text's UTF-8 (empty when absent or null).</summary>
+        public readonly ReadOnlySpan<byte> In(ReadOnlySpan<byte> scratch) => Present && !IsNull ? scratch.Slice(Start, Length) : default;
+    }
+
+    /// <summary>
+    /// Reads a flat object as a record of string fields reads it, without making the record: member names match in
+    /// any case, a number or a boolean gives its text, null gives null, unknown members are skipped, a repeated
+    /// member keeps its last value. The text of each of <paramref name="names"/> (ASCII) is copied, unescaped, into
+    /// <paramref name="scratch"/> and its place put in <paramref name="slots"/>. False when the text is not such an
+    /// object or does not fit the scratch buffer.
+    /// </summary>
+    public static bool TryReadTexts(ReadOnlySpan<byte> json, ReadOnlySpan<byte[]> names, Span<TextSlot> slots, Span<byte> scratch)
+    {
+        slots.Clear();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        int used = 0;
+        Span<byte> name = stackalloc byte[64];
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int slot = -1;
+                if (reader.ValueSpan.Length <= name.Length)
+                {
+                    int n = reader.CopyString(name);
+                    for (int i = 0; i < names.Length; i++)
+                        if (System.Text.Ascii.EqualsIgnoreCase(name[..n], names[i])) { slot = i; break; }
+                }
+                if (!reader.Read()) return false;
+                if (slot < 0)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                ref var s = ref slots[slot];
+                s = new TextSlot { Present = true, Start = used };
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        if (reader.ValueSpan.Length > scratch.Length - used) return false;
+                        s.Length = reader.CopyString(scratch[used..]);
+                        break;
+                    case JsonTokenType.Number:
+                        if (reader.HasValueSequence || reader.ValueSpan.Length > scratch.Length - used) return false;
+                        reader.ValueSpan.CopyTo(scratch[used..]);
+                        s.Length = reader.ValueSpan.Length;
+                        break;
+                    case JsonTokenType.True:
+                    case JsonTokenType.False:
+                        var text = reader.TokenType == JsonTokenType.True ? "true"u8 : "false"u8;
+                        if (text.Length > scratch.Length - used) return false;
+                        text.CopyTo(scratch[used..]);
+                        s.Length = text.Length;
+                        break;
+                    case JsonTokenType.Null:
+                        s.IsNull = true;
+                        break;
+                    default:
+                        return false;
+                }
+                used += s.Length;
+            }
+            // The object must end the text.
+            return reader.TokenType == JsonTokenType.EndObject && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// An integer value as a record's int field reads it: a number, a numeric string, a whole real, null (0) or a
     /// boolean (1 or 0); throws <see cref="JsonException"/> for anything else. For readers that walk a text themselves.

@@ -48,7 +48,11 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
 
     public override void OnEnter() => Init();
 
-    public override void OnPrewarm() => WireButtons();
+    public override void OnPrewarm()
+    {
+        WireButtons();
+        GearTexts();
+    }
 
     public void Init()
     {
@@ -145,19 +149,29 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
     public void UpdateTextColors()
     {
         int g = UserData.inst.UserGearPosition;
-        // The labels' texts are found once: the screen refreshes on every account read.
-        if (_gearTexts == null || _gearTexts.Length != withdrawalList.Length) _gearTexts = new Text[withdrawalList.Length][];
-        for (int i = 0; i < withdrawalList.Length; i++)
+        var gears = GearTexts();
+        for (int i = 0; i < gears.Length; i++)
         {
-            var label = withdrawalList[i];
-            if (label == null) continue;
+            var texts = gears[i];
+            if (texts == null) continue;
             var colour = CashScreenRules.GearColor(i, g);
-            var texts = _gearTexts[i] ??= label.gameObject.GetComponentsInChildren<Text>(true);
             foreach (var t in texts) t.color = colour;
         }
     }
 
     private Text[]?[]? _gearTexts;
+
+    // The labels' texts, found once (at the prewarm, or else the first refresh): the screen refreshes on every account read.
+    private Text[]?[] GearTexts()
+    {
+        if (_gearTexts == null || _gearTexts.Length != withdrawalList.Length) _gearTexts = new Text[withdrawalList.Length][];
+        for (int i = 0; i < withdrawalList.Length; i++)
+        {
+            var label = withdrawalList[i];
+            if (label != null) _gearTexts[i] ??= label.gameObject.GetComponentsInChildren<Text>(true);
+        }
+        return _gearTexts;
+    }
 
     /// <summary>The gear pop-up: merges needed for the next ratio and the progress towards it.</summary>
     public void WithdrawalPopView()

@@ -105,6 +105,12 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
 
     public event Action<AttributionData>? onAttributionDataCallback;
 
+    /// <summary>A data message's text as UTF-8, valid only during the call: read where it lies, without a string.</summary>
+    public delegate void Utf8Listener(ReadOnlySpan<byte> data);
+
+    /// <summary>The impression and transaction data for listeners that read the UTF-8 (the string events still fire).</summary>
+    public event Utf8Listener? onImpressionData, onTransIdData;
+
     private static NativeObject? Activity => SDKManager.HostActivity;
 
     // The manager before this one: a new login scene makes a new manager, and the game's listeners, added once per
@@ -250,7 +256,16 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     public void ImpressionCallback(string data)
     {
         SDKFunc.Log("用户级别的数据返回", data);
+        onImpressionData?.Invoke(Utf8(data));
         onImpressionDataCallback?.Invoke(data);
+    }
+
+    /// <summary>The same from the message's UTF-8: a string is made only for string listeners.</summary>
+    public void ImpressionCallback(ReadOnlySpan<byte> data)
+    {
+        Quillane.Engine.Diagnostics.Log.Info($"SDK:用户级别的数据返回{data}");
+        onImpressionData?.Invoke(data);
+        onImpressionDataCallback?.Invoke(System.Text.Encoding.UTF8.GetString(data));
     }
 
     public void ReyunAttributionCallback(string attribution)
@@ -282,6 +297,8 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     public void AttributionDataCallback(string attribution)
     {
         SDKFunc.Log("归因数据返回", attribution);
+        // Read only for someone who takes it.
+        if (onAttributionDataCallback == null && attribution.Contains("att_network", StringComparison.Ordinal)) return;
         if (!attribution.Contains("att_network", StringComparison.Ordinal))
         {
             AttributionOLDObject(attribution);
@@ -304,7 +321,38 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     public void onTransIdDataCallback(string data)
     {
         SDKFunc.Log("TransId==", data);
+        onTransIdData?.Invoke(Utf8(data));
         onTransIdCallback?.Invoke(data);
+    }
+
+    /// <summary>The same from the message's UTF-8: a string is made only for string listeners.</summary>
+    public void onTransIdDataCallback(ReadOnlySpan<byte> data)
+    {
+        Quillane.Engine.Diagnostics.Log.Info($"SDK:TransId=={data}");
+        onTransIdData?.Invoke(data);
+        onTransIdCallback?.Invoke(System.Text.Encoding.UTF8.GetString(data));
+    }
+
+    /// <summary>Attribution from the message's UTF-8: nothing is made when nobody takes it.</summary>
+    public void AttributionDataCallback(ReadOnlySpan<byte> attribution)
+    {
+        if (onAttributionDataCallback == null && onAttributionObjectCallback == null)
+        {
+            Quillane.Engine.Diagnostics.Log.Info($"SDK:归因数据返回{attribution}");
+            // The older form is logged twice, as the string road does.
+            if (attribution.IndexOf("att_network"u8) < 0) Quillane.Engine.Diagnostics.Log.Info($"SDK:归因数据返回{attribution}");
+            return;
+        }
+        AttributionDataCallback(System.Text.Encoding.UTF8.GetString(attribution));
+    }
+
+    [ThreadStatic] private static byte[]? t_utf8;
+
+    private static ReadOnlySpan<byte> Utf8(string text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        var buffer = t_utf8 is { } b && b.Length >= most ? b : t_utf8 = new byte[Math.Max(most, 1024)];
+        return buffer.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(text, buffer));
     }
 
     public void AnalyticsCallback(string network)

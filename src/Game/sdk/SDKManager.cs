@@ -79,7 +79,14 @@ public class SDKManager : Behaviour
             CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         };
-        [ThreadStatic] private static byte[]? t_bytes;
+        [ThreadStatic] private static byte[]? t_bytes, t_data;
+        [ThreadStatic] private static int t_dataLength;
+
+        /// <summary>The data of the message read last, for a name that <see cref="TakesUtf8"/>, unescaped.</summary>
+        public static ReadOnlySpan<byte> Data => t_data.AsSpan(0, t_dataLength);
+
+        public static bool TakesUtf8(MethodName name) =>
+            name is MethodName.ImpressionCallback or MethodName.TransIdCallback or MethodName.AttributionObject;
 
         /// <summary>True with the name (-1: no handler has it) and the data; false to read the general way.</summary>
         public static bool TryRead(string message, out MethodName name, out string d)
@@ -124,7 +131,17 @@ public class SDKManager : Behaviour
                 }
             }
             if (reader.TokenType != System.Text.Json.JsonTokenType.EndObject || reader.Read() || !hasName) return false;
-            if (hasData && name >= 0) d = Text(ref data, name);
+            t_dataLength = 0;
+            if (!hasData || name < 0) return true;
+            if (!TakesUtf8(name))
+            {
+                d = Text(ref data, name);
+                return true;
+            }
+            // Unescaped, a text is never longer than it is written.
+            var into = t_data ??= new byte[4096];
+            if (data.ValueSpan.Length > into.Length) return false;
+            t_dataLength = data.CopyString(into);
             return true;
         }
 
@@ -212,7 +229,9 @@ public class SDKManager : Behaviour
         {
             // The reward secret key never reaches the log, not even inside the whole message.
             SDKFunc.Log("CommCallback", name == MethodName.RewardSecretKeyCallback ? "{\"m\":\"RewardSecretKeyCallback\"}" : message);
-            if (name >= 0) Route(name, d);
+            if (name < 0) return;
+            if (MessageReader.TakesUtf8(name)) RouteUtf8(name, MessageReader.Data);
+            else Route(name, d);
             return;
         }
         // Anything the quick reading does not take goes through the general one, which says what is wrong with it.
@@ -229,6 +248,18 @@ public class SDKManager : Behaviour
             if (!string.Equals(m, s_methodNames[i], StringComparison.Ordinal)) continue;
             Route((MethodName)i, text);
             return;
+        }
+    }
+
+    // The data messages whose handlers read the UTF-8 where it lies.
+    private static void RouteUtf8(MethodName name, ReadOnlySpan<byte> d)
+    {
+        var ads = AdsManager.instance;
+        switch (name)
+        {
+            case MethodName.ImpressionCallback: ads?.ImpressionCallback(d); break;
+            case MethodName.TransIdCallback: ads?.onTransIdDataCallback(d); break;
+            case MethodName.AttributionObject: ads?.AttributionDataCallback(d); break;
         }
     }
 

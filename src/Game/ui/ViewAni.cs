@@ -55,6 +55,12 @@ public class ViewAni : Behaviour
         }
     }
 
+    /// <summary>Closes that can overlap (a pop-up and the views under it); their endings are made ahead of play.</summary>
+    public const int PrewarmedCloses = 4;
+
+    /// <summary>Fills the pool of close endings up to <see cref="PrewarmedCloses"/>, so that the first closes in play make none.</summary>
+    public static void PrewarmCloses() => Closing.Prewarm(PrewarmedCloses);
+
     /// <summary>Slides the rectangle up from one canvas height below its place while the image fills.</summary>
     public void ShowMoveAni(RectTransform rect, Image? fillImage)
     {
@@ -149,6 +155,11 @@ public class ViewAni : Behaviour
         {
             Hide = HideNow;
             Done = DoneNow;
+        }
+
+        public static void Prewarm(int count)
+        {
+            while (s_pool.Count < count) s_pool.Push(new Closing());
         }
 
         public static Closing Take(RectTransform rect, Transform? panel, bool wasOpen, bool detach, Action? callBack)

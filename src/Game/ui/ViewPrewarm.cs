@@ -25,7 +25,7 @@ public sealed class ViewPrewarm : Behaviour
 
     private static ViewPrewarm? s_instance;
     private int _next = s_types.Length;
-    private bool _reportPlay;
+    private bool _reportPlay, _closesMade;
 
     static ViewPrewarm() => Runtime.ResetHooks += static () => s_instance = null;
 
@@ -55,6 +55,7 @@ public sealed class ViewPrewarm : Behaviour
             return;
         }
         s_instance!._next = 0;
+        s_instance._closesMade = false;
         s_instance._reportPlay = true;
     }
 
@@ -70,6 +71,11 @@ public sealed class ViewPrewarm : Behaviour
         {
             // One build a frame at most: a build is a frame's worth of work.
             if (ui.Prewarm(s_types[_next++])) return;
+        }
+        if (!_closesMade)
+        {
+            _closesMade = true;
+            ViewAni.PrewarmCloses();
         }
         if (_reportPlay)
         {

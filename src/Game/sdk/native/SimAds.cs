@@ -201,15 +201,23 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
     /// The showing's side of the overlay, one for the device (one video plays at a time): it sends the showing's
     /// events, its impression and its signed transaction, written into buffers it keeps.
     /// </summary>
-    private sealed class Listener(SimAds ads) : RewardVideoOverlay.IListener
+    private sealed class Listener : RewardVideoOverlay.IListener
     {
+        private readonly SimAds _ads;
+
+        public Listener(SimAds ads)
+        {
+            _ads = ads;
+            _writer = new Utf8JsonWriter(_data);
+        }
+
         private readonly char[] _ecpm = new char[32];
         private readonly char[] _transaction = new char[TransactionLength];
         private readonly char[] _sign = new char[SignatureLength];
         private int _ecpmLength;
         private readonly ArrayBufferWriter<byte> _data = new(512);
         // Written as the serialiser writes a map of strings with its default escaping.
-        private Utf8JsonWriter? _writer;
+        private readonly Utf8JsonWriter _writer;
 
         /// <summary>A new showing: its eCPM ("0.00") and a new transaction id.</summary>
         public void Begin(double ecpm)
@@ -221,7 +229,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         private Utf8JsonWriter Data()
         {
             _data.ResetWrittenCount();
-            var w = _writer ??= new Utf8JsonWriter(_data);
+            var w = _writer;
             w.Reset(_data);
             w.WriteStartObject();
             return w;
@@ -237,7 +245,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         public void Opened()
         {
             ReadOnlySpan<char> ecpm = _ecpm.AsSpan(0, _ecpmLength), transaction = _transaction;
-            NativeDevice.SendCallbackText(ads._openText);
+            NativeDevice.SendCallbackText(_ads._openText);
             var w = Data();
             w.WriteString("adtype"u8, "reward"u8);
             w.WriteString("ecpm"u8, ecpm);
@@ -257,14 +265,14 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
             NativeDevice.SendCallback("TransIdCallback", Done(w));
         }
 
-        public void Clicked() => NativeDevice.SendCallbackText(ads._clickText);
+        public void Clicked() => NativeDevice.SendCallbackText(_ads._clickText);
 
         public void Closed(bool watchedToTheEnd)
         {
-            if (watchedToTheEnd) NativeDevice.SendCallbackText(ads._completeText);
-            NativeDevice.SendCallbackText(ads._closeText);
-            ads.Playing = null;
-            if (ads.AutoLoad) ads.StartLoad();
+            if (watchedToTheEnd) NativeDevice.SendCallbackText(_ads._completeText);
+            NativeDevice.SendCallbackText(_ads._closeText);
+            _ads.Playing = null;
+            if (_ads.AutoLoad) _ads.StartLoad();
         }
     }
 
