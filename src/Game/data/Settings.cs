@@ -61,6 +61,19 @@ public static class Settings
 
     private static Dictionary<string, string>? s_values;
 
+    // The variable names of the named settings, made once: a setting read during play (the advert secret) makes none.
+    private static readonly Dictionary<string, string> s_variables = MakeVariableNames(
+        ServerUrl, ApplicationId, ResourceUrl, DevServerUrl, DevWebUrl, PolicyUrl, TermsUrl, IdentityCheckUrl, IdentityAppKey,
+        IdentityPackageName, TestIdentityName, TestIdentityNumber, CrashReportingAppId, DevelopmentLoginSecret, IndulgeStatus,
+        AdSdkSecret, DeviceClockOffsetSeconds);
+
+    private static Dictionary<string, string> MakeVariableNames(params string[] keys)
+    {
+        var names = new Dictionary<string, string>(keys.Length, StringComparer.Ordinal);
+        foreach (var k in keys) names[k] = EnvironmentVariableFor(k);
+        return names;
+    }
+
     // An engine reset may move the resource folder: read the file again on next use.
     static Settings() => Runtime.ResetHooks += Reload;
 
@@ -70,7 +83,7 @@ public static class Settings
     /// <summary>The value of a key: environment variable first, then the file, else "".</summary>
     public static string Get(string key)
     {
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariableFor(key));
+        var env = Environment.GetEnvironmentVariable(s_variables.TryGetValue(key, out var name) ? name : EnvironmentVariableFor(key));
         if (!string.IsNullOrEmpty(env)) return env;
         var values = s_values ??= Load();
         if (values.TryGetValue(key, out var v)) return v;

@@ -13,7 +13,12 @@ public partial class WebDataManager
 
     private bool _ecpmSubscribed;
 
-    protected override void Start() => SetEcpmData();
+    protected override void Start()
+    {
+        SetEcpmData();
+        // The location dialog's answer comes to this object mid-game: its receiver is looked up now.
+        Quillane.Game.Native.NativeBridge.PrepareReceiver(GetType(), Quillane.Game.Native.HostActivity.PermissionMethod);
+    }
 
     // The advertising manager may come alive after this component (the login scene makes both).
     protected override void Update()

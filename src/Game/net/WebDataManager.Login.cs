@@ -41,7 +41,7 @@ public partial class WebDataManager
     /// <summary>The native side's permission answer: logged, then into the game scene.</summary>
     public void PermissionRequestCallback(string message)
     {
-        Fun.Log("请求权限回调" + message);
+        Log.Info($"Print:请求权限回调{message}");
         // The dialog is answered mid-game too (before the first combo pop-up); reloading the board then would throw
         // away the candies landed since the last save.
         if (SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex && !SceneManager.IsLoadPending) return;

@@ -57,8 +57,9 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
     {
         // Copies of the template share its dictionary and lists until they have their own.
         Dic_CashRewardDatas = new Dictionary<int, CashRewardData>();
-        List_OnlyTenDatas = new List<CashRewardData>();
-        challengeTaskDatas = new List<GameObject>();
+        // Sized for the ten tasks listed at most, so that listing them never grows the lists.
+        List_OnlyTenDatas = new List<CashRewardData>(10);
+        challengeTaskDatas = new List<GameObject>(10);
         CashRewardTable(TablePath);
         closeViewBtn?.onClick.AddListener(OnClickClose);
         withDrawBtn?.onClick.AddListener(OnClickWithdraw);

@@ -95,6 +95,7 @@ public class SDKManager : Behaviour
             d = "";
             // Room for the messages the device sends (an advert's transaction is the longest, ~300 characters).
             var bytes = t_bytes ??= new byte[4096];
+            t_data ??= new byte[4096];
             if (message.Length > 0 && message.Length <= bytes.Length / 3)
             {
                 try { return Read(bytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(message, bytes)), out name, out d); }
@@ -139,7 +140,7 @@ public class SDKManager : Behaviour
                 return true;
             }
             // Unescaped, a text is never longer than it is written.
-            var into = t_data ??= new byte[4096];
+            var into = t_data!;
             if (data.ValueSpan.Length > into.Length) return false;
             t_dataLength = data.CopyString(into);
             return true;

@@ -21,7 +21,8 @@ public class MelvixEventObject
     public string page;
     public MelvixEventType eventType;
 
-    private readonly ArrayBufferWriter<byte> _json = new(128);
+    // Room for the writer's first request (256 bytes) and any event's parameters, so that it never grows.
+    private readonly ArrayBufferWriter<byte> _json = new(512);
     private Utf8JsonWriter? _writer;
     private int _count;
 

@@ -73,6 +73,12 @@ public static class NativeBridge
         Runtime.AddSystem(s_pump);
     }
 
+    /// <summary>
+    /// Looks up, ahead, the receiving method of a component type for messages named <paramref name="method"/>, so
+    /// that the first such message during play finds it (the lookup makes reflection's lists).
+    /// </summary>
+    public static void PrepareReceiver(Type componentType, string method) => ReceiverOf(componentType, method);
+
     /// <summary>Messages sent and not yet delivered.</summary>
     public static int PendingMessages => s_inbox.Count + s_waiting.Count;
 
