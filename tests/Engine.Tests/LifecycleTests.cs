@@ -152,6 +152,9 @@ public class LifecycleTests : EngineTestBase
     {
         var canvas = new GameObject("Canvas");
         new GameObject("Panel", canvas.transform).AddComponent<RefHolder>();
+        // A pooled copy renamed on each reuse: searches walk past it without making its name.
+        var copy = new GameObject("Copy", canvas.transform);
+        copy.SetName("Candy 12");
         var keep = new GameObject("Keep");
         EngineObject.DontDestroyOnLoad(keep);
         GameObject.FindObjectOfType<RefHolder>();
@@ -163,11 +166,17 @@ public class LifecycleTests : EngineTestBase
         long before = GC.GetAllocatedBytesForCurrentThread();
         var holder = GameObject.FindObjectOfType<RefHolder>();
         var panel = GameObject.Find("Panel");
+        copy.SetName("Candy 13");
         var kept = GameObject.Find("Keep");
+        var renamed = canvas.transform.Find("Candy 13");
+        var deep = canvas.transform.FindDeep("Candy 13");
         GameObject.FindObjectsOfType(all);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, bytes);
+        Assert.Same(copy.transform, renamed);
+        Assert.Same(copy.transform, deep);
+        Assert.Same(copy, GameObject.Find("Candy 13"));
         Assert.Same(holder, Assert.Single(all));
         Assert.NotNull(holder);
         Assert.Same(holder!.gameObject, panel);

@@ -85,8 +85,16 @@ public class PopupGarbageTests : RewardTestBase
         OpenMain();
         var ui = UIManager.Instance;
         Assert.True(ui.Prewarm(UIType.Game_Red_Envelope_View));
+        Assert.True(ui.Prewarm(UIType.Game_Withdraw_Red_Envelope));
         U.RedPacketAmount = "1234";
         var v = ui.ShowView<RedEnvelopeView>(UIType.Game_Red_Envelope_View, UIViewAniType.ShowEnlarge, false)!;
+        // Wired when built ahead, and not again when it enters: one press is one handling.
+        Assert.Equal(1, v.adRewardBtn!.onClick.listenerCount);
+        Assert.Equal(1, v.rewardBtn!.onClick.listenerCount);
+        var account = ui.ShowView<WithdrawRedEnvelopeView>(UIType.Game_Withdraw_Red_Envelope, UIViewAniType.ShowMove, false)!;
+        Assert.Equal(1, account.closeBtn!.onClick.listenerCount);
+        Assert.Equal(1, account.allWithdrawalBtn!.onClick.listenerCount);
+        ui.CloseView(UIType.Game_Withdraw_Red_Envelope, false, UIViewAniType.None);
         v.Refresh();
         Assert.Equal("0.25元", v.cashBalanceText!.text);
         Assert.Equal("只要0.12元", v.rewardText!.text);

@@ -39,6 +39,34 @@ public class CrashReporterTests : SdkTestBase
     }
 
     [Fact]
+    public void Remembering_long_and_short_lines_allocates_nothing_and_the_file_has_the_last_ones_whole()
+    {
+        var reporter = CrashReporter.Instance;
+        reporter.Init("id", true);
+        // Progress documents and request lines are hundreds of characters; most lines are short.
+        var longLine = new string('x', 590) + "end";
+        var shortLine = "merged";
+        PauseLogCapture();
+        Log.Info(longLine.AsSpan());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Log.Info((i % 3 == 0 ? longLine : shortLine).AsSpan());
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        ResumeLogCapture();
+        Assert.Equal(0, allocated);
+
+        // A line longer than the whole ring takes all of it; the lines after it come out whole.
+        Log.Info("huge " + new string('y', CrashReporter.LogCharacters));
+        for (int i = 0; i < 3; i++) Log.Info($"after {i} {longLine}");
+        var path = reporter.Report(new InvalidOperationException("late"), "test");
+        var text = File.ReadAllText(path!);
+        var tail = text[text.IndexOf("last log lines:", StringComparison.Ordinal)..].Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal($"Info after 2 {longLine}", tail[^1]);
+        Assert.Equal($"Info after 0 {longLine}", tail[^3]);
+        // Its beginning was written over by the lines after it, so it is left out rather than given torn.
+        Assert.DoesNotContain(tail, l => l.Contains("huge", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_exception_handler_nothing_is_written()
     {
         CrashReporter.Instance.Init("id", false);

@@ -48,6 +48,47 @@ public class SdkManagerTests : SdkTestBase
         Assert.Equal(expected == "onRewardLoaded", ads.isRewardVideoSucceed);
     }
 
+    // The messages of a video as the device writes them, with the revenue data's handlers listening.
+    [Theory]
+    [InlineData("{\"m\":\"Callback\",\"d\":\"REWARD_OPEN\"}")]
+    [InlineData("{\"m\":\"Callback\",\"d\":\"REWARD_CLOSE\"}")]
+    [InlineData("{\"m\":\"ImpressionCallback\",\"d\":\"{\\\"adtype\\\":\\\"reward\\\",\\\"ecpm\\\":\\\"10.50\\\",\\\"instanceID\\\":\\\"sim-reward-1001\\\",\\\"aggregatedId\\\":\\\"sim-group-1\\\",\\\"networkName\\\":\\\"quillane-sim\\\"}\"}")]
+    [InlineData("{\"m\":\"TransIdCallback\",\"d\":\"{\\\"ecpm\\\":\\\"10.50\\\",\\\"transId\\\":\\\"sim-0967\\\",\\\"sign\\\":\\\"1ea33b\\\",\\\"networkName\\\":\\\"quillane-sim\\\",\\\"token\\\":\\\"sim-0967\\\"}\"}")]
+    [InlineData("{\"m\":\"AttributionObject\",\"d\":\"{\\\"att_network\\\":\\\"organic\\\",\\\"att_campaign\\\":\\\"\\\"}\"}")]
+    public void A_device_message_read_again_allocates_nothing_and_its_data_arrives(string message)
+    {
+        var sdk = Manager();
+        var web = WebDataManager.inst;
+        Step(); // its start listens to the revenue data
+        PauseLogCapture();
+        sdk.CommCallback(message); // the first makes what is kept: the texts the advert claim posts
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sdk.CommCallback(message);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        ResumeLogCapture();
+        Assert.Equal(0, allocated);
+        if (message.Contains("Impression", StringComparison.Ordinal))
+            Assert.Equal(new object?[] { "10.50", "sim-reward-1001", "sim-group-1" }, new[] { web.ecpmObjData["ecpm"], web.ecpmObjData["placId"], web.ecpmObjData["groupId"] });
+        if (message.Contains("TransId", StringComparison.Ordinal))
+            Assert.Equal(new object?[] { "sim-0967", "1ea33b", "quillane-sim" }, new[] { web.ecpmObjData["transId"], web.ecpmObjData["sign"], web.ecpmObjData["channelName"] });
+    }
+
+    [Theory]
+    [InlineData("Callback", "REWARD_OPEN")]
+    [InlineData("ImpressionCallback", "{\"adtype\":\"reward\",\"ecpm\":\"3.25\"}")]
+    [InlineData("X", "中文 <b>&amp;</b> 'q' \"dq\" back\\slash\nline\ttab \u0001")]
+    [InlineData("", "")]
+    public void A_message_is_written_as_the_serialiser_writes_its_map_from_a_string_or_from_UTF_8(string name, string data)
+    {
+        var expected = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["m"] = name, ["d"] = data },
+            new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Assert.Equal(expected, NativeDevice.CallbackText(name, data));
+        Manager();
+        NativeDevice.SendCallback(name, System.Text.Encoding.UTF8.GetBytes(data));
+        Step();
+        Assert.True(LoggedContaining("SDK:CommCallback" + expected));
+    }
+
     [Fact]
     public void A_SetLogLevel_message_changes_the_log_filter_only_for_a_real_level()
     {
