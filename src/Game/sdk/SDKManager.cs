@@ -9,7 +9,7 @@ namespace VantorSDK;
 /// the SDK's messages reach <see cref="CommCallback"/> on its scene object "SDKManager" and go to the handler that
 /// owns them. All its state is static, one per process.
 /// </summary>
-public class SDKManager : Behaviour
+public class SDKManager : Behaviour, INativeMessageReceiver
 {
     public const string ObjectName = "SDKManager";
 
@@ -82,6 +82,13 @@ public class SDKManager : Behaviour
         [ThreadStatic] private static byte[]? t_bytes, t_data;
         [ThreadStatic] private static int t_dataLength;
 
+        // Scratch buffers: a reset forgets those of the resetting thread.
+        static MessageReader() => Runtime.ResetHooks += static () =>
+        {
+            t_bytes = t_data = null;
+            t_dataLength = 0;
+        };
+
         /// <summary>The data of the message read last, for a name that <see cref="TakesUtf8"/>, unescaped.</summary>
         public static ReadOnlySpan<byte> Data => t_data.AsSpan(0, t_dataLength);
 
@@ -89,7 +96,7 @@ public class SDKManager : Behaviour
             name is MethodName.ImpressionCallback or MethodName.TransIdCallback or MethodName.AttributionObject;
 
         /// <summary>True with the name (-1: no handler has it) and the data; false to read the general way.</summary>
-        public static bool TryRead(string message, out MethodName name, out string d)
+        public static bool TryRead(ReadOnlySpan<char> message, out MethodName name, out string d)
         {
             name = (MethodName)(-1);
             d = "";
@@ -223,6 +230,26 @@ public class SDKManager : Behaviour
 
     public static void NewAppFlyerStart() { }
 
+    /// <summary>Takes the SDK's messages sent as characters (<see cref="NativeDevice.CallbackMethod"/>) without their string.</summary>
+    public bool Receive(string method, ReadOnlySpan<char> message)
+    {
+        if (method != nameof(CommCallback)) return false;
+        if (MessageReader.TryRead(message, out var name, out var d))
+        {
+            Quillane.Engine.Diagnostics.Log.Info($"SDK:CommCallback{(name == MethodName.RewardSecretKeyCallback ? "{\"m\":\"RewardSecretKeyCallback\"}" : message)}");
+            Dispatch(name, d);
+        }
+        else CommCallback(new string(message));
+        return true;
+    }
+
+    private static void Dispatch(MethodName name, string d)
+    {
+        if (name < 0) return;
+        if (MessageReader.TakesUtf8(name)) RouteUtf8(name, MessageReader.Data);
+        else Route(name, d);
+    }
+
     /// <summary>Receives every message of the SDK and routes it by its name.</summary>
     public void CommCallback(string message)
     {
@@ -230,9 +257,7 @@ public class SDKManager : Behaviour
         {
             // The reward secret key never reaches the log, not even inside the whole message.
             SDKFunc.Log("CommCallback", name == MethodName.RewardSecretKeyCallback ? "{\"m\":\"RewardSecretKeyCallback\"}" : message);
-            if (name < 0) return;
-            if (MessageReader.TakesUtf8(name)) RouteUtf8(name, MessageReader.Data);
-            else Route(name, d);
+            Dispatch(name, d);
             return;
         }
         // Anything the quick reading does not take goes through the general one, which says what is wrong with it.

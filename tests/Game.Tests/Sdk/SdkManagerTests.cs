@@ -62,11 +62,23 @@ public class SdkManagerTests : SdkTestBase
         Step(); // its start listens to the revenue data
         PauseLogCapture();
         sdk.CommCallback(message); // the first makes what is kept: the texts the advert claim posts
+        // Sent as characters, as the device sends its data messages, it arrives without a string too (the first
+        // sendings put the message pump among the frame systems, whose list grows).
+        for (int i = 0; i < 2; i++)
+        {
+            NativeBridge.SendMessage(NativeDevice.CallbackObject, NativeDevice.CallbackMethod, message.AsSpan());
+            Step(2);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         sdk.CommCallback(message);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        NativeBridge.SendMessage(NativeDevice.CallbackObject, NativeDevice.CallbackMethod, message.AsSpan());
+        Step(2);
+        long delivered = GC.GetAllocatedBytesForCurrentThread() - before;
         ResumeLogCapture();
         Assert.Equal(0, allocated);
+        Assert.Equal(0, delivered);
         if (message.Contains("Impression", StringComparison.Ordinal))
             Assert.Equal(new object?[] { "10.50", "sim-reward-1001", "sim-group-1" }, new[] { web.ecpmObjData["ecpm"], web.ecpmObjData["placId"], web.ecpmObjData["groupId"] });
         if (message.Contains("TransId", StringComparison.Ordinal))

@@ -24,6 +24,15 @@ public interface INativeEventTarget
 }
 
 /// <summary>
+/// A component that takes the device's messages as characters: the bridge hands it a message sent as characters
+/// without making its string. It answers false for a method it does not take, which then goes the general way.
+/// </summary>
+public interface INativeMessageReceiver
+{
+    bool Receive(string method, ReadOnlySpan<char> message);
+}
+
+/// <summary>
 /// The call bridge to the device side. Classes are found by their full names ("com.vantor.control.VantorSDKInit")
 /// among the registered ones; calls on them and on the objects they hand out are dispatched by method name. Messages
 /// back go through <see cref="SendMessage"/> and reach a public method taking one string on a component of a named
@@ -47,7 +56,18 @@ public static class NativeBridge
 #pragma warning restore RS0030
     private static readonly Pump s_pump = new();
 
-    private readonly record struct Message(string Target, string Method, string Text, int SentFrame);
+    // A message's text is a string, or characters in a buffer of the bridge's own that goes back when it is delivered.
+    private readonly record struct Message(string Target, string Method, string? Text, char[]? Chars, int Length, int SentFrame);
+
+    // Made with the bridge, for the messages that can be on their way at once (a video sends two data messages).
+    private static readonly Stack<char[]> s_freeChars = MakeBuffers(4);
+
+    private static Stack<char[]> MakeBuffers(int count)
+    {
+        var free = new Stack<char[]>(count * 2);
+        for (int i = 0; i < count; i++) free.Push(new char[1024]);
+        return free;
+    }
 
     static NativeBridge() => Runtime.ResetHooks += Reset;
 
@@ -69,8 +89,31 @@ public static class NativeBridge
     /// <summary>Called by the device side: delivers <paramref name="message"/> to <paramref name="objectName"/>.<paramref name="method"/> on a later frame.</summary>
     public static void SendMessage(string objectName, string method, string message)
     {
-        s_inbox.Enqueue(new Message(objectName, method, message ?? "", T.frameCount));
+        s_inbox.Enqueue(new Message(objectName, method, message ?? "", null, 0, T.frameCount));
         Runtime.AddSystem(s_pump);
+    }
+
+    /// <summary>
+    /// The same with the text as characters, copied into a buffer the bridge keeps: a receiver that takes
+    /// characters (<see cref="INativeMessageReceiver"/>) gets them without a string.
+    /// </summary>
+    public static void SendMessage(string objectName, string method, ReadOnlySpan<char> message)
+    {
+        char[]? chars = null;
+        lock (s_freeChars)
+        {
+            if (s_freeChars.Count > 0 && s_freeChars.Peek().Length >= message.Length) chars = s_freeChars.Pop();
+        }
+        chars ??= new char[Math.Max(message.Length, 1024)];
+        message.CopyTo(chars);
+        s_inbox.Enqueue(new Message(objectName, method, null, chars, message.Length, T.frameCount));
+        Runtime.AddSystem(s_pump);
+    }
+
+    private static void GiveBack(in Message m)
+    {
+        if (m.Chars == null) return;
+        lock (s_freeChars) s_freeChars.Push(m.Chars);
     }
 
     /// <summary>
@@ -131,6 +174,12 @@ public static class NativeBridge
 
     private static void Deliver(Message m)
     {
+        try { DeliverTo(m); }
+        finally { GiveBack(m); }
+    }
+
+    private static void DeliverTo(in Message m)
+    {
         var go = GameObject.Find(m.Target);
         if (go == null)
         {
@@ -140,11 +189,12 @@ public static class NativeBridge
         for (int i = 0; i < go.ComponentCount; i++)
         {
             var c = go.GetComponentAt(i);
+            if (m.Chars != null && c is INativeMessageReceiver receiver && Receive(receiver, m)) return;
 #pragma warning disable RS0030 // see s_receivers
             var method = ReceiverOf(c.GetType(), m.Method);
             if (method == null) continue;
             Quillane.Engine.Diagnostics.AllocationProfile.Enter(method, "device message");
-            s_args[0] = m.Text;
+            s_args[0] = m.Text ?? new string(m.Chars!, 0, m.Length);
             try { method.Invoke(c, s_args); }
 #pragma warning restore RS0030
             catch (TargetInvocationException ex) { Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex.InnerException}"); }
@@ -156,6 +206,20 @@ public static class NativeBridge
             return;
         }
         Log.Warning($"Message for {m.Target}.{m.Method} dropped: no component has that method");
+    }
+
+    private static bool Receive(INativeMessageReceiver receiver, in Message m)
+    {
+#pragma warning disable RS0030 // see s_receivers: the receiving method names the profile's row, as for the general way
+        Quillane.Engine.Diagnostics.AllocationProfile.Enter((object?)ReceiverOf(receiver.GetType(), m.Method) ?? receiver.GetType(), "device message");
+#pragma warning restore RS0030
+        try { return receiver.Receive(m.Method, m.Chars.AsSpan(0, m.Length)); }
+        catch (Exception ex)
+        {
+            Log.Error($"Message handler {m.Target}.{m.Method} failed: {ex}");
+            return true;
+        }
+        finally { Quillane.Engine.Diagnostics.AllocationProfile.Exit(); }
     }
 
 #pragma warning disable RS0030 // see s_receivers
@@ -177,6 +241,11 @@ public static class NativeBridge
     {
         while (s_inbox.TryDequeue(out _)) { }
         s_waiting.Clear();
+        lock (s_freeChars)
+        {
+            // Those of messages dropped by the reset are made again.
+            while (s_freeChars.Count < 4) s_freeChars.Push(new char[1024]);
+        }
         s_classes.Clear();
     }
 

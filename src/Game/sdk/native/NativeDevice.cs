@@ -93,19 +93,27 @@ public sealed class NativeDevice
     /// <summary>Sends an SDK message {"m": name, "d": data} to <see cref="CallbackObject"/> on a later frame.</summary>
     public static void SendCallback(string name, string data) => SendCallbackText(CallbackText(name, data));
 
-    /// <summary>The same message with data given as UTF-8 (a JSON text the sender wrote into a buffer of its own).</summary>
+    /// <summary>
+    /// The same message with data given as UTF-8 (a JSON text the sender wrote into a buffer of its own); it goes as
+    /// characters, so that the SDK manager reads it without a string.
+    /// </summary>
     public static void SendCallback(string name, ReadOnlySpan<byte> data)
     {
-        string text;
         lock (s_writing)
         {
             var w = Begin();
             w.WriteString("m"u8, name);
             w.WriteString("d"u8, data);
-            text = End(w);
+            w.WriteEndObject();
+            w.Flush();
+            var utf8 = s_message.WrittenSpan;
+            if (s_chars.Length < utf8.Length) s_chars = new char[utf8.Length];
+            int n = System.Text.Encoding.UTF8.GetChars(utf8, s_chars);
+            NativeBridge.SendMessage(CallbackObject, CallbackMethod, s_chars.AsSpan(0, n));
         }
-        SendCallbackText(text);
     }
+
+    private static char[] s_chars = new char[1024];
 
     /// <summary>Sends a message text made by <see cref="CallbackText"/> (senders keep the texts of messages that never change).</summary>
     public static void SendCallbackText(string text) => NativeBridge.SendMessage(CallbackObject, CallbackMethod, text);

@@ -114,7 +114,12 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
             _ = Task.Run(static () =>
             {
                 // The JSON writer's escaping tables, and the hash and random providers, set themselves up at first use.
-                using (var w = new Utf8JsonWriter(new ArrayBufferWriter<byte>(64))) w.WriteString("m", "");
+                using (var w = new Utf8JsonWriter(new ArrayBufferWriter<byte>(64)))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("m", "");
+                    w.WriteEndObject();
+                }
                 Span<char> hex = stackalloc char[SignatureLength];
                 Sign(TransactionId(), "0.00", "warm-up", hex);
             });
