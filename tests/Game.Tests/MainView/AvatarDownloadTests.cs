@@ -42,7 +42,7 @@ public class AvatarDownloadTests : SceneTestBase
     public AvatarDownloadTests()
     {
         Http.Transport = _http;
-        Http.DecodeImage = bytes => new Texture2D(bytes.Length, 4);
+        Http.DecodePicture = bytes => new DecodedPicture(bytes.Length, 4, new byte[bytes.Length * 16]);
         _host = new GameObject("screen").AddComponent<Host>();
     }
 

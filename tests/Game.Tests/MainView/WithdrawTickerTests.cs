@@ -32,7 +32,7 @@ public class WithdrawTickerTests : SceneTestBase
         _ticker = new WithdrawTicker(host,
             new TickerRow(_rect, _text.Add, u => _icon.Add(u ?? "")),
             new TickerRow(_rect1, _text1.Add, u => _icon1.Add(u ?? "")),
-            _source, () => _draws.Count > 0 ? _draws.Dequeue() : 0.1, GameString.Conceal);
+            _source, () => _draws.Count > 0 ? _draws.Dequeue() : 0.1);
     }
 
     [Fact]
