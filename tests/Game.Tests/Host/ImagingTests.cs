@@ -46,16 +46,16 @@ public class ImagingTests : GameFixture
     }
 
     [Fact]
-    public void Decoding_a_download_on_a_worker_allocates_nothing_of_ours()
+    public async Task Decoding_a_download_on_a_worker_allocates_nothing_of_ours()
     {
         var png = AvatarImage.Render("s3");
-        long ours = Task.Run(() =>
+        long ours = await Task.Run(() =>
         {
             DesktopImaging.DecodePicture(png, "download");
             long before = GC.GetAllocatedBytesForCurrentThread() - LibraryAllocations.Bytes;
             for (int i = 0; i < 5; i++) DesktopImaging.DecodePicture(png, "download");
             return GC.GetAllocatedBytesForCurrentThread() - LibraryAllocations.Bytes - before;
-        }).GetAwaiter().GetResult();
+        });
         Assert.Equal(0, ours);
     }
 }
