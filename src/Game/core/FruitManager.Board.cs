@@ -515,7 +515,7 @@ public partial class FruitManager
         if (analytics == null) return;
         string id = analytics.GetDistinctId();
         if (string.IsNullOrEmpty(id) || LocalDataManager.Instance.LoadData<string>("DistinctID") != "") return;
-        Log.Info("DistinctID==" + id);
+        Log.Info($"DistinctID=={id}");
         Log.Info("上报");
         LocalDataManager.Instance.SaveData("DistinctID", id);
         BoardLinks.Server?.GetUsersaveAttrCode(id);

@@ -380,23 +380,39 @@ namespace UIView
             return t.position;
         }
 
-        /// <summary>A burst's clones of each kind, made with the screen so that the first reward tip makes none.</summary>
+        /// <summary>Bursts of one kind that fly at once: two tips a moment apart each start one.</summary>
+        private const int BurstsAtOnce = 2;
+
+        /// <summary>
+        /// Tweens the screen runs at once at most: the bursts' flights, the merge coin, the counters' and the
+        /// banner's animations and the pop-ups' own.
+        /// </summary>
+        private const int TweensAtOnce = 64;
+
+        /// <summary>The clones of two bursts of each kind, made with the screen so that no reward tip makes any.</summary>
         private void PrewarmBurstClones()
         {
+            Tween.Reserve(TweensAtOnce);
             if (cloneParent == null) return;
-            foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
-            {
-                if (template == null || pool.Count > 0) continue;
-                for (int i = 0; i < BurstSize; i++)
+            // Only kinds whose clones are not made yet (the screen opens once per scene).
+            var kinds = new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) }
+                .Where(static k => k.Item1 != null && k.Item2.Count == 0).ToArray();
+            // Made a burst of each kind at a time: a second burst's clones come after the first bursts' in the
+            // drawing order, as when they were made during a second tip.
+            for (int round = 0; round < BurstsAtOnce; round++)
+                foreach (var (template, pool) in kinds)
                 {
-                    var clone = GameObject.Instantiate(template, cloneParent.transform);
-                    clone.SetActive(false);
-                    pool.Add(new CloneFlight(clone, pool));
+                    pool.Capacity = BurstsAtOnce * BurstSize;
+                    for (int i = 0; i < BurstSize; i++)
+                    {
+                        var clone = GameObject.Instantiate(template!, cloneParent.transform);
+                        clone.SetActive(false);
+                        pool.Add(new CloneFlight(clone, pool));
+                    }
                 }
-                // Taken from the end: the first burst's first flight is the first clone, as when they were made
-                // during the burst, so the clones overlap in the same order.
-                pool.Reverse();
-            }
+            // Taken from the end: the first burst's first flight is the first clone, as when they were made
+            // during the burst, so the clones overlap in the same order.
+            foreach (var (_, pool) in kinds) pool.Reverse();
         }
 
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.

@@ -154,17 +154,17 @@ public class AudioManager : Behaviour
 
     public void Play(string soundName, PriceType priceType, bool loop)
     {
+        var names = NamesOf(soundName);
         if (s_making.TryGetValue(soundName, out var making))
         {
             if (!making.IsCompleted)
             {
-                var waiting = new GameObject("Sound_" + soundName, transform) { tag = SoundTag };
-                StartCoroutine(PlayWhenMade(waiting, soundName, making, priceType, loop));
+                var waiting = new GameObject(names.objectName, transform) { tag = SoundTag };
+                StartCoroutine(PlayWhenMade(waiting, soundName, names.path, making, priceType, loop));
                 return;
             }
             s_making.Remove(soundName);
         }
-        var names = NamesOf(soundName);
         var clip = Resources.Load<AudioClip>(names.path);
         if (clip == null)
         {
@@ -185,13 +185,13 @@ public class AudioManager : Behaviour
         StartSound(SoundObject(names.objectName), clip, priceType, loop);
     }
 
-    private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, Task making, PriceType priceType, bool loop)
+    private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, string path, Task making, PriceType priceType, bool loop)
     {
         while (!making.IsCompleted) yield return null;
         s_making.Remove(soundName);
         // Stopped while it was being made: its object is gone and nothing plays.
         if (!go || go.IsPendingDestroy) yield break;
-        var clip = Resources.Load<AudioClip>("Audios/" + soundName);
+        var clip = Resources.Load<AudioClip>(path);
         if (clip == null)
         {
             Log.Warning("Sound: " + soundName + " not found!");
