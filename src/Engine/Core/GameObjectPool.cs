@@ -65,6 +65,16 @@ public sealed class GameObjectPool
     }
 
     /// <summary>
+    /// Takes a copy of the template made elsewhere (instantiated from <see cref="Template"/>) into the pool's care:
+    /// given back, it waits for reuse rather than being destroyed.
+    /// </summary>
+    public void Adopt(GameObject copy)
+    {
+        if (copy == null || copy.IsDestroyed || copy.IsParked || copy.pool != null) return;
+        copy.pool = this;
+    }
+
+    /// <summary>
     /// Ends the life of a copy taken from this pool and keeps it for reuse; anything else (or a copy beyond the
     /// limit) is destroyed at once. Answers whether it was kept. A copy already given back or destroyed is ignored.
     /// </summary>
@@ -94,6 +104,8 @@ public sealed class GameObjectPool
         {
             var copy = GameObject.Instantiate(Template);
             copy.pool = this;
+            // Pooled copies are often named anew on each reuse (a number after the template's name).
+            copy.ReserveName(Math.Max(24, Template.NameSpan.Length + 20));
             // The owner's own part of a copy (components it adds to every copy), made now too.
             prepare?.Invoke(copy);
             copy.Park();

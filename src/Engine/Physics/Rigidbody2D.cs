@@ -486,7 +486,10 @@ public sealed class Rigidbody2D : Component
         bool moved = turned || !PhysicsUnits.Near(p, b.Position);
         if (moved || refit)
         {
-            b.SetTransform(ref p, turned ? a : b.Rotation);
+            // Moving a body grows the solver's own move buffer now and then: the library's allocation.
+            LibraryAllocations.Enter();
+            try { b.SetTransform(ref p, turned ? a : b.Rotation); }
+            finally { LibraryAllocations.Exit(); }
             if (_bodyType != RigidbodyType2D.Static) b.Awake = true;
         }
         _lastPosition = b.Position;

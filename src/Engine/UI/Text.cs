@@ -145,6 +145,23 @@ public sealed class Text : Graphic
         if (_pieces.Capacity < runs + lines - 1) _pieces.Capacity = Math.Max(runs + lines - 1, _pieces.Capacity * 2);
     }
 
+    /// <summary>
+    /// Makes room for texts of up to <paramref name="characters"/> characters (markup included), so that setting and
+    /// drawing the longest of them later grows nothing: for labels whose content arrives during play.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        if (characters <= _source.Length) return;
+        var bigger = new char[characters];
+        Source.CopyTo(bigger);
+        _source = bigger;
+        if (_chars.Length < characters) _chars = new char[characters];
+        if (_widths.Length < characters) _widths = new float[characters];
+        // Parsed and laid out again, into the new room, at the next draw.
+        _parsed = false;
+        _laidOut = false;
+    }
+
     // The interpolation handler writes here; the text compares it with its source afterwards.
     internal char[] Scratch(int atLeast)
     {

@@ -18,6 +18,9 @@ public partial class FruitManager
 {
     public const string PrefabFolder = "Prefabs/SoftCandy1/";
 
+    /// <summary>More candies than the board can hold at once.</summary>
+    public const int MostCandies = 128;
+
     public List<GameObject> m_FuritPrefabList = new();
     public GameObject? m_SquareObj;
     public Transform? m_SpawnFruitPosTrans;
@@ -84,6 +87,8 @@ public partial class FruitManager
         m_SquareObj?.SetActive(false);
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        // Room for a board full of the smallest candies: a board reaching new highs grows nothing.
+        m_SpawnFruitTrans?.ReserveChildren(MostCandies);
         PrewarmPools();
         PrewarmRoutines();
         m_NextFruit = null;

@@ -63,6 +63,8 @@ public class AudioManager : Behaviour
         }
         instance = this;
         audioMixer ??= CreateMixer();
+        // The names of every sound the bank makes, made now: a sound's first play in a game makes none.
+        foreach (var name in SoundBank.Names) NamesOf(name);
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
@@ -106,6 +108,8 @@ public class AudioManager : Behaviour
         template.AddComponent<AudioSource>().playOnAwake = false;
         m_Sounds = new GameObjectPool(template, 64);
         m_Sounds.Prewarm(PrewarmedSounds);
+        // Room for as many sounds at once as the pool keeps.
+        transform.ReserveChildren(64);
         return m_Sounds;
     }
 
