@@ -41,7 +41,7 @@ public partial class FruitManager : IBoardSnapshotHost
     }
 
     // Reused by every save (one per merge): the search list and the kinds' names.
-    private readonly List<Fruit> _found = new();
+    private readonly List<Fruit> _found = new(MostCandies);
     private static readonly string[] s_kindNames = KindNames();
 
     private static string[] KindNames()

@@ -25,9 +25,10 @@ namespace UIView
         /// <summary>Combo events since the last combo video.</summary>
         public int m_MultipleSynthetic;
 
-        private static readonly WaitForSeconds s_tipBurstDelay = new(1f);
-        private static readonly WaitForSeconds s_tipHoldSeconds = new(2.5f);
-        private static readonly WaitForSeconds s_tipCloseSeconds = new(0.8f);
+        // The tip's waits, made with the screen (static ones would be made at the first tip of the process).
+        private readonly WaitForSeconds _tipBurstDelay = new(1f);
+        private readonly WaitForSeconds _tipHoldSeconds = new(2.5f);
+        private readonly WaitForSeconds _tipCloseSeconds = new(0.8f);
 
         private Action? _coinArrived;
         private readonly List<CloneFlight> _cashClonePool = new();
@@ -162,16 +163,16 @@ namespace UIView
                     case 0:
                         view.TipShow(_isAdd, _type, out _cash, out _redEnvelope);
                         _doubled = view.TipOwes(_isAdd, _type);
-                        Current = s_tipBurstDelay;
+                        Current = view._tipBurstDelay;
                         break;
                     case 1:
                         if (_redEnvelope) view.RedEnvelopeFlyAni();
                         if (_cash) view.CashFlyAni();
-                        Current = s_tipHoldSeconds;
+                        Current = view._tipHoldSeconds;
                         break;
                     case 2:
                         view.TipClose(_isAdd, _type, _doubled);
-                        Current = s_tipCloseSeconds;
+                        Current = view._tipCloseSeconds;
                         break;
                     case 3:
                         _step = 4;
@@ -380,6 +381,9 @@ namespace UIView
             return t.position;
         }
 
+        /// <summary>Tips shown at once: rewards a moment apart each bring one.</summary>
+        private const int TipsAtOnce = 4;
+
         /// <summary>Bursts of one kind that fly at once: two tips a moment apart each start one.</summary>
         private const int BurstsAtOnce = 2;
 
@@ -393,6 +397,11 @@ namespace UIView
         private void PrewarmBurstClones()
         {
             Tween.Reserve(TweensAtOnce);
+            // The tips' routines and the bursts' books too: a first tip makes no object of its own.
+            _tipRoutines.EnsureCapacity(TipsAtOnce);
+            while (_tipRoutines.Count < TipsAtOnce) _tipRoutines.Push(new TipRoutine(this));
+            _bursts.EnsureCapacity(2 * BurstsAtOnce);
+            while (_bursts.Count < 2 * BurstsAtOnce) _bursts.Push(new BurstFlight(this));
             if (cloneParent == null) return;
             // Only kinds whose clones are not made yet (the screen opens once per scene).
             var kinds = new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) }
