@@ -41,7 +41,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Makes room for names of <paramref name="length"/> characters set with <see cref="SetName"/>.</summary>
     internal void ReserveName(int length)
     {
-        if (_nameChars.Length < length) _nameChars = new char[length];
+        if (_nameChars.Length >= length) return;
+        var room = new char[length];
+        _nameChars.AsSpan(0, _nameLength).CopyTo(room);
+        _nameChars = room;
     }
 
     /// <summary>The name as characters, without making a string.</summary>

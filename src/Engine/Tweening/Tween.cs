@@ -150,7 +150,7 @@ public class Tween
     public static Sequence Sequence() => TweenManager.SpawnSequence();
 
     /// <summary>
-    /// Makes tweens ahead of play until <paramref name="count"/> exist (the most a scene runs at once), so that a
+    /// Makes tweens ahead of play until <paramref name="count"/> can run at once (the most a scene runs), so that a
     /// burst of them in play makes none.
     /// </summary>
     public static void Reserve(int count) => TweenManager.Reserve(count);

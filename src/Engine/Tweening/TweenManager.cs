@@ -37,28 +37,20 @@ internal sealed class TweenManager : IFrameSystem
         s_registered = true;
     }
 
-    // Tweens ever made: the pool holds those not running.
-    private static int s_made;
-
-    /// <summary>Makes tweens ahead of play until <paramref name="tweens"/> exist, with room to run them all at once.</summary>
+    /// <summary>Makes tweens ahead of play until <paramref name="tweens"/> can run at once, with room in the lists for them.</summary>
     internal static void Reserve(int tweens)
     {
         s_active.EnsureCapacity(tweens);
         s_pool.EnsureCapacity(tweens);
         s_seqPool.EnsureCapacity(8);
-        while (s_made < tweens)
-        {
-            s_pool.Push(new Tween());
-            s_made++;
-        }
+        // Counted from those running and waiting now: an engine reset forgets the running ones.
+        while (s_pool.Count + s_active.Count < tweens) s_pool.Push(new Tween());
     }
 
     internal static Tween Spawn(TweenKind kind, object? target, Vector4 to, float duration)
     {
         EnsureRegistered();
-        Tween t;
-        if (s_pool.Count > 0) t = s_pool.Pop();
-        else { t = new Tween(); s_made++; }
+        var t = s_pool.Count > 0 ? s_pool.Pop() : new Tween();
         t.Clear();
         t.kind = kind;
         t.target = target;

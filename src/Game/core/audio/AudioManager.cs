@@ -164,6 +164,9 @@ public class AudioManager : Behaviour
             if (!making.IsCompleted)
             {
                 var waiting = new GameObject(names.objectName, transform) { tag = SoundTag };
+                // Its source is made now, not when the clip is ready (in play): until then it stays silent.
+                waiting.AddComponent<AudioSource>().playOnAwake = false;
+                m_Waiting.Add(waiting);
                 StartCoroutine(PlayWhenMade(waiting, soundName, names.path, making, priceType, loop));
                 return;
             }
@@ -193,6 +196,7 @@ public class AudioManager : Behaviour
     {
         while (!making.IsCompleted) yield return null;
         s_making.Remove(soundName);
+        NoLongerWaiting(go);
         // Stopped while it was being made: its object is gone and nothing plays.
         if (!go || go.IsPendingDestroy) yield break;
         var clip = Resources.Load<AudioClip>(path);
@@ -203,6 +207,21 @@ public class AudioManager : Behaviour
             yield break;
         }
         StartSound(go, clip, priceType, loop);
+    }
+
+    // Sound objects whose clip is still being made: they count as playing (their source has not started yet).
+    private readonly List<GameObject> m_Waiting = new(4);
+
+    private bool IsWaiting(GameObject go)
+    {
+        for (int i = 0; i < m_Waiting.Count; i++) if (ReferenceEquals(m_Waiting[i], go)) return true;
+        return false;
+    }
+
+    private void NoLongerWaiting(GameObject go)
+    {
+        for (int i = 0; i < m_Waiting.Count; i++)
+            if (ReferenceEquals(m_Waiting[i], go)) { m_Waiting.RemoveAt(i); return; }
     }
 
     private void StartSound(GameObject go, AudioClip clip, PriceType priceType, bool loop)
@@ -234,9 +253,10 @@ public class AudioManager : Behaviour
         {
             var child = transform.GetChild(i).gameObject;
             if (!child.CompareTag(SoundTag) || child.name != name) continue;
-            // A sound whose clip is still being made has its object but no source yet: it counts as playing.
+            // A sound whose clip is still being made has its object but has not started yet: it counts as playing.
             var source = child.GetComponent<AudioSource>();
-            if (source == null ? !child.IsPendingDestroy : source.isPlaying) return true;
+            bool waiting = source == null || IsWaiting(child);
+            if (waiting ? !child.IsPendingDestroy : source!.isPlaying) return true;
         }
         return false;
     }
