@@ -13,8 +13,8 @@ using WebData;
 /// scene it came from, the envelope it doubles) and the player who watched it, and leaves it only when the server has
 /// answered: paid, or refused for good. Its transaction id is its id: a claim whose first answer never came is sent
 /// again marked "resent", and the server answers it with what the transaction paid, paying nothing more. Claims go
-/// out one at a time, oldest first, with the token of the player who watched them; a claim sent again waits for the
-/// main screen, so that its answer plays the reward tip the first answer would have played.
+/// out one at a time, oldest first, with the token of the player who watched them; a claim sent again, or kept by an
+/// earlier run, waits for the main screen, so that its answer plays the reward tip the first answer would have played.
 /// </summary>
 public static class AdRewardClaims
 {
@@ -78,6 +78,9 @@ public static class AdRewardClaims
 
         // In memory only: the advert reward routine sends it, not the queue, until then.
         internal float HeldUntil;
+
+        /// <summary>Kept by an earlier run of the game: its answer comes in another screen's life than its video.</summary>
+        public bool FromEarlierRun { get; init; }
     }
 
     /// <summary>What <see cref="Keep"/> made of the video's revenue data.</summary>
@@ -231,7 +234,7 @@ public static class AdRewardClaims
         {
             if (c.Owner != owner) continue;
             // Oldest first: a claim that has to wait holds the ones behind it.
-            if (c.HeldUntil > now || (c.Sends > 0 && !mainOpen)) return null;
+            if (c.HeldUntil > now || ((c.Sends > 0 || c.FromEarlierRun) && !mainOpen)) return null;
             return c;
         }
         return null;
@@ -377,6 +380,7 @@ public static class AdRewardClaims
                     Sends = Int(e, "sends"),
                     Refusals = Int(e, "refusals"),
                     Code = Int(e, "code"),
+                    FromEarlierRun = true,
                 });
             }
         }

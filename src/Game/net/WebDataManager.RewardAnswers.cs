@@ -48,18 +48,18 @@ public partial class WebDataManager
             return;
         }
         Log.Error("广告奖励++++++++++++++++++EliminateReward");
-        if (claim == null || claim.Sends <= 1)
-        {
-            if (main != null) main.RewardTipShow(true, RewardType.EliminateReward);
-            else if (claim != null) PayWhatTheTipWould(claim.Envelope);
-            return;
-        }
-        // Sent again: the tip doubles the envelope the video was watched for, not whatever pop-up came since.
         if (main == null)
         {
-            PayWhatTheTipWould(claim.Envelope);
+            if (claim != null) PayWhatTheTipWould(claim.Envelope);
             return;
         }
+        if (claim == null)
+        {
+            main.RewardTipShow(true, RewardType.EliminateReward);
+            return;
+        }
+        // The tip doubles the envelope the video was watched for, not one a pop-up brought since (a claim answered
+        // late, or in a later run).
         string? current = u.RedPacketAmount;
         u.RedPacketAmount = claim.Envelope;
         main.RewardTipShow(true, RewardType.EliminateReward); // reads the amounts in its first step, now

@@ -117,23 +117,23 @@ public class AdClaimQueueTests : RewardTestBase
     }
 
     [Fact]
-    public void A_claim_sent_again_waits_for_the_main_screen_and_unreadable_kept_claims_are_moved_aside()
+    public void A_claim_kept_by_an_earlier_run_waits_for_the_main_screen_and_unreadable_kept_claims_are_moved_aside()
     {
-        Server.Down = true;
-        Watch("t-wait");
-        Web.getEcpmWithDraw();
-        StepSeconds(3f); // the first send and the transport's own retries fail
-        Assert.True(LoggedContaining("Video reward claim t-wait not paid (code 404)"));
-        Server.Down = false;
+        // The game was killed after the video ended and before its claim went out.
+        Preferences.SetString(AdRewardClaims.Key, "[{\"id\":\"t-earlier\",\"owner\":\"\",\"envelope\":\"2000\",\"sends\":0,\"refusals\":0,"
+            + "\"body\":{\"ecpm\":\"50\",\"placId\":\"place-1\",\"groupId\":\"group-1\",\"transId\":\"t-earlier\",\"sign\":\"abc123\",\"channelName\":\"net\"}}]");
+        AdRewardClaims.Forget();
+        _ = Web;
         Server.Answer(EcpmPath, Paid("2500"));
-        StepSeconds(30f);
-        int requests = Server.To(EcpmPath).Count;
-        Assert.Equal(1, AdRewardClaims.Pending.Single().Sends);
+        StepSeconds(10f);
+        Assert.Empty(Server.To(EcpmPath));
 
-        OpenMain();
-        StepSeconds(AdRewardClaims.MaxRetrySeconds);
+        var main = OpenMain();
+        StepSeconds(1f);
         Assert.Empty(AdRewardClaims.Pending);
-        Assert.Equal(requests + 1, Server.To(EcpmPath).Count);
+        // Sent as it was first meant to go, in the order its data came.
+        Assert.Equal("ecpm=50&placId=place-1&groupId=group-1&transId=t-earlier&sign=abc123&channelName=net", Server.To(EcpmPath).Single().Body);
+        Assert.Equal("0.40元", main.tipCashText!.text);
 
         Preferences.SetString(AdRewardClaims.Key, "[{\"id\":");
         AdRewardClaims.Forget();
