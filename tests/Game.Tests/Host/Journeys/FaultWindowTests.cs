@@ -202,6 +202,7 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
         var env = new Dictionary<string, string> { ["QUILLANE_AD_ECPM_RANGE"] = "900-1000" };
         using var server = ServerProcess.Start(port, serverData);
         string transId;
+        bool posted = false;
         using (var first = LiveWindow.Start(env, "--autoplay", "--frames", "30000", "--server", url, "--data-dir", data))
         {
             // The video ends and its claim is kept; the server then answers nothing, and the game is killed before
@@ -209,7 +210,11 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
             var kept = first.WaitFor(AdRewardClaims.KeptLog, 1, Timeout);
             server.Pause(true);
             transId = kept[(kept.IndexOf(AdRewardClaims.KeptLog + "transaction ", StringComparison.Ordinal) + AdRewardClaims.KeptLog.Length + 12)..].Trim();
-            try { first.WaitFor(l => l.Contains("Print:HttpPost:", StringComparison.Ordinal) && l.Contains(NetUrl.getecpmSaveAndRewardSigmobV2, StringComparison.Ordinal), 1, TimeSpan.FromSeconds(5), "the claim's post"); }
+            try
+            {
+                first.WaitFor(l => l.Contains("Print:HttpPost:", StringComparison.Ordinal) && l.Contains(NetUrl.getecpmSaveAndRewardSigmobV2, StringComparison.Ordinal), 1, TimeSpan.FromSeconds(5), "the claim's post");
+                posted = true;
+            }
             catch (TimeoutException) { } // killed before it went out
             first.Kill();
             server.Pause(false);
@@ -236,6 +241,8 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
             Assert.True(again.WaitForExit(Timeout), "the window did not close");
             Assert.Equal(0, again.ExitCode);
             Assert.DoesNotContain(again.Lines(), l => l.Contains(AdRewardClaims.RefusedLog, StringComparison.Ordinal));
+            // A claim that went out before the kill goes again marked, so that a payment already made is only reported.
+            if (posted) Assert.Contains(again.Lines(), l => l.Contains("Print:HttpPost:", StringComparison.Ordinal) && l.Contains(AdRewardClaims.ResentField + "=1", StringComparison.Ordinal));
         }
     }
 
