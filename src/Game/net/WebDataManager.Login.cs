@@ -72,22 +72,32 @@ public partial class WebDataManager
     private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
     {
         Log.Error("是否开启防沉迷");
-        if (code == webRet.TransportFailure)
+        // 8005: the token is no longer accepted, and the user-info answer starts a WeChat login again.
+        if (code == TokenRefused) return;
+        var status = code == webRet.Success ? Read<IndulgeStatus>(records) : null;
+        if (status == null)
         {
+            // The login goes on only with this answer: a server that answers but cannot serve (an error envelope, a
+            // page that is not one) is waited out like one that cannot be reached, not silently.
+            if (code != webRet.TransportFailure) Log.Warning($"{StatusUnusableLog}{code.ToString(CultureInfo.InvariantCulture)} ({msg}); the login tries again");
             LivePanel()?.ServerUnreachable(duringLogin: false);
             return;
         }
-        if (code != webRet.Success) return;
-        indulge = Read<IndulgeStatus>(records);
-        if (indulge == null) return;
+        indulge = status;
         var panel = LivePanel();
         if (panel != null) StartCoroutine(panel.OpenScence());
     }
 
+    /// <summary>The answer code of a token the server no longer accepts.</summary>
+    public const int TokenRefused = 8005;
+
+    /// <summary>Written when the real-name status answer cannot be used: "Real-name status answer code …".</summary>
+    public const string StatusUnusableLog = "Real-name status answer code ";
+
     private void ReadUSerInfo(int code, string msg, object? records, object? customParam)
     {
         Log.Error("登录返回code" + code.ToString(CultureInfo.InvariantCulture));
-        if (code == 8005)
+        if (code == TokenRefused)
         {
             // The server no longer accepts the token: log in with WeChat again.
             WXLoginFun();
