@@ -116,7 +116,8 @@ public sealed class WebRequest
     }
 
     // Request texts are put together here and not in throw-away strings: a claim goes out every few dozen merges.
-    private static readonly CharBuffer s_text = new();
+    // Sized ahead for the progress document's body, so that its first upload in play does not grow it.
+    private static readonly CharBuffer s_text = new(DocumentRoom);
     private static readonly List<KeyValuePair<string, object?>> s_sorted = new();
     private static byte[] s_utf8 = new byte[256];
     private static string? s_storedKey, s_key;
@@ -242,6 +243,15 @@ public sealed class WebRequest
     {
         private static readonly Stack<ServerCall> s_pool = new();
 
+        // Every call may carry the progress document one day (whichever is free takes it): each has room for it from
+        // the start, made while the login fills the pool, not at its first upload in the middle of play.
+        private static HttpRequest NewRequest()
+        {
+            var req = new HttpRequest("GET", "");
+            req.ReserveBody(DocumentRoom * 2);
+            return req;
+        }
+
         // A reset ends every routine: calls in flight then are never back, the pooled ones are let go with them.
         static ServerCall() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_pool.Clear();
 
@@ -267,13 +277,13 @@ public sealed class WebRequest
         private object? _param;
         private int _state;
         private object? _current;
-        private HttpRequest? _req;
+        private readonly HttpRequest _req = NewRequest();
         private string _shownAddress = "";
 
         // The caller's parameters in its order (copied: a caller may reuse its map once the call is made), or one
         // parameter given as characters.
         private readonly List<KeyValuePair<string, object?>> _params = new();
-        private readonly CharBuffer _chars = new();
+        private readonly CharBuffer _chars = new(DocumentRoom);
         private string? _charsKey;
 
         public ServerCall With(IDictionary<string, object?>? map)
@@ -374,7 +384,7 @@ public sealed class WebRequest
             string address = Address(_apiUrl, common);
             Signature signed = login ? default : Sign(common);
 
-            var req = _req ??= new HttpRequest("GET", address);
+            var req = _req;
             req.Reuse(_post ? "POST" : "GET", address);
             req.TimeoutSeconds = TimeoutSeconds;
             _shownAddress = address;
@@ -426,6 +436,9 @@ public sealed class WebRequest
             AppendUrlParams(to, _params);
         }
     }
+
+    /// <summary>Characters the request buffers have room for from the start: a progress document is ~500.</summary>
+    private const int DocumentRoom = 1024;
 
     // The entries the address and the signature of the request being built cover.
     private static readonly List<KeyValuePair<string, object?>> s_common = new();
@@ -542,7 +555,9 @@ public sealed class WebRequest
     /// <summary>A growing character buffer kept between requests.</summary>
     private sealed class CharBuffer
     {
-        private char[] _chars = new char[256];
+        private char[] _chars;
+
+        public CharBuffer(int capacity = 256) => _chars = new char[capacity];
         public int Length { get; private set; }
         public ReadOnlySpan<char> Span => _chars.AsSpan(0, Length);
         public void Clear() => Length = 0;
@@ -860,13 +875,24 @@ public sealed class WebRequest
     };
 
     /// <summary>
-    /// Builds the reading machinery of the account answers (the serialiser's metadata of their records, ~90 KB once)
-    /// at login, so that the account read a cash claim is followed by does not pay for it in the middle of play.
+    /// Builds the reading machinery of the answers that come during play (the serialiser's metadata of their records,
+    /// ~90 KB for the two accounts, a few KB for each of the others) at login, so that the account read a cash claim
+    /// is followed by, or the first scene reward, does not pay for it in the middle of play (~250 KB, ~8 ms in all).
     /// </summary>
     public static void WarmAnswerReading()
     {
         ReadRecord<UserAccountInfo>(s_emptyRecords);
         ReadRecord<UserAccountInfoV2>(s_emptyRecords);
+        ReadRecord<UserCurrentRatio>(s_emptyRecords);
+        ReadRecord<SceneReward>(s_emptyRecords);
+        ReadRecord<SceneRewardV2>(s_emptyRecords);
+        ReadRecord<PassReward>(s_emptyRecords);
+        ReadRecord<PassNum>(s_emptyRecords);
+        ReadRecord<TimeEightieth>(s_emptyRecords);
+        ReadRecord<TurntableCashOpen>(s_emptyRecords);
+        ReadRecord<NowRate>(s_emptyRecords);
+        ReadRecord<AccountWithdrawDictionary>(s_emptyRecords);
+        ReadRecord<Withdrawals>(s_emptyRecords);
     }
 
     private static readonly byte[] s_emptyRecords = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8.ToArray();

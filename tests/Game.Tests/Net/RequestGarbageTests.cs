@@ -48,14 +48,15 @@ public class RequestGarbageTests : NetTestBase
         // The least of three rounds: a one-off on a loaded machine (a repeated send, a late timestamp) shows in one
         // round, a cost of every request in all three.
         const int Requests = 8;
-        long ours = long.MaxValue;
+        long ours = long.MaxValue, onWorkers = long.MaxValue;
         PauseLogCapture(); // the test's own capture keeps every line as a string; the game's log does not
         for (int round = 0; round < 3; round++)
         {
-            long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+            long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes, workers = WorkerAllocations.Bytes;
             int paid = 0;
             for (int i = 0; i < Requests; i++) if (Send(post) == 6000) paid++;
             ours = Math.Min(ours, (GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library)) / Requests);
+            onWorkers = Math.Min(onWorkers, WorkerAllocations.Bytes - workers);
             Assert.Equal(Requests, paid); // answered 6000: the signature still matches the server's
         }
         ResumeLogCapture();
@@ -64,5 +65,7 @@ public class RequestGarbageTests : NetTestBase
         // and reused; 128 B after: the nonce and the signature, two header values that the HTTP client takes only as
         // texts. The bound leaves 256 B for jitter.
         Assert.True(ours <= 384, $"{ours} B of ours per request");
+        // The answer's hand-off on the HTTP client's thread: it used to copy every header into a new table (~1 KB).
+        Assert.Equal(0, onWorkers);
     }
 }
