@@ -222,7 +222,7 @@ public partial class WebDataManager
     private void ReadPassNum(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<PassNum>(records);
+        var r = ReadKept<PassNum>(records);
         if (r != null) UserData.inst.PassNumToday = r.passNumToday;
     }
 

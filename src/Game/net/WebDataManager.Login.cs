@@ -246,7 +246,7 @@ public partial class WebDataManager
     private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfo>(records);
+        var account = ReadKept<UserAccountInfo>(records);
         if (account != null && !DeviceOwner.Confirmed)
         {
             _cashReadWhileUnknown = true;
@@ -267,7 +267,7 @@ public partial class WebDataManager
     private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfoV2>(records);
+        var account = ReadKept<UserAccountInfoV2>(records);
         if (account != null)
         {
             UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
@@ -280,14 +280,14 @@ public partial class WebDataManager
     private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var answer = Read<UserCurrentRatio>(records);
+        var answer = ReadKept<UserCurrentRatio>(records);
         var fm = GameManager.Instance.m_FruitManager;
         if (fm != null) fm.isGetRatio = false;
         if (answer == null) return;
 
         var u = UserData.inst;
         u.UserCurrentRatioId = answer.id;
-        var scene = FindScene(u.SceneList, s => s.id == answer.id);
+        var scene = FindSceneById(u.SceneList, answer.id);
         if (scene == null)
         {
             Log.Info("未找到匹配的场景唯一标识: " + answer.id);
@@ -330,7 +330,7 @@ public partial class WebDataManager
                 u.ShowOldRedRatio = 1.4f;
                 break;
         }
-        Log.Error("GearCoinsV2ShowRatio============" + u.GearCoinsV2ShowRatio.ToString(CultureInfo.InvariantCulture));
+        Log.Write(LogLevel.Error, $"GearCoinsV2ShowRatio============{u.GearCoinsV2ShowRatio}");
 
         var withdraw = UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope);
         OpenMainView()?.Refresh();
@@ -362,6 +362,15 @@ public partial class WebDataManager
     }
 
     private LoginPanel? LivePanel() => loginPanel != null && loginPanel ? loginPanel : null;
+
+    // A loop of its own, not FindScene: a match that takes the id would be a new closure on every ratio answer.
+    private static SceneList? FindSceneById(List<SceneList>? scenes, string? id)
+    {
+        if (scenes == null) return null;
+        foreach (var s in scenes)
+            if (s != null && s.id == id) return s;
+        return null;
+    }
 
     private static SceneList? FindScene(List<SceneList>? scenes, Func<SceneList, bool> match)
     {

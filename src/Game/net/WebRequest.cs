@@ -866,6 +866,117 @@ public sealed class WebRequest
         }
     }
 
+    /// <summary>
+    /// Reads a payload as <see cref="ReadRecord{T}"/> does, by the same rules, into the one record of its type kept
+    /// for these reads: its fields go back to a new record's values first, so the result is what a new record would
+    /// be. It stays valid until the next such read of <typeparamref name="T"/>: for handlers that take the values
+    /// out at once and keep no reference to the record. An answer read this way costs no record of its own.
+    /// </summary>
+    public static T? ReadKeptRecord<T>(object? data) where T : class, new()
+    {
+        KeptRecord<T>.Prepare();
+        try
+        {
+            switch (data)
+            {
+                case byte[] answer:
+                    if (!TryReadEnvelope(answer, out var env) || !env.HasRecords) return null;
+                    return JsonSerializer.Deserialize<T>(answer.AsSpan(env.RecordsStart, env.RecordsLength), s_keptOptions);
+                case JsonElement e when e.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined):
+                    return e.Deserialize<T>(s_keptOptions);
+                default:
+                    return null;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"Server answer is not a {typeof(T).Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    // The game's reading rules, with two differences that change no value read: a kept record type is made by
+    // handing out its kept instance, and a text equal to one of the last few read is that same string.
+    private static readonly JsonSerializerOptions s_keptOptions = KeptOptions();
+
+    private static readonly Dictionary<Type, Action<System.Text.Json.Serialization.Metadata.JsonTypeInfo>> s_keepers = new();
+
+    private static JsonSerializerOptions KeptOptions()
+    {
+        var o = new JsonSerializerOptions(JsonLenient.Options)
+        {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
+            {
+                Modifiers = { static info => { lock (s_keepers) if (s_keepers.TryGetValue(info.Type, out var keep)) keep(info); } },
+            },
+        };
+        o.Converters.Insert(0, new RecentString());
+        o.MakeReadOnly();
+        return o;
+    }
+
+    private static class KeptRecord<T> where T : class, new()
+    {
+        private static readonly T s_record = new();
+        private static System.Text.Json.Serialization.Metadata.JsonPropertyInfo[] s_members = [];
+        private static object?[] s_fresh = [];
+        private static bool s_prepared;
+
+        public static void Prepare()
+        {
+            if (s_prepared) return;
+            s_prepared = true;
+            lock (s_keepers) s_keepers[typeof(T)] = Keep;
+        }
+
+        // Called once, when the reading metadata of T is built: a new record's values are noted (boxed once here).
+        private static void Keep(System.Text.Json.Serialization.Metadata.JsonTypeInfo info)
+        {
+            if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return;
+            var fresh = new T();
+            var members = new List<System.Text.Json.Serialization.Metadata.JsonPropertyInfo>();
+            var values = new List<object?>();
+            foreach (var m in info.Properties)
+            {
+                if (m.Get == null || m.Set == null) continue;
+                members.Add(m);
+                values.Add(m.Get(fresh));
+            }
+            s_members = members.ToArray();
+            s_fresh = values.ToArray();
+            info.CreateObject = Reused;
+        }
+
+        private static object Reused()
+        {
+            var members = s_members;
+            for (int i = 0; i < members.Length; i++) members[i].Set!(s_record, s_fresh[i]);
+            return s_record;
+        }
+    }
+
+    /// <summary>Texts as the game's rules read them; a string token equal to one of the last few gives that string.</summary>
+    private sealed class RecentString : System.Text.Json.Serialization.JsonConverter<string>
+    {
+        private readonly string?[] _recent = new string?[16];
+        private int _next;
+
+        public override bool HandleNull => false;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String) return JsonLenient.ReadString(ref reader);
+            foreach (var known in _recent)
+                if (known != null && reader.ValueTextEquals(known)) return known;
+            var text = reader.GetString()!;
+            _recent[_next] = text;
+            _next = (_next + 1) % _recent.Length;
+            return text;
+        }
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+
     /// <summary>The JSON text of a payload's records as the server wrote it ("" for none), for logs.</summary>
     public static string RecordsText(object? data) => data switch
     {
@@ -881,19 +992,24 @@ public sealed class WebRequest
     /// </summary>
     public static void WarmAnswerReading()
     {
-        ReadRecord<UserAccountInfo>(s_emptyRecords);
-        ReadRecord<UserAccountInfoV2>(s_emptyRecords);
-        ReadRecord<UserCurrentRatio>(s_emptyRecords);
-        ReadRecord<SceneReward>(s_emptyRecords);
-        ReadRecord<SceneRewardV2>(s_emptyRecords);
-        ReadRecord<PassReward>(s_emptyRecords);
-        ReadRecord<PassNum>(s_emptyRecords);
-        ReadRecord<TimeEightieth>(s_emptyRecords);
-        ReadRecord<TurntableCashOpen>(s_emptyRecords);
-        ReadRecord<NowRate>(s_emptyRecords);
-        ReadRecord<AccountWithdrawDictionary>(s_emptyRecords);
+        Warm<UserAccountInfo>();
+        Warm<UserAccountInfoV2>();
+        Warm<UserCurrentRatio>();
+        Warm<SceneReward>();
+        Warm<SceneRewardV2>();
+        Warm<PassReward>();
+        Warm<PassNum>();
+        Warm<TimeEightieth>();
+        Warm<TurntableCashOpen>();
+        Warm<NowRate>();
+        Warm<AccountWithdrawDictionary>();
         ReadRecord<Withdrawals>(s_emptyRecords);
     }
+
+    // An answer with every member of the record, by the names the server writes: the reader also notes each name it
+    // has met, once.
+    private static void Warm<T>() where T : class, new()
+        => ReadKeptRecord<T>(Encoding.UTF8.GetBytes("{\"code\":6000,\"msg\":\"\",\"records\":" + JsonLenient.Serialize(new T()) + "}"));
 
     private static readonly byte[] s_emptyRecords = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8.ToArray();
 }
