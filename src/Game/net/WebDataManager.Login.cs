@@ -41,7 +41,7 @@ public partial class WebDataManager
     /// <summary>The native side's permission answer: logged, then into the game scene.</summary>
     public void PermissionRequestCallback(string message)
     {
-        Fun.Log("请求权限回调" + message);
+        Log.Info($"Print:请求权限回调{message}");
         // The dialog is answered mid-game too (before the first combo pop-up); reloading the board then would throw
         // away the candies landed since the last save.
         if (SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex && !SceneManager.IsLoadPending) return;
@@ -271,7 +271,11 @@ public partial class WebDataManager
         if (account != null)
         {
             UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
-            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.RedEnvelopeBalance, account.cashWithdrawAvailable.ToString(CultureInfo.InvariantCulture));
+            // The same text SaveData would keep, written from characters: an unchanged balance makes no string.
+            Span<char> balance = stackalloc char[32];
+            account.cashWithdrawAvailable.TryFormat(balance, out int written, default, CultureInfo.InvariantCulture);
+            Quillane.Engine.Storage.Preferences.SetString(LocalDataManager.Keys.RedEnvelopeBalance, balance[..written]);
+            Quillane.Engine.Storage.Preferences.Save();
         }
         OpenMainView()?.Refresh();
         UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope)?.Refresh();
