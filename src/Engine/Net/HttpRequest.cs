@@ -383,7 +383,9 @@ public sealed class HttpClientTransport : IHttpTransport
 
     private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
     {
-        using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        // The client's own method objects for the usual two: no new one per request.
+        var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
+        using var msg = new HttpRequestMessage(method, request.Url);
         if (request.HasBody)
         {
             msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
