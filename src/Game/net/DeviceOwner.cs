@@ -6,7 +6,7 @@ using WebData;
 /// unpaid claims are in the preference store. A WeChat login may bring another player (the sheet offers every identity
 /// the device knows), so after one the player counts as unknown until the user-info answer names them; meanwhile no
 /// claim and no progress goes up. When the answer names another player, the previous owner's data is kept aside for
-/// their next login here and the new player goes on from their own.
+/// their next login here (progress copy, board snapshot, best score) and the new player goes on from their own.
 /// </summary>
 public static class DeviceOwner
 {
@@ -18,6 +18,9 @@ public static class DeviceOwner
 
     /// <summary>Preference prefix (+ user id): the progress copy of a player who is not the device's owner now.</summary>
     public const string ProgressAsidePrefix = "SaveUserContent1@";
+
+    /// <summary>Preference prefix (+ user id): the best score of a player who is not the device's owner now.</summary>
+    public const string BestAsidePrefix = Kestrany.ScoreManager.BestKey + "@";
 
     /// <summary>The owner of data an older build kept for a player it did not name, who is not the one logging in.</summary>
     public const string Unnamed = "unnamed";
@@ -74,6 +77,11 @@ public static class DeviceOwner
         string own = store.LoadData<string>(ProgressAsidePrefix + player);
         store.SaveData(LocalDataManager.Keys.SaveUserContent1, own);
         if (own.Length > 0) store.DeleteData(ProgressAsidePrefix + player);
+        // The board and the best score go the same way.
+        bool ownBoard = Kestrany.BoardSnapshot.SwitchOwner(previous, player);
+        store.SaveData(BestAsidePrefix + previous, store.LoadData<int>(Kestrany.ScoreManager.BestKey));
+        store.SaveData(Kestrany.ScoreManager.BestKey, store.LoadData<int>(BestAsidePrefix + player));
+        store.DeleteData(BestAsidePrefix + player);
         // The tie-break "uploaded from here" and the cached balances were the previous owner's.
         store.SaveData(LocalDataManager.Keys.FirstLogOn, 0);
         store.SaveData(LocalDataManager.Keys.UserCoinsNum, 0f);
@@ -83,7 +91,7 @@ public static class DeviceOwner
         u.userCoinsNumV2 = 0;
         u.StartNewPlayer();
         if (own.Length > 0 && UserData.ReadProgressDocument(own) is { } save) u.CopyProgressFrom(save);
-        Log.Info($"{SwitchLog}{player} is not this device's owner {previous}; the owner's data is kept for their next login, and {player} goes on from {(own.Length > 0 ? "their own copy here or the server's" : "the server's copy")}");
+        Log.Info($"{SwitchLog}{player} is not this device's owner {previous}; the owner's data is kept for their next login, and {player} goes on from {(own.Length > 0 ? "their own copy here or the server's" : "the server's copy")} and {(ownBoard ? "their own board" : "an empty board")}");
     }
 
     // What can stand in a preference key and a claim entry.

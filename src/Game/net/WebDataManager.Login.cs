@@ -136,7 +136,16 @@ public partial class WebDataManager
             _progressAnswerWaiting = null;
             ApplyProgressAnswer(waiting);
         }
+        // The board on screen was laid out from the previous owner's snapshot: the player's own is laid out instead.
+        if (switched == true && SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex && !SceneManager.IsLoadPending)
+        {
+            Log.Info(BoardReloadLog);
+            SceneManager.LoadScene(LoginPanel.GameSceneIndex);
+        }
     }
+
+    /// <summary>Written when the player changed while the previous owner's board was on screen.</summary>
+    public const string BoardReloadLog = "Device data: the board on screen was the previous player's; the game scene opens again on this player's";
 
     /// <summary>Real seconds before a failed user-info read is sent again while the logged-in player is not named.</summary>
     public const float UserInfoRetrySeconds = 3f;

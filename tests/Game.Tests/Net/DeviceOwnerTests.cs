@@ -101,6 +101,83 @@ public class DeviceOwnerTests : NetTestBase
         Assert.Equal(12, U.SingleSyntheticReward);
     }
 
+    /// <summary>The candies of a board, as the snapshot reads and lays them out.</summary>
+    private sealed class Board : Kestrany.IBoardSnapshotHost
+    {
+        public readonly List<string> Candies = new();
+        public void CollectSnapshotCandies(List<Kestrany.SnapshotCandy> into)
+        {
+            foreach (var name in Candies) into.Add(new(name, Kestrany.BoardSnapshot.KindNameOf(name), new System.Numerics.Vector3(Candies.IndexOf(name), -4f, 0), System.Numerics.Quaternion.Identity));
+        }
+        public bool PlaceSnapshotCandy(in Kestrany.SnapshotCandy candy)
+        {
+            Candies.Add(candy.Name);
+            return true;
+        }
+        public void SetTutorialMarker(bool shown) { }
+    }
+
+    /// <summary>The game scene opening: the board of the device's player laid out (past the guide's tutorial boards).</summary>
+    private static (Board board, Kestrany.BoardSnapshot snapshot) OpenBoard()
+    {
+        U.GuidanceSteps = 5;
+        var board = new Board();
+        var snapshot = new Kestrany.BoardSnapshot(board);
+        snapshot.CreateConfigFileIfNeeded();
+        return (board, snapshot);
+    }
+
+    [Fact]
+    public void Each_player_on_the_device_gets_their_own_board_and_best_score_back()
+    {
+        string ann = LogInWithWeChat("wx-board-ann");
+        var (annBoard, annSnapshot) = OpenBoard();
+        annBoard.Candies.AddRange(new[] { "SoftCandy3_1", "SoftCandy5_2" });
+        annSnapshot.SaveFruitPositions();
+        Preferences.SetInt(Kestrany.ScoreManager.BestKey, 860);
+        LogOut();
+
+        string ben = LogInWithWeChat("wx-board-ben");
+        // Ann's board, still on screen when the device passed to Ben, no longer writes the snapshot.
+        annSnapshot.SaveFruitPositions();
+        annSnapshot.ClearFruitPositions();
+        var (benBoard, benSnapshot) = OpenBoard();
+        Assert.Empty(benBoard.Candies);
+        Assert.Equal(0, Kestrany.ScoreManager.StoredBest);
+        benBoard.Candies.Add("SoftCandy1_4");
+        benSnapshot.SaveFruitPositions();
+        Preferences.SetInt(Kestrany.ScoreManager.BestKey, 120);
+        LogOut();
+
+        Assert.Equal(ann, LogInWithWeChat("wx-board-ann"));
+        Assert.Equal(new[] { "SoftCandy3_1", "SoftCandy5_2" }, OpenBoard().board.Candies);
+        Assert.Equal(860, Kestrany.ScoreManager.StoredBest);
+        LogOut();
+        Assert.Equal(ben, LogInWithWeChat("wx-board-ben"));
+        Assert.Equal(new[] { "SoftCandy1_4" }, OpenBoard().board.Candies);
+        Assert.Equal(120, Kestrany.ScoreManager.StoredBest);
+
+        // The same player again keeps the board where it is, in the file every earlier build used.
+        LogOut();
+        Assert.Equal(ben, LogInWithWeChat("wx-board-ben"));
+        Assert.Contains("SoftCandy1_4", File.ReadAllText(Kestrany.BoardSnapshot.SnapshotPath));
+        Assert.Equal(new[] { "SoftCandy1_4" }, OpenBoard().board.Candies);
+        Assert.False(File.Exists(Kestrany.BoardSnapshot.AsidePath(ben)));
+        Assert.True(File.Exists(Kestrany.BoardSnapshot.AsidePath(ann)));
+    }
+
+    [Fact]
+    public void A_device_from_an_older_build_keeps_its_board_for_the_player_who_made_it()
+    {
+        // No owner stored yet; the board and the open id of the player who made it are there.
+        var (board, snapshot) = OpenBoard();
+        board.Candies.Add("SoftCandy7_9");
+        snapshot.SaveFruitPositions();
+        LogInWithWeChat("wx-board-old");
+        snapshot.SaveFruitPositions();
+        Assert.Equal(new[] { "SoftCandy7_9" }, OpenBoard().board.Candies);
+    }
+
     [Theory]
     [InlineData("0.4", "5", "0.4", "", "5")]                                  // an older build's amount: the owner's, named now
     [InlineData("0.4:kept-id-0001", "5", "0.4", "kept-id-0001", "5")]         // with an id, no owner: the owner's

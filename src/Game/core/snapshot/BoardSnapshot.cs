@@ -52,7 +52,52 @@ public sealed class BoardSnapshot
     private readonly List<SnapshotCandy> _buffer = new(64);
     private readonly Dictionary<string, long> _nameFloor = new(StringComparer.Ordinal);
 
-    public BoardSnapshot(IBoardSnapshotHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+    public BoardSnapshot(IBoardSnapshotHost host)
+    {
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _owners = s_owners;
+    }
+
+    // The device's player when this board was laid out: counted up at every change of player, so that a board still
+    // on screen when the device passes to another player never writes over that player's snapshot.
+    private static int s_owners;
+    private readonly int _owners;
+
+    /// <summary>False once the device has passed to another player since this board was laid out.</summary>
+    public bool IsOwnersBoard => _owners == s_owners;
+
+    /// <summary>Written when a board of the previous player is not saved: "Board snapshot: not saved, …".</summary>
+    public const string NotOwnersLog = "Board snapshot: not saved, this board belongs to the device's previous player";
+
+    /// <summary>
+    /// The board kept for a player who is not the device's owner now: "Json/fruit_positions@" + user id + ".json"
+    /// (user ids are letters, digits, '-' and '_').
+    /// </summary>
+    public static string AsidePath(string ownerId) => Path.Combine(DataFolder.Path, configFilePath + "@" + ownerId + ".json");
+
+    /// <summary>
+    /// The device passes from <paramref name="previous"/> to <paramref name="player"/>: the snapshot goes aside under
+    /// the previous player's id, and the player's own, kept at an earlier change, comes back; a player without one
+    /// starts from an empty board. Answers whether the player's own board came back.
+    /// </summary>
+    public static bool SwitchOwner(string previous, string player)
+    {
+        s_owners++;
+        string current = SnapshotPath, aside = AsidePath(previous), own = AsidePath(player);
+        try
+        {
+            if (File.Exists(current)) File.Move(current, aside, overwrite: true);
+            if (!File.Exists(own)) return false;
+            File.Move(own, current, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Files are left as they are: a board seen by the wrong player is better than a board lost.
+            Log.Error($"Board snapshot: the board of player {previous} cannot be kept aside or that of {player} brought back ({ex.Message}); files {current}, {aside}, {own}");
+            return false;
+        }
+    }
 
     /// <summary>The snapshot file: the data folder joined with "Json/fruit_positions.json".</summary>
     public static string SnapshotPath
@@ -126,6 +171,11 @@ public sealed class BoardSnapshot
     /// <summary>Writes every candy the board reports, replacing the file; a second candy of a name replaces the first.</summary>
     public void SaveFruitPositions()
     {
+        if (!IsOwnersBoard)
+        {
+            Log.Info(NotOwnersLog);
+            return;
+        }
         _buffer.Clear();
         _host.CollectSnapshotCandies(_buffer);
         var text = WriteBoard(_buffer, out int count);
@@ -194,7 +244,11 @@ public sealed class BoardSnapshot
     public int LastSavedCount { get; private set; }
 
     /// <summary>Game over: the file holds the empty text, so the next start lays out an empty board.</summary>
-    public void ClearFruitPositions() => AtomicFile.TryWriteText(SnapshotPath, "");
+    public void ClearFruitPositions()
+    {
+        if (IsOwnersBoard) AtomicFile.TryWriteText(SnapshotPath, "");
+        else Log.Info(NotOwnersLog);
+    }
 
     /// <summary>
     /// The name of a newly spawned candy: kind name, "_" and a number. The number is the board's spawn count plus the
