@@ -915,7 +915,8 @@ public sealed class WebRequest
         return o;
     }
 
-    private static class KeptRecord<T> where T : class, new()
+    /// <summary>The kept record of one type and what a new one holds (noted once, when its reading metadata is built).</summary>
+    internal static class KeptRecord<T> where T : class, new()
     {
         private static readonly T s_record = new();
         private static System.Text.Json.Serialization.Metadata.JsonPropertyInfo[] s_members = [];
