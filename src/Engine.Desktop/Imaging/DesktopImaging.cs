@@ -32,6 +32,7 @@ public static class DesktopImaging
     public static void Install()
     {
         Http.DecodeImage = static bytes => Decode(bytes, "download");
+        Http.DecodePicture = static bytes => DecodePicture(bytes, "download");
         if (s_installed) return;
         s_installed = true;
         Resources.AddLoader(LoadFile);
@@ -45,47 +46,127 @@ public static class DesktopImaging
     {
         // A download is decoded on the HTTP client's thread: the picture made from it is ours all the same.
         long onWorker = WorkerAllocations.Begin();
+        try
+        {
+            var picture = DecodeNow(bytes, name);
+            if (picture.IsEmpty) return null;
+            var colours = new Color32[picture.Width * picture.Height];
+            picture.Pixels.CopyTo(colours);
+            return new Texture2D(picture.Width, picture.Height, colours, name);
+        }
+        finally { WorkerAllocations.End(onWorker); }
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes as <see cref="Decode"/> does, but answers the decoder's own buffer instead of copying
+    /// it into a texture: for pictures written into a shared page (<see cref="PictureRegion"/>). Empty (and logged) for
+    /// anything undecodable or too large; never throws.
+    /// </summary>
+    public static DecodedPicture DecodePicture(byte[] bytes, string name = "")
+    {
+        long onWorker = WorkerAllocations.Begin();
         try { return DecodeNow(bytes, name); }
         finally { WorkerAllocations.End(onWorker); }
     }
 
-    private static Texture2D? DecodeNow(byte[] bytes, string name)
+    // One reader for the size check, taken by whichever thread decodes; a second decode at the same time makes its own.
+    private static HeaderStream? s_spareHeader = new();
+
+    private static DecodedPicture DecodeNow(byte[] bytes, string name)
     {
-        if (bytes == null || bytes.Length == 0) return null;
+        if (bytes == null || bytes.Length == 0) return default;
         try
         {
-            using (var header = new MemoryStream(bytes, writable: false))
+            var header = Interlocked.Exchange(ref s_spareHeader, null) ?? new HeaderStream();
+            ImageInfo? info;
+            try
             {
+                header.Over(bytes);
                 LibraryAllocations.Enter();
-                ImageInfo? info;
                 try { info = ImageInfo.FromStream(header); }
                 finally { LibraryAllocations.Exit(); }
-                if (info == null)
-                {
-                    Log.Warning($"Picture {name} is not a readable PNG or JPEG");
-                    return null;
-                }
-                long pixels = (long)info.Value.Width * info.Value.Height;
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || pixels > MaxPixels)
-                {
-                    Log.Warning($"Picture {name} is refused: {info.Value.Width} x {info.Value.Height}");
-                    return null;
-                }
+            }
+            finally
+            {
+                header.Over(Array.Empty<byte>());
+                s_spareHeader = header;
+            }
+            if (info == null)
+            {
+                Log.Warning($"Picture {name} is not a readable PNG or JPEG");
+                return default;
+            }
+            long pixels = (long)info.Value.Width * info.Value.Height;
+            if (info.Value.Width <= 0 || info.Value.Height <= 0 || pixels > MaxPixels)
+            {
+                Log.Warning($"Picture {name} is refused: {info.Value.Width} x {info.Value.Height}");
+                return default;
             }
             ImageResult image;
             LibraryAllocations.Enter();
             try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
             finally { LibraryAllocations.Exit(); }
-            var colours = new Color32[image.Width * image.Height];
-            MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, colours.Length * 4)).CopyTo(colours);
-            return new Texture2D(image.Width, image.Height, colours, name);
+            return new DecodedPicture(image.Width, image.Height, image.Data);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The decoder reports damage with plain exceptions of several kinds.
             Log.Warning($"Picture {name} cannot be decoded: {ex.Message}");
-            return null;
+            return default;
         }
+    }
+
+    /// <summary>A read-only stream over a byte array that can be pointed at another, so a size check makes no stream.</summary>
+    private sealed class HeaderStream : Stream
+    {
+        private byte[] _bytes = Array.Empty<byte>();
+        private int _position;
+
+        public void Over(byte[] bytes)
+        {
+            _bytes = bytes;
+            _position = 0;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => _bytes.Length;
+
+        public override long Position
+        {
+            get => _position;
+            set => Seek(value, SeekOrigin.Begin);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Clamp(_bytes.Length - _position, 0, buffer.Length);
+            _bytes.AsSpan(_position, n).CopyTo(buffer);
+            _position += n;
+            return n;
+        }
+
+        public override int ReadByte() => _position < _bytes.Length ? _bytes[_position++] : -1;
+
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            long to = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => _position + offset,
+                _ => _bytes.Length + offset,
+            };
+            if (to < 0) throw new IOException("Seek before the start of the picture");
+            _position = (int)Math.Min(to, _bytes.Length);
+            return _position;
+        }
+
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static object? LoadFile(string path, Type type)

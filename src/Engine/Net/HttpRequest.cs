@@ -44,17 +44,26 @@ public sealed class HttpRequest : IYieldInstruction
         if (_bodyIsCallers) { _body = Array.Empty<byte>(); _bodyIsCallers = false; }
         ContentType = "application/x-www-form-urlencoded";
         TimeoutSeconds = 15f;
-        WantsTexture = false;
+        WantsTexture = WantsPicture = false;
         IsSent = IsDone = IsTransportError = false;
         StatusCode = 0;
         Error = "";
         Data = Array.Empty<byte>();
         Texture = null;
+        Picture = default;
         Completed = null;
         _task = null;
         _result = default;
         _hasResult = false;
         _texture = null;
+        _picture = default;
+    }
+
+    /// <summary>Makes a finished (or never sent) request a new <see cref="GetPicture"/> of <paramref name="url"/>, as <see cref="Reuse"/> does.</summary>
+    public void ReuseForPicture(string url)
+    {
+        Reuse("GET", url);
+        WantsPicture = true;
     }
 
     /// <summary>A GET request.</summary>
@@ -66,6 +75,9 @@ public sealed class HttpRequest : IYieldInstruction
 
     /// <summary>A GET whose answer is decoded into <see cref="Texture"/> (PNG or JPEG).</summary>
     public static HttpRequest GetTexture(string url) => new("GET", url) { WantsTexture = true };
+
+    /// <summary>A GET whose answer is decoded into <see cref="Picture"/> (PNG or JPEG), in the decoder's own buffer: no texture is made.</summary>
+    public static HttpRequest GetPicture(string url) => new("GET", url) { WantsPicture = true };
 
     /// <summary>The HTTP method.</summary>
     public string Method { get; private set; }
@@ -139,6 +151,8 @@ public sealed class HttpRequest : IYieldInstruction
     public float TimeoutSeconds { get; set; } = 15f;
     /// <summary>True when the answer is to be decoded into <see cref="Texture"/>.</summary>
     public bool WantsTexture { get; private set; }
+    /// <summary>True when the answer is to be decoded into <see cref="Picture"/>.</summary>
+    public bool WantsPicture { get; private set; }
 
     /// <summary>Headers sent, in the order set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
@@ -166,6 +180,8 @@ public sealed class HttpRequest : IYieldInstruction
     public string Text => Encoding.UTF8.GetString(Data);
     /// <summary>The decoded picture of a texture request, or null.</summary>
     public Texture2D? Texture { get; private set; }
+    /// <summary>The decoded picture of a picture request; empty otherwise.</summary>
+    public DecodedPicture Picture { get; private set; }
 
     /// <summary>Raised on the main thread when the exchange ends.</summary>
     public event Action<HttpRequest>? Completed;
@@ -196,6 +212,7 @@ public sealed class HttpRequest : IYieldInstruction
     private HttpResult _result;
     private bool _hasResult;
     private Texture2D? _texture;
+    private DecodedPicture _picture;
 
     private void OnSent()
     {
@@ -219,9 +236,17 @@ public sealed class HttpRequest : IYieldInstruction
             catch (Exception ex) { Log.Warning($"Image decoder failed on {Http.Redact(Url)}: {ex.Message}"); }
             if (tex == null) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
+        DecodedPicture picture = default;
+        if (WantsPicture && !result.TransportError)
+        {
+            try { picture = Http.DecodePicture?.Invoke(result.Body) ?? default; }
+            catch (Exception ex) { Log.Warning($"Image decoder failed on {Http.Redact(Url)}: {ex.Message}"); }
+            if (picture.IsEmpty) result = result with { TransportError = true, Error = "image could not be decoded" };
+        }
         _result = result;
         _hasResult = true;
         _texture = tex;
+        _picture = picture;
         Runtime.Post(_onMainThread);
         Http.EndFlight();
     }
@@ -240,6 +265,7 @@ public sealed class HttpRequest : IYieldInstruction
         Data = r.Body;
         _answer = r;
         Texture = tex;
+        Picture = _picture;
         IsDone = true;
         if (IsTransportError) Log.Warning($"HTTP {Method} {Http.Redact(Url)} failed: {Error}");
         try { Completed?.Invoke(this); }
@@ -299,6 +325,7 @@ public static class Http
     {
         Transport = s_defaultTransport;
         DecodeImage = null;
+        DecodePicture = null;
         SettleEachFrame = false;
     };
 
@@ -355,6 +382,9 @@ public static class Http
 
     /// <summary>Decodes PNG or JPEG bytes; set by the host. Null answers mean undecodable.</summary>
     public static Func<byte[], Texture2D?>? DecodeImage { get; set; }
+
+    /// <summary>Decodes PNG or JPEG bytes into a picture in the decoder's own buffer; set by the host. Empty answers mean undecodable.</summary>
+    public static Func<byte[], DecodedPicture>? DecodePicture { get; set; }
 
     /// <summary>The URL without its query, for logs (queries may carry identifiers).</summary>
     public static string Redact(string url)

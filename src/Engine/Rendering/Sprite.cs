@@ -30,7 +30,7 @@ public sealed class Sprite
     /// <summary>The picture the sprite cuts from.</summary>
     public Texture2D texture { get; }
     /// <summary>The sprite's rectangle in texture pixels, y from the bottom.</summary>
-    public Rect rect { get; }
+    public Rect rect { get; internal set; }
     /// <summary>The point the sprite is placed and turned by, normalised (0.5, 0.5 is the centre).</summary>
     public Vector2 pivot { get; }
     /// <summary>Texture pixels per world unit.</summary>

@@ -116,6 +116,50 @@ public static class TextureAtlas
         return true;
     }
 
+    /// <summary>
+    /// Reserves room for pictures of up to <paramref name="width"/> x <paramref name="height"/> pixels that are written
+    /// into a page in place (<see cref="WriteFramed"/>) rather than packed as textures: pictures that come and go during
+    /// play (downloaded heads) reuse the room instead of each needing a texture and a rectangle of their own. False,
+    /// reserving nothing, when it is larger than <see cref="MaxPictureSize"/>.
+    /// </summary>
+    /// <param name="width">Widest picture the room holds.</param>
+    /// <param name="height">Tallest picture the room holds.</param>
+    /// <param name="smooth">The sampling of the page.</param>
+    /// <param name="page">The page.</param>
+    /// <param name="x">The room's first column.</param>
+    /// <param name="y">The room's first row (rows from the top).</param>
+    public static bool ReserveRegion(int width, int height, bool smooth, out Texture2D page, out int x, out int y)
+    {
+        page = null!;
+        x = y = 0;
+        if (width <= 0 || height <= 0 || width > MaxPictureSize || height > MaxPictureSize) return false;
+        int w = width + 2 * Gutter, h = height + 2 * Gutter;
+        Page? found = null;
+        for (int i = 0; i < s_pages.Count && found == null; i++)
+            if (s_pages[i].Smooth == smooth && TryPlace(s_pages[i], w, h, out x, out y)) found = s_pages[i];
+        if (found == null)
+        {
+            found = new Page(smooth, s_pages.Count);
+            s_pages.Add(found);
+            if (!TryPlace(found, w, h, out x, out y)) return false;
+        }
+        page = found.Texture;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a <paramref name="width"/> x <paramref name="height"/> picture (rows from the top) into a page at column
+    /// <paramref name="x"/>, row <paramref name="y"/>, framed by copies of its edge pixels as a packed picture is, and
+    /// marks just that rectangle for upload. The room there must have been reserved (<see cref="ReserveRegion"/>).
+    /// </summary>
+    public static void WriteFramed(Texture2D page, int x, int y, ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length < width * height) throw new ArgumentException("The pixels do not cover the picture.", nameof(pixels));
+        if (x < Gutter || y < Gutter || x + width + Gutter > page.width || y + height + Gutter > page.height)
+            throw new ArgumentOutOfRangeException(nameof(x), "The picture and its frame do not fit the page there.");
+        CopyFramed(pixels, width, height, page, x, y);
+    }
+
     /// <summary>Packs a set of pictures registered together, tallest first, which fills the shelves of a page best.</summary>
     public static void AddAll(IEnumerable<Texture2D> textures)
     {
@@ -163,6 +207,17 @@ public static class TextureAtlas
     // runs below it; tall and short pictures share a page without wasting a shelf's height.
     private static bool TryPlace(Page page, Texture2D texture, int w, int h)
     {
+        if (!TryPlace(page, w, h, out int px, out int py)) return false;
+        texture.atlasPage = page.Texture;
+        texture.atlasUv = new Rect((float)px / PageSize, (float)py / PageSize, (float)texture.width / PageSize, (float)texture.height / PageSize);
+        Copy(texture);
+        return true;
+    }
+
+    // Takes a w x h rectangle (frame included) of the page; answers where its picture goes, inside the frame.
+    private static bool TryPlace(Page page, int w, int h, out int px, out int py)
+    {
+        px = py = 0;
         var sky = page.Skyline;
         int bestY = int.MaxValue, bestX = 0, bestIndex = -1;
         for (int i = 0; i < sky.Count; i++)
@@ -188,26 +243,28 @@ public static class TextureAtlas
             sky[k] = (end, cut.x + cut.width - end, cut.y);
         }
         sky.Insert(k, (bestX, w, bestY + h));
-        int px = bestX + Gutter, py = bestY + Gutter;
-        texture.atlasPage = page.Texture;
-        texture.atlasUv = new Rect((float)px / PageSize, (float)py / PageSize, (float)texture.width / PageSize, (float)texture.height / PageSize);
-        Copy(texture);
+        px = bestX + Gutter;
+        py = bestY + Gutter;
         return true;
     }
 
     /// <summary>Copies the picture and its framing edge pixels into its rectangle of the page.</summary>
     private static void Copy(Texture2D texture)
     {
-        var page = texture.atlasPage!;
         int x0 = (int)MathF.Round(texture.atlasUv.x * PageSize), y0 = (int)MathF.Round(texture.atlasUv.y * PageSize);
-        int w = texture.width, h = texture.height;
-        var src = texture.Pixels;
-        var dst = page.Pixels;
+        CopyFramed(texture.Pixels, texture.width, texture.height, texture.atlasPage!, x0, y0);
+        texture.atlasVersion = texture.Version;
+    }
+
+    private static void CopyFramed(ReadOnlySpan<Color32> src, int w, int h, Texture2D page, int x0, int y0)
+    {
+        var dst = page.Pixels.AsSpan();
+        int stride = page.width;
         for (int row = -Gutter; row < h + Gutter; row++)
         {
             int sy = Math.Clamp(row, 0, h - 1);
-            int d = (y0 + row) * PageSize + x0;
-            Array.Copy(src, sy * w, dst, d, w);
+            int d = (y0 + row) * stride + x0;
+            src.Slice(sy * w, w).CopyTo(dst.Slice(d, w));
             var left = src[sy * w];
             var right = src[sy * w + w - 1];
             for (int g = 1; g <= Gutter; g++)
@@ -216,7 +273,6 @@ public static class TextureAtlas
                 dst[d + w - 1 + g] = right;
             }
         }
-        texture.atlasVersion = texture.Version;
         page.ApplyRegion(x0 - Gutter, y0 - Gutter, w + 2 * Gutter, h + 2 * Gutter);
     }
 }

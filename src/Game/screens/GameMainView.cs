@@ -161,7 +161,9 @@ public partial class GameMainView : BaseView, IMainScreenRewards
 
         PrewarmBurstClones();
         SaveUserContent();
-        if (userImage != null) StartCoroutine(LoadAvatarImage(UserData.inst.avatarUrl, userImage));
+        // The heads' rooms and routines are made with the screen, so a head shown during play makes nothing.
+        AvatarDownload.Prepare();
+        if (userImage != null) RunCoroutine(LoadAvatarImage(UserData.inst.avatarUrl, userImage));
     }
 
     /// <summary>Redraws balances, badge, decorations, bubbles, task and counter from the player record.</summary>
@@ -271,10 +273,12 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         if (rectTransform == null || rectTransform1 == null) return null;
         var rowIcon = rectTransform.Find("Image/Icon")?.GetComponent<Image>();
         var rowIcon1 = rectTransform1.Find("Image/Icon")?.GetComponent<Image>();
+        ReserveTickerRow(text1);
+        ReserveTickerRow(text2);
         _ticker = new WithdrawTicker(this,
             new TickerRow(rectTransform, t => { if (text1 != null) text1.text = t; }, url => LoadIcon(url, rowIcon)) { SetChars = t => text1?.SetText(t) },
             new TickerRow(rectTransform1, t => { if (text2 != null) text2.text = t; }, url => LoadIcon(url, rowIcon1)) { SetChars = t => text2?.SetText(t) },
-            tickerSource, () => random(), ConcealName)
+            tickerSource, () => random())
         {
             MoveSpeed = moveSpeed,
             DelayBetweenLoops = delayBetweenLoops,
@@ -283,19 +287,26 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         return _ticker;
     }
 
-    private static string ConcealName(string? name) => GameString.Ins?.ConcealName(name) ?? GameString.Conceal(name);
+    // A ticker row's text is sized once for a long line, so that no step of play grows it; what it shows is put back.
+    private static void ReserveTickerRow(Text? row)
+    {
+        if (row == null) return;
+        var shown = row.text;
+        row.SetText(WithdrawTicker.LongLine());
+        row.text = shown;
+    }
 
     private void LoadIcon(string? url, Image? icon)
     {
         // No address, no picture to fetch: nothing is started (the download would end at once).
         if (icon == null || string.IsNullOrWhiteSpace(url)) return;
         if (AvatarDownload.TryCached(url, icon, out var kept)) icon.sprite = kept;
-        else StartCoroutine(LoadAvatarImage(url, icon));
+        else RunCoroutine(LoadAvatarImage(url, icon));
     }
 
     /// <summary>Downloads an image and puts it on <paramref name="userHead"/>; a failure keeps the picture it had.</summary>
     public IEnumerator LoadAvatarImage(string? url, Image userHead)
-        => AvatarDownload.Load(url, userHead, () => userHead, s => userHead.sprite = s);
+        => AvatarDownload.Load(url, userHead);
 
     /// <summary>Marks an upload of the progress document as pending and saves it, which uploads it.</summary>
     public void SaveUserContent()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using UIFrameWork;
 
 namespace UIView;
@@ -34,14 +33,38 @@ public class GameString : BaseView
     public static string Conceal(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "";
-        var info = new StringInfo(name);
-        int n = info.LengthInTextElements;
-        if (n < 2) return name;
-        var sb = new StringBuilder(name.Length + 2);
-        sb.Append(info.SubstringByTextElements(0, 1));
-        if (n == 2) return sb.Append('*').ToString();
-        sb.Append('*', n - 2);
-        sb.Append(info.SubstringByTextElements(n - 1, 1));
-        return sb.ToString();
+        // The concealed name is never longer than the name.
+        Span<char> into = name.Length <= 128 ? stackalloc char[name.Length] : new char[name.Length];
+        TryConceal(name, into, out int written);
+        return written == name.Length && into[..written].SequenceEqual(name) ? name : new string(into[..written]);
+    }
+
+    /// <summary>
+    /// The rule of <see cref="ConcealName"/> written into <paramref name="into"/>, which needs no more room than the
+    /// name; false (writing nothing) when it is shorter still.
+    /// </summary>
+    public static bool TryConceal(ReadOnlySpan<char> name, Span<char> into, out int written)
+    {
+        written = 0;
+        if (name.IsEmpty) return true;
+        int first = StringInfo.GetNextTextElementLength(name), count = 0, lastStart = 0;
+        for (int i = 0; i < name.Length; count++)
+        {
+            lastStart = i;
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(name[i..]));
+        }
+        if (count < 2)
+        {
+            if (!name.TryCopyTo(into)) return false;
+            written = name.Length;
+            return true;
+        }
+        int stars = count == 2 ? 1 : count - 2, last = count == 2 ? 0 : name.Length - lastStart;
+        if (into.Length < first + stars + last) return false;
+        name[..first].CopyTo(into);
+        into.Slice(first, stars).Fill('*');
+        name[lastStart..].Slice(0, last).CopyTo(into[(first + stars)..]);
+        written = first + stars + last;
+        return true;
     }
 }

@@ -17,6 +17,7 @@ public class HttpRequestTests : EngineTestBase
     public override void Dispose()
     {
         Http.DecodeImage = null;
+        Http.DecodePicture = null;
         Http.Transport = new HttpClientTransport();
         base.Dispose();
     }
@@ -284,25 +285,46 @@ public class HttpRequestTests : EngineTestBase
             => Task.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
     }
 
-    public static TheoryData<string> Decoders => new() { "decodes", "refuses", "throws", "none" };
+    public static TheoryData<string, bool> Decoders => new()
+    {
+        { "decodes", false }, { "refuses", false }, { "throws", false }, { "none", false },
+        { "decodes", true }, { "refuses", true }, { "throws", true }, { "none", true },
+    };
 
     [Theory]
     [MemberData(nameof(Decoders))]
-    public void A_texture_download_completes_whatever_the_decoder_does(string decoder)
+    public void A_picture_download_completes_whatever_the_decoder_does(string decoder, bool inPlace)
     {
-        var picture = new Texture2D(2, 2);
+        var texture = new Texture2D(2, 2);
+        var picture = new DecodedPicture(2, 1, new byte[8]);
         Http.Transport = new FixedTransport(new byte[] { 1, 2, 3 });
         Http.DecodeImage = decoder switch
         {
-            "decodes" => bytes => bytes.Length == 3 ? picture : null,
+            "decodes" => bytes => bytes.Length == 3 ? texture : null,
             "refuses" => _ => null,
             "throws" => _ => throw new FormatException("bad picture"),
             _ => null,
         };
-        var req = HttpRequest.GetTexture("http://cdn.invalid/avatar.png").Send();
+        Http.DecodePicture = decoder switch
+        {
+            "decodes" => bytes => bytes.Length == 3 ? picture : default,
+            "refuses" => _ => default,
+            "throws" => _ => throw new FormatException("bad picture"),
+            _ => null,
+        };
+        var req = (inPlace ? HttpRequest.GetPicture("http://cdn.invalid/avatar.png") : HttpRequest.GetTexture("http://cdn.invalid/avatar.png")).Send();
         StepUntil(() => req.IsDone);
         Assert.Equal(decoder == "decodes", !req.IsTransportError);
-        Assert.Equal(decoder == "decodes" ? picture : null, req.Texture);
+        // Each kind of request gets its own kind of answer, and nothing of the other.
+        Assert.Equal(decoder == "decodes" && !inPlace ? texture : null, req.Texture);
+        Assert.Same(decoder == "decodes" && inPlace ? picture.Rgba : null, req.Picture.Rgba);
         if (decoder != "decodes") Assert.Equal("image could not be decoded", req.Error);
+
+        // Reused for another picture, a request forgets the last answer's.
+        req.ReuseForPicture("http://cdn.invalid/other.png");
+        Assert.True(req.Picture.IsEmpty);
+        Assert.Null(req.Texture);
+        Assert.True(req.WantsPicture);
+        Assert.False(req.WantsTexture);
     }
 }

@@ -1,6 +1,9 @@
 using Quillane.Engine.Core;
+using Quillane.Engine.Diagnostics;
+using Quillane.Engine.Mathematics;
 using Quillane.Engine.Net;
 using Quillane.Engine.Rendering;
+using Quillane.Engine.UI;
 using UIView;
 
 namespace Quillane.Game.Tests.MainView;
@@ -9,20 +12,29 @@ public class AvatarDownloadTests : SceneTestBase
 {
     private sealed class Host : Behaviour { }
 
-    /// <summary>Answers each URL, inline, when the test releases it: "bad" URLs fail, others carry a picture of width = body length.</summary>
+    /// <summary>
+    /// Answers each URL, inline, when the test releases it: "bad" URLs fail, others carry a picture of width = body
+    /// length. What it does stands for the HTTP client's work and is counted as the library's.
+    /// </summary>
     private sealed class FakeTransport : IHttpTransport
     {
         public readonly Dictionary<string, TaskCompletionSource<HttpResult>> Pending = new();
 
         public Task<HttpResult> SendAsync(HttpRequest request)
         {
-            var tcs = new TaskCompletionSource<HttpResult>();
-            Pending[request.Url] = tcs;
-            return tcs.Task;
+            LibraryAllocations.Enter();
+            try
+            {
+                var tcs = new TaskCompletionSource<HttpResult>();
+                Pending[request.Url] = tcs;
+                return tcs.Task;
+            }
+            finally { LibraryAllocations.Exit(); }
         }
 
         public void Answer(string url, int width)
         {
+            LibraryAllocations.Enter();
             var r = url.Contains("bad")
                 ? HttpResult.Failure("HTTP 404")
                 : new HttpResult(200, false, "", new byte[width], new(StringComparer.OrdinalIgnoreCase));
@@ -30,8 +42,12 @@ public class AvatarDownloadTests : SceneTestBase
             // to the engine's queue before this returns.
             var saved = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(null);
-            try { Pending[url].SetResult(r); }
-            finally { SynchronizationContext.SetSynchronizationContext(saved); }
+            try { Pending.Remove(url, out var tcs); tcs!.SetResult(r); }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(saved);
+                LibraryAllocations.Exit();
+            }
         }
     }
 
@@ -42,9 +58,27 @@ public class AvatarDownloadTests : SceneTestBase
     public AvatarDownloadTests()
     {
         Http.Transport = _http;
-        Http.DecodeImage = bytes => new Texture2D(bytes.Length, 4);
+        Http.DecodePicture = Decode;
         _host = new GameObject("screen").AddComponent<Host>();
     }
+
+    // The decoder's output is the library's: a picture of width = body length, every byte its tone (set per address).
+    private byte _tone = 1;
+
+    private DecodedPicture Decode(byte[] bytes)
+    {
+        LibraryAllocations.Enter();
+        try
+        {
+            var rgba = new byte[bytes.Length * 16];
+            Array.Fill(rgba, _tone);
+            return new DecodedPicture(bytes.Length, 4, rgba);
+        }
+        finally { LibraryAllocations.Exit(); }
+    }
+
+    // The page pixel at the top-left of a sprite's picture.
+    private static Color32 Corner(Sprite s) => s.texture.GetPixel((int)s.rect.x, s.texture.height - (int)(s.rect.y + s.rect.height));
 
     private void Start(string url, object target) => _host.StartCoroutine(AvatarDownload.Load(url, target, () => true, s => _shown = s));
 
@@ -132,5 +166,66 @@ public class AvatarDownloadTests : SceneTestBase
         Step(2);
         Assert.Empty(_http.Pending);
         Assert.Null(_shown);
+    }
+
+    /// <summary>Shows a head of a new address on <paramref name="image"/>, as the ticker does, in a few frames.</summary>
+    private void ShowNew(string url, Image image, byte tone)
+    {
+        _tone = tone;
+        _host.RunCoroutine(AvatarDownload.Load(url, image));
+        _http.Answer(url, 8);
+        for (int i = 0; i < 3; i++)
+        {
+            Step();
+            // The host uploads the page's changed rectangles at each draw.
+            image.sprite?.texture.TakeChanges();
+        }
+    }
+
+    [Fact]
+    public void Heads_of_new_addresses_are_written_into_kept_rooms_and_showing_them_allocates_nothing_of_ours()
+    {
+        var row = new GameObject("row").AddComponent<Image>();
+        AvatarDownload.Prepare();
+        // First sights of the code paths (and the tickets of the image) come before the count.
+        for (int i = 0; i < 3; i++) ShowNew($"http://img/warm{i}.png", row, 9);
+
+        var urls = new string[20];
+        for (int i = 0; i < urls.Length; i++) urls[i] = $"http://img/h{i}.png";
+        long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+        for (int i = 0; i < urls.Length; i++) ShowNew(urls[i], row, (byte)(100 + i));
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library);
+        Assert.Equal(0, ours);
+
+        // The last head is on show: from a shared page, its own size, its own pixels.
+        var shown = row.sprite!;
+        Assert.True(shown.texture.KeepOutOfAtlas && shown.texture.width == TextureAtlas.PageSize);
+        Assert.Equal((8f, 4f), (shown.rect.width, shown.rect.height));
+        Assert.Equal(119, Corner(shown).r);
+        // An earlier one is still kept, with its pixels.
+        Assert.True(AvatarDownload.TryCached("http://img/h3.png", row, out var kept));
+        Assert.Equal(103, Corner(kept).r);
+    }
+
+    [Fact]
+    public void When_every_room_is_taken_the_head_shown_least_recently_makes_room_but_never_one_on_show()
+    {
+        var player = new GameObject("player").AddComponent<Image>();
+        var row = new GameObject("row").AddComponent<Image>();
+        ShowNew("http://img/me.png", player, 200);
+        var mine = player.sprite!;
+        for (int i = 0; i < AvatarDownload.KeptPictures + 5; i++) ShowNew($"http://img/t{i}.png", row, (byte)(i % 150));
+
+        // The player's head was the oldest, but it is on show: it stays, pixels and all.
+        Assert.Same(mine, player.sprite);
+        Assert.Equal(200, Corner(mine).r);
+        // The oldest heads of the row made room; the newest are kept.
+        Assert.False(AvatarDownload.TryCached("http://img/t0.png", row, out _));
+        Assert.True(AvatarDownload.TryCached($"http://img/t{AvatarDownload.KeptPictures + 4}.png", row, out _));
+
+        // Once the player's image is gone, its head is the next to make room.
+        EngineObject.DestroyImmediate(player.gameObject);
+        ShowNew("http://img/next.png", row, 1);
+        Assert.False(AvatarDownload.TryCached("http://img/me.png", row, out _));
     }
 }

@@ -32,7 +32,7 @@ public class WithdrawTickerTests : SceneTestBase
         _ticker = new WithdrawTicker(host,
             new TickerRow(_rect, _text.Add, u => _icon.Add(u ?? "")),
             new TickerRow(_rect1, _text1.Add, u => _icon1.Add(u ?? "")),
-            _source, () => _draws.Count > 0 ? _draws.Dequeue() : 0.1, GameString.Conceal);
+            _source, () => _draws.Count > 0 ? _draws.Dequeue() : 0.1);
     }
 
     [Fact]
@@ -111,5 +111,35 @@ public class WithdrawTickerTests : SceneTestBase
         StepSeconds(7f);
         Assert.False(_ticker.IsRunning);
         Assert.Single(_text1);
+    }
+
+    [Fact]
+    public void Steps_write_each_line_with_its_name_concealed_into_the_row_and_allocate_nothing()
+    {
+        // Names first seen during the count: long, with emoji, two characters, one, none.
+        string?[] names = { "星河漫步的小鹿乱撞", "a😀b", "李四", "王", null, "Alexander the Great", "😀😀😀", "桂花糯米团" };
+        foreach (var n in names) _source.Items.Add((n, "http://a/" + n + ".png"));
+        var go = new GameObject("screen2");
+        var host = go.AddComponent<Host>();
+        var line = new char[256];
+        int length = 0, icons = 0, draw = 0;
+        TickerRow Row(string name) => new(new GameObject(name, go.transform).transform, _ => throw new InvalidOperationException("a string was made"), _ => icons++)
+        {
+            SetChars = t => { t.CopyTo(line); length = t.Length; },
+        };
+        // Entry k of step k, amounts from every band of the draw.
+        double[] draws = { 0.1, 0.0, 0.5, 0.25, 0.5, 0.9, 0.2, 0.375, 0.95, 0.5, 0.6, 0.625, 0.71, 0.75, 0.05, 0.875 };
+        var ticker = new WithdrawTicker(host, Row("a"), Row("b"), _source, () => draws[draw++ % draws.Length]) { DelayBetweenLoops = 1f };
+        ticker.LoopShow();
+        StepSeconds(1.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(12f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(14, icons);
+
+        // The line is the rule's, name concealed as the rule conceals it.
+        string expected = MainViewRules.TickerLine(GameString.Conceal(_source.NicknameAt(ticker.RanDomName)), ticker.LoopRandomNum);
+        Assert.Equal(expected, new string(line, 0, length));
     }
 }

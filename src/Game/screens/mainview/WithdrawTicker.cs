@@ -53,23 +53,20 @@ internal sealed class WithdrawTicker
     private readonly TickerRow _row, _row1;
     private readonly ITickerSource _source;
     private readonly Func<double> _random;
-    private readonly Func<string?, string> _conceal;
     private Coroutine? _loop;
     private readonly SlideRoutine _slide;
-    // A step's line is put together here; concealed names are kept by nickname (the list repeats its players).
+    // A step's line is put together here, the concealed name written straight into it.
     private char[] _line = new char[128];
-    private readonly Dictionary<string, string> _concealed = new(StringComparer.Ordinal);
     private WaitForSeconds? _wait;
     private float _waitSeconds = float.NaN;
 
-    public WithdrawTicker(Behaviour host, TickerRow row, TickerRow row1, ITickerSource source, Func<double> random, Func<string?, string> conceal)
+    public WithdrawTicker(Behaviour host, TickerRow row, TickerRow row1, ITickerSource source, Func<double> random)
     {
         _host = host;
         _row = row;
         _row1 = row1;
         _source = source;
         _random = random;
-        _conceal = conceal;
         _slide = new SlideRoutine(this);
     }
 
@@ -131,7 +128,7 @@ internal sealed class WithdrawTicker
         int n = _source.Count;
         if (Strip != null && Strip.activeSelf != (n > 0)) Strip.SetActive(n > 0);
         if (n == 0 || RanDomName < 0 || RanDomName >= n) return;
-        var line = WriteLine(Concealed(_source.NicknameAt(RanDomName)), LoopRandomNum);
+        var line = WriteLine(_source.NicknameAt(RanDomName), LoopRandomNum);
         string? url = _source.AvatarUrlAt(RanDomName);
 
         // A slide still running (a template with moveSpeed above the delay) ends at its target first.
@@ -144,21 +141,29 @@ internal sealed class WithdrawTicker
         _slide.Begin(leaving.Rect, entering.Rect);
     }
 
-    private string Concealed(string? nickname)
+    /// <summary>Longest nickname a row's text is sized for ahead of play; a longer one grows it when it comes.</summary>
+    public const int LongNickname = 24;
+
+    /// <summary>A line as long as the ticker writes for a <see cref="LongNickname"/>-character name and the largest amount.</summary>
+    public static string LongLine()
     {
-        if (nickname == null) return _conceal(null);
-        if (_concealed.TryGetValue(nickname, out var kept)) return kept;
-        if (_concealed.Count >= 256) _concealed.Clear();
-        return _concealed[nickname] = _conceal(nickname);
+        var buffer = new char[256];
+        var w = new Writer(buffer);
+        w.Add("<color=#FFE340>");
+        w.AddConcealed(new string('字', LongNickname));
+        w.Add("</color>成功提现<color=#FF3232>");
+        w.Add(9999999f);
+        w.Add("</color>元");
+        return new string(buffer, 0, w.Length);
     }
 
-    /// <summary>The text of <see cref="MainViewRules.TickerLine"/>, written into a kept buffer.</summary>
-    private ReadOnlySpan<char> WriteLine(string concealedName, float amount)
+    /// <summary>The text of <see cref="MainViewRules.TickerLine"/> with the name concealed, written into a kept buffer.</summary>
+    private ReadOnlySpan<char> WriteLine(string? nickname, float amount)
     {
         while (true)
         {
             var w = new Writer(_line);
-            if (w.Add("<color=#FFE340>") && w.Add(concealedName) && w.Add("</color>成功提现<color=#FF3232>")
+            if (w.Add("<color=#FFE340>") && w.AddConcealed(nickname) && w.Add("</color>成功提现<color=#FF3232>")
                 && w.Add(amount) && w.Add("</color>元"))
                 return _line.AsSpan(0, w.Length);
             Array.Resize(ref _line, _line.Length * 2);
@@ -174,6 +179,13 @@ internal sealed class WithdrawTicker
         {
             if (!s.TryCopyTo(_into[Length..])) return false;
             Length += s.Length;
+            return true;
+        }
+
+        public bool AddConcealed(ReadOnlySpan<char> name)
+        {
+            if (!GameString.TryConceal(name, _into[Length..], out int n)) return false;
+            Length += n;
             return true;
         }
 
