@@ -103,6 +103,20 @@ public sealed class GateTests : IAsyncDisposable
         Assert.DoesNotContain(_logs.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public async Task A_scene_reward_refused_for_want_of_its_backing_is_logged_by_its_reason()
+    {
+        var http = await StartAsync(new());
+        var c = new GameClient(http, _clock, "o-unbacked", "d-unbacked");
+        await c.LoginAsync();
+        Assert.Equal(9112, (await c.GetAsync("/scene/reward/v2", ("sceneCode", "EcpmTask_Reward2"), ("currentQualifyNum", "2"))).Code);
+        await _server!.DisposeAsync();
+
+        var line = Assert.Single(_logs.Lines, l => l.Category.EndsWith("RefusalLog", StringComparison.Ordinal));
+        Assert.Equal("scene EcpmTask_Reward2 without its passes (9112)", Value(line, "Reason"));
+        Assert.Equal("/scene/reward/v2", Value(line, "Path"));
+    }
+
     private static string Value(LogSink.Line line, string key) => line.Values.FirstOrDefault(v => v.Key == key).Value?.ToString() ?? "";
 
     [Fact]

@@ -96,6 +96,7 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(6001, await Claim("withdrawal_success", "5"));
         Assert.Equal(6000, await Claim("compose_reward", "99999"));
         Assert.Equal(6000, await Claim("compose_reward", "99999"));
+        await Play.PassesAsync(server, c, 1);
         Assert.Equal(6000, await Claim("EcpmTask_Reward", "1"));
         Assert.Equal(9108, await Claim("no_such_scene", "1"));
 
@@ -132,6 +133,7 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     public async Task Daily_limits_reset_with_the_day()
     {
         var c = await server.LoggedInAsync();
+        await Play.PassesAsync(server, c, 23);
         for (var i = 0; i < 20; i++)
             Assert.Equal(6000, (await c.GetAsync("/scene/reward/v2", ("sceneCode", "EcpmTask_Reward2"), ("currentQualifyNum", "2"))).Code);
         Assert.Equal(9107, (await c.GetAsync("/scene/reward/v2", ("sceneCode", "EcpmTask_Reward2"), ("currentQualifyNum", "2"))).Code);

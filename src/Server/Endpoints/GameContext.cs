@@ -6,12 +6,15 @@ using Quillane.Server.Storage;
 namespace Quillane.Server.Endpoints;
 
 /// <summary>What the handlers share: settings, storage, the gears and a logger.</summary>
-public sealed class GameContext(IOptions<ServerSettings> options, IGameStore store, Hosting.PublicAddress address, ServerDraws draws, ILogger<GameContext> logger)
+public sealed class GameContext(IOptions<ServerSettings> options, IGameStore store, Hosting.PublicAddress address, ServerDraws draws, Protocol.RefusalLog refusals, ILogger<GameContext> logger)
 {
     public ServerSettings Settings { get; } = options.Value;
     public IGameStore Store { get; } = store;
     public Gears Gears { get; } = new(options.Value);
     public ILogger Log { get; } = logger;
+
+    /// <summary>Summary lines of refused requests, by reason (a refusal is never logged one by one).</summary>
+    public Protocol.RefusalLog Refusals { get; } = refusals;
 
     /// <summary>The draws players see the results of (nicknames, prizes).</summary>
     public ServerDraws Draws { get; } = draws;

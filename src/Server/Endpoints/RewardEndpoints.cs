@@ -20,9 +20,13 @@ public static class RewardEndpoints
         routes.MapSignedPost("/turntable/cash/draw/create", TurntableDraw);
     }
 
-    private readonly record struct Credit(ResultCode Code, long Coins = 0);
+    private readonly record struct Credit(ResultCode Code, long Coins = 0, string? Refusal = null);
 
-    /// <summary>Credits the account the scene names, at request time, within its once and daily rules.</summary>
+    /// <summary>
+    /// Credits the account the scene names, at request time, within its once and daily rules and only with the
+    /// backing the server has recorded for it: passes for a merge task's reward, paid merges and adverts for the
+    /// red-envelope offer (see <see cref="Unbacked"/>).
+    /// </summary>
     public static async Task<EnvelopeResult> SceneReward(Call call, GameContext game)
     {
         var sceneCode = call.Query["sceneCode"];
@@ -41,6 +45,8 @@ public static class RewardEndpoints
             // otherwise any client could take the redemption rewards without ever withdrawing
             if (scene.PerWithdrawal && await w.CountWithdrawalsAsync(call.UserId) < qualify)
                 return new Credit(ResultCode.StageNotReached);
+            // otherwise any client could take the merge tasks' and offers' rewards without playing
+            if (await Unbacked(w, call, game, scene) is { } refused) return refused;
             DateTimeOffset? next = null;
             if (scene.MinSecondsBetween > 0)
             {
@@ -60,9 +66,45 @@ public static class RewardEndpoints
             if (scene.DailyLimit > 0) await w.IncrementDailyCounterAsync(call.UserId, "scene:" + scene.SceneCode, day);
             if (next is not null) await w.SetMarkAsync(call.UserId, "scene:" + scene.SceneCode, next.Value);
             await w.ApplyAsync(new LedgerEntry(call.UserId, account, scene.Coins, "scene", claimKey ?? "scene:" + scene.SceneCode, call.Now));
+            await w.AddToTotalAsync(call.UserId, "scene:" + scene.SceneCode, scene.Coins);
             return new Credit(ResultCode.Success, scene.Coins);
         });
+        if (credit.Refusal is not null) game.Refusals.Count(credit.Refusal, (int)credit.Code, call.Http.Request.Path.Value);
         return credit.Code == ResultCode.Success ? Reply.Ok(new AmountRecord(Money.CoinsText(credit.Coins))) : Reply.Fail(credit.Code);
+    }
+
+    /// <summary>
+    /// The scene's backing rules, counted over every payment of the scene to the player (payment n is the one asked
+    /// for): the n-th needs PassesFirst + (n - 1) × PassesPerClaim passes (9112) and n at most MaxClaims (9106); with
+    /// merges or adverts as backing, n may not pass ClaimsAhead + the merges paid / MergesPerClaim + the adverts paid
+    /// (9105: more play fills it). Null when the payment is backed.
+    /// </summary>
+    private static async Task<Credit?> Unbacked(IGameWriter w, Call call, GameContext game, Settings.SceneRewardSetting scene)
+    {
+        if (scene.PassesFirst == 0 && scene.MaxClaims == 0 && !scene.PlayBacked) return null;
+        var n = (await w.GetTotalAsync(call.UserId, "scene:" + scene.SceneCode)).Count + 1;
+        if (scene.MaxClaims > 0 && n > scene.MaxClaims)
+            return new Credit(ResultCode.AlreadyClaimed, Refusal: "scene " + scene.SceneCode + " beyond its most payments");
+        if (scene.PassesFirst > 0)
+        {
+            var passes = (await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter)).Total;
+            if (passes < scene.PassesFirst + (n - 1) * scene.PassesPerClaim)
+                return new Credit(ResultCode.StageNotReached, Refusal: "scene " + scene.SceneCode + " without its passes");
+        }
+        if (scene.PlayBacked)
+        {
+            long backed = scene.ClaimsAhead;
+            if (scene.MergesPerClaim > 0)
+            {
+                // merge cash paid counts merges at the later merges' rate: the first merges pay more, so never fewer
+                var perClaim = Money.YuanToCoins(game.Settings.ClearReward.YuanPerMerge) * scene.MergesPerClaim;
+                backed += Math.Max(0, (await w.GetTotalAsync(call.UserId, "kind:clear")).Coins) / Math.Max(1, perClaim);
+            }
+            if (scene.AdvertsBack) backed += (await w.GetTotalAsync(call.UserId, "kind:ad")).Count;
+            if (n > backed)
+                return new Credit(ResultCode.ClaimTooEarly, Refusal: "scene " + scene.SceneCode + " beyond the merges and adverts paid");
+        }
+        return null;
     }
 
     /// <summary>

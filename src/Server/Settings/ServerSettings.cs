@@ -98,6 +98,10 @@ public sealed class ServerSettings
             if (s.Once is not ("none" or "user" or "qualify")) problems.Add($"Scene {s.SceneCode} has an unknown once rule");
             if (s.Coins < 0) problems.Add($"Scene {s.SceneCode} has a negative amount");
             if (s.MinSecondsBetween < 0) problems.Add($"Scene {s.SceneCode} has a negative MinSecondsBetween");
+            if (s.PassesFirst < 0 || s.PassesPerClaim < 0 || s.MaxClaims < 0 || s.MergesPerClaim < 0 || s.ClaimsAhead < 0)
+                problems.Add($"Scene {s.SceneCode} has a negative pass, claim or merge rule");
+            if (s.PassesPerClaim > 0 && s.PassesFirst == 0) problems.Add($"Scene {s.SceneCode} has PassesPerClaim without PassesFirst");
+            if (s.MergesPerClaim > 0 && ClearReward.YuanPerMerge <= 0) problems.Add($"Scene {s.SceneCode} counts merges but ClearReward:YuanPerMerge is not positive");
         }
         return problems;
     }
@@ -218,4 +222,19 @@ public sealed class SceneRewardSetting
     public int MinSecondsBetween { get; set; }
     /// <summary>The qualify number counts withdrawals: n pays only once the player has made n (the reward follows a withdrawal).</summary>
     public bool PerWithdrawal { get; set; }
+    /// <summary>Passes the scene's first payment to a player needs (the merge task it rewards follows a largest candy); 0 for no pass rule.</summary>
+    public int PassesFirst { get; set; }
+    /// <summary>Further passes each later payment needs: payment n needs PassesFirst + (n - 1) × PassesPerClaim passes.</summary>
+    public int PassesPerClaim { get; set; }
+    /// <summary>Most payments to one player ever (one per merge task the game has); 0 for no limit.</summary>
+    public int MaxClaims { get; set; }
+    /// <summary>Merges each payment needs, counted from the merge cash the server has paid the player; 0 for no merge rule.</summary>
+    public int MergesPerClaim { get; set; }
+    /// <summary>Each advert reward the server has paid the player backs one payment as well (the offer that plays a video).</summary>
+    public bool AdvertsBack { get; set; }
+    /// <summary>Payments allowed beyond what the merges and adverts back: the merges a game holds before it claims them, and the video that follows its offer.</summary>
+    public int ClaimsAhead { get; set; }
+
+    /// <summary>True when the scene's payments depend on merges or adverts the server has paid.</summary>
+    public bool PlayBacked => MergesPerClaim > 0 || AdvertsBack;
 }

@@ -23,6 +23,9 @@ public sealed record StoredWithdrawal(long Id, AccountKind Account, long PaidCoi
 
 public sealed record WithdrawalPage(IReadOnlyList<StoredWithdrawal> Records, int Total);
 
+/// <summary>How many entries of one kind a player has had, and their coins.</summary>
+public readonly record struct Total(long Count, long Coins);
+
 public sealed record RecentWithdrawal(string Nickname, long UserId, DateTimeOffset At);
 
 /// <summary>
@@ -62,8 +65,17 @@ public interface IGameWriter
 
     Task<long> GetBalanceAsync(long userId, AccountKind account);
 
-    /// <summary>Adds a ledger entry and moves the balance by its delta; throws when the balance would go negative.</summary>
+    /// <summary>
+    /// Adds a ledger entry and moves the balance by its delta; throws when the balance would go negative. The total
+    /// "kind:" + its kind counts it.
+    /// </summary>
     Task ApplyAsync(LedgerEntry entry);
+
+    /// <summary>The player's running total <paramref name="key"/> ("kind:" + a ledger kind, or a reward's own); zero when none.</summary>
+    Task<Total> GetTotalAsync(long userId, string key);
+
+    /// <summary>Counts one more under <paramref name="key"/>, with its coins.</summary>
+    Task AddToTotalAsync(long userId, string key, long coins);
 
     /// <summary>Records a once-only claim; false when the user made it before.</summary>
     Task<bool> TryClaimAsync(long userId, string claimKey, DateTimeOffset at);

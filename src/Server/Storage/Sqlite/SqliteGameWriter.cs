@@ -66,6 +66,22 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
         }
         Exec("INSERT INTO ledger (user_id, account, delta, kind, ref, created_at) VALUES ($u, $a, $d, $k, $r, $t)",
             ("$u", e.UserId), ("$a", (int)e.Account), ("$d", e.DeltaCoins), ("$k", e.Kind), ("$r", e.Reference), ("$t", ToMs(e.At)));
+        return AddToTotalAsync(e.UserId, "kind:" + e.Kind, e.DeltaCoins);
+    }
+
+    public Task<Total> GetTotalAsync(long userId, string key)
+    {
+        using var cmd = Command(c, tx, "SELECT count, coins FROM totals WHERE user_id = $u AND key = $k", ("$u", userId), ("$k", key));
+        using var r = cmd.ExecuteReader();
+        return Task.FromResult(r.Read() ? new Total(r.GetInt64(0), r.GetInt64(1)) : default);
+    }
+
+    public Task AddToTotalAsync(long userId, string key, long coins)
+    {
+        Exec("""
+            INSERT INTO totals (user_id, key, count, coins) VALUES ($u, $k, 1, $c)
+            ON CONFLICT (user_id, key) DO UPDATE SET count = count + 1, coins = coins + excluded.coins
+            """, ("$u", userId), ("$k", key), ("$c", coins));
         return Task.CompletedTask;
     }
 

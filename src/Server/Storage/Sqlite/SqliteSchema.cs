@@ -117,5 +117,23 @@ internal static class SqliteSchema
         );
         CREATE INDEX paid_claims_user ON paid_claims(user_id, id);
         """,
+        // 5: running totals per player (ledger entries by kind, payments by scene), so a reward rule reads its backing in one lookup
+        """
+        CREATE TABLE totals (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            coins INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key)
+        ) WITHOUT ROWID;
+        INSERT INTO totals (user_id, key, count, coins)
+            SELECT user_id, 'kind:' || kind, COUNT(*), SUM(delta) FROM ledger GROUP BY user_id, kind;
+        INSERT INTO totals (user_id, key, count, coins)
+            SELECT user_id, scene, COUNT(*), SUM(delta) FROM (
+                SELECT user_id, delta, CASE WHEN instr(substr(ref, 7), ':') > 0
+                    THEN substr(ref, 1, 5 + instr(substr(ref, 7), ':')) ELSE ref END AS scene
+                FROM ledger WHERE kind = 'scene' AND ref LIKE 'scene:%')
+            GROUP BY user_id, scene;
+        """,
     ];
 }
