@@ -41,7 +41,7 @@ public partial class WebDataManager
     /// <summary>The native side's permission answer: logged, then into the game scene.</summary>
     public void PermissionRequestCallback(string message)
     {
-        Fun.Log("请求权限回调" + message);
+        Log.Info($"Print:请求权限回调{message}");
         // The dialog is answered mid-game too (before the first combo pop-up); reloading the board then would throw
         // away the candies landed since the last save.
         if (SceneManager.ActiveScene.buildIndex == LoginPanel.GameSceneIndex && !SceneManager.IsLoadPending) return;
@@ -265,7 +265,7 @@ public partial class WebDataManager
     private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfo>(records);
+        var account = ReadKept<UserAccountInfo>(records);
         if (account != null && !DeviceOwner.Confirmed)
         {
             _cashReadWhileUnknown = true;
@@ -286,11 +286,15 @@ public partial class WebDataManager
     private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfoV2>(records);
+        var account = ReadKept<UserAccountInfoV2>(records);
         if (account != null)
         {
             UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
-            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.RedEnvelopeBalance, account.cashWithdrawAvailable.ToString(CultureInfo.InvariantCulture));
+            // The same text SaveData would keep, written from characters: an unchanged balance makes no string.
+            Span<char> balance = stackalloc char[32];
+            account.cashWithdrawAvailable.TryFormat(balance, out int written, default, CultureInfo.InvariantCulture);
+            Quillane.Engine.Storage.Preferences.SetString(LocalDataManager.Keys.RedEnvelopeBalance, balance[..written]);
+            Quillane.Engine.Storage.Preferences.Save();
         }
         OpenMainView()?.Refresh();
         UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope)?.Refresh();
@@ -299,14 +303,14 @@ public partial class WebDataManager
     private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var answer = Read<UserCurrentRatio>(records);
+        var answer = ReadKept<UserCurrentRatio>(records);
         var fm = GameManager.Instance.m_FruitManager;
         if (fm != null) fm.isGetRatio = false;
         if (answer == null) return;
 
         var u = UserData.inst;
         u.UserCurrentRatioId = answer.id;
-        var scene = FindScene(u.SceneList, s => s.id == answer.id);
+        var scene = FindSceneById(u.SceneList, answer.id);
         if (scene == null)
         {
             Log.Info("未找到匹配的场景唯一标识: " + answer.id);
@@ -349,7 +353,7 @@ public partial class WebDataManager
                 u.ShowOldRedRatio = 1.4f;
                 break;
         }
-        Log.Error("GearCoinsV2ShowRatio============" + u.GearCoinsV2ShowRatio.ToString(CultureInfo.InvariantCulture));
+        Log.Write(LogLevel.Error, $"GearCoinsV2ShowRatio============{u.GearCoinsV2ShowRatio}");
 
         var withdraw = UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope);
         OpenMainView()?.Refresh();
@@ -381,6 +385,15 @@ public partial class WebDataManager
     }
 
     private LoginPanel? LivePanel() => loginPanel != null && loginPanel ? loginPanel : null;
+
+    // A loop of its own, not FindScene: a match that takes the id would be a new closure on every ratio answer.
+    private static SceneList? FindSceneById(List<SceneList>? scenes, string? id)
+    {
+        if (scenes == null) return null;
+        foreach (var s in scenes)
+            if (s != null && s.id == id) return s;
+        return null;
+    }
 
     private static SceneList? FindScene(List<SceneList>? scenes, Func<SceneList, bool> match)
     {
