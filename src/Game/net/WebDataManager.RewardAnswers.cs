@@ -25,7 +25,7 @@ public partial class WebDataManager
         if (customParam is string claimId && (claim = AdRewardClaims.Answered(code, claimId)) == null) return;
         if (code != webRet.Success) return;
         Log.Error("服务器返回：" + PayloadText(records));
-        var reward = Read<SceneRewardV2>(records);
+        var reward = ReadKept<SceneRewardV2>(records);
         if (reward == null) return;
         bool parsed = TryAmount(reward.amount, out float amount);
         Log.Error("float.Parse(sceneRewardV2.amount)+++++++++++++++++" + amount.ToString(CultureInfo.InvariantCulture));
@@ -87,7 +87,7 @@ public partial class WebDataManager
     private void ReadSceneReward(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var reward = Read<SceneReward>(records);
+        var reward = ReadKept<SceneReward>(records);
         if (reward == null) return;
         var u = UserData.inst;
         switch (sceneListCode)
@@ -126,7 +126,7 @@ public partial class WebDataManager
     private void ReadPassReward(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var reward = Read<PassReward>(records);
+        var reward = ReadKept<PassReward>(records);
         if (reward != null) UserData.inst.PassRewardAmount = reward.amount;
         UI.GetView<ITaskRewardView>(UIType.Game_Task_Reward_View)?.ReuUI();
     }
@@ -152,28 +152,28 @@ public partial class WebDataManager
     private void ReadTimeEightieth(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<TimeEightieth>(records);
+        var r = ReadKept<TimeEightieth>(records);
         if (r != null) UserData.inst.EightiethNum = r.times;
     }
 
     private void ReadTurntableCashOpen(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<TurntableCashOpen>(records);
+        var r = ReadKept<TurntableCashOpen>(records);
         if (r != null) Log.Error(r.amount ?? "");
     }
 
     private void ReadRate(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<NowRate>(records);
+        var r = ReadKept<NowRate>(records);
         if (r != null) UserData.inst.NowRate = r.rate;
     }
 
     private void AccountWithdrawDictionaryFunc(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<AccountWithdrawDictionary>(records);
+        var r = ReadKept<AccountWithdrawDictionary>(records);
         if (r != null) GetAccountWithdrawCreate(r.withdrawCode);
     }
 

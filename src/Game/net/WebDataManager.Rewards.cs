@@ -98,20 +98,25 @@ public partial class WebDataManager
     public void GetSceneReward(string sceneCode, string currentQualifyNum)
     {
         sceneListCode = sceneCode;
-        Get(NetUrl.getSceneReward, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+        Get(NetUrl.getSceneReward, _readSceneReward ??= ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
     }
 
     public void GetSceneRewardV2(string sceneCode, string currentQualifyNum)
     {
         sceneListCode = sceneCode;
-        Get(NetUrl.getSceneRewardV2, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+        Get(NetUrl.getSceneRewardV2, _readSceneReward ??= ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
     }
 
-    private static Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum) => new()
+    // A request copies its parameters when it is made, so the maps of the calls made during play are kept and refilled.
+    private readonly Dictionary<string, object?> _sceneQuery = new(), _claimQuery = new();
+
+    private Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum)
     {
-        ["sceneCode"] = sceneCode,
-        ["currentQualifyNum"] = currentQualifyNum,
-    };
+        _sceneQuery.Clear();
+        _sceneQuery["sceneCode"] = sceneCode;
+        _sceneQuery["currentQualifyNum"] = currentQualifyNum;
+        return _sceneQuery;
+    }
 
     /// <summary>A cash task's reward; "type" = "ad" only when an advert doubles it.</summary>
     public void GetPassReward(int level, bool isAdd)
@@ -126,11 +131,14 @@ public partial class WebDataManager
     /// through <see cref="ClearRewardClaims"/>, which keeps the claim until the server has paid it.
     /// </summary>
     public bool GetPassClearReward(string amount, string claimId)
-        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?>
-        {
-            ["amount"] = amount,
-            ["claimId"] = claimId,
-        }, claimId);
+    {
+        _claimQuery.Clear();
+        _claimQuery["amount"] = amount;
+        _claimQuery["claimId"] = claimId;
+        return Get(NetUrl.getPassClearReward, _readPassClearReward ??= ReadPassClearReward, _claimQuery, claimId);
+    }
+
+    private WebSaveQueBack? _readPassClearReward, _readSceneReward;
 
     public void GetPassAddNum() => Get(NetUrl.getPassAddNum, ReadPssdAddNum);
 
