@@ -30,28 +30,54 @@ public static class GameServerHost
 
     /// <summary>
     /// From now on the embedded server, the request timestamps and the device keep the game's time: they start at the
-    /// true time or the fixed calendar of a frame-counted run (or where an earlier accelerated run of this data folder
-    /// left the clock, if that is later, so that the server's records never lie ahead of its clock) and go on with the
-    /// game's seconds. Only the embedded
+    /// true time or the fixed calendar of a frame-counted run, or where an earlier accelerated run of this data folder
+    /// left the clock, or at the newest time the server's database has recorded, whichever is latest (so that the
+    /// server's records never lie ahead of its clock), and go on with the game's seconds. Only the embedded
     /// server: a standalone one keeps the system's time, and requests to it carry the true time.
     /// </summary>
     public static void FollowGameTime(string? externalUrl)
     {
         if (externalUrl != null) return;
         // A frame-counted run starts on its fixed calendar, so that it repeats; otherwise at the true time.
-        var start = Quillane.Engine.Time.WallClock.IsFixed
+        bool fixedCalendar = Quillane.Engine.Time.WallClock.IsFixed;
+        var start = fixedCalendar
             ? new DateTimeOffset(Quillane.Engine.Time.WallClock.DefaultStart.ToUniversalTime(), TimeSpan.Zero)
             : TimeProvider.System.GetUtcNow();
-        var path = Path.Combine(DataFolder.Path, GameTimeFile);
+        string from = fixedCalendar ? "the run's fixed calendar" : "the true time";
+        if (LastGameTime(Path.Combine(DataFolder.Path, GameTimeFile), from) is { } left && left > start)
+            (start, from) = (left, "where the last accelerated run left it");
+        // A folder played in real time, then run here: the server's pacing counts from its records, which must not
+        // lie ahead of its clock.
+        if (Quillane.Server.Storage.Sqlite.SqliteGameStore.NewestRecord(DataFolder.Path) is { } newest && newest > start)
+            (start, from) = (newest, "the newest time the game server's database has recorded");
+        GameTime = new GameTimeClock(start);
+        EngineLog.Info($"The game server keeps the game's time (from {start:u}, {from}), not the wall's");
+    }
+
+    /// <summary>Written when "game-time.txt" holds no time: "The game clock's last reading in PATH …".</summary>
+    public const string GameTimeUnreadableLog = "The game clock's last reading in ";
+
+    // The reading an earlier accelerated run left, or null (none, or not a time: said, and the file left as it is).
+    private static DateTimeOffset? LastGameTime(string path, string otherwise)
+    {
+        string text;
         try
         {
-            if (File.Exists(path) && DateTimeOffset.TryParse(File.ReadAllText(path).Trim(), System.Globalization.CultureInfo.InvariantCulture,
-                    System.Globalization.DateTimeStyles.AssumeUniversal, out var left) && left > start)
-                start = left;
+            if (!File.Exists(path)) return null;
+            text = File.ReadAllText(path).Trim();
         }
-        catch (IOException ex) { EngineLog.Warning($"The game clock's last reading in {path} cannot be read ({ex.Message}); it starts at the true time"); }
-        GameTime = new GameTimeClock(start);
-        EngineLog.Info($"The game server keeps the game's time (from {start:u}), not the wall's");
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{GameTimeUnreadableLog}{path} cannot be read ({ex.Message}); the clock starts at {otherwise} or the game server's newest record, whichever is later");
+            return null;
+        }
+        if (DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var left))
+            return left;
+        var shown = new System.Text.StringBuilder(Math.Min(text.Length, 40) + 1);
+        foreach (char ch in text.Length > 40 ? text[..40] : text) shown.Append(char.IsControl(ch) ? '?' : ch);
+        if (text.Length > 40) shown.Append('…');
+        EngineLog.Warning($"{GameTimeUnreadableLog}{path} is not a time (\"{shown}\"); it is ignored and the clock starts at {otherwise} or the game server's newest record, whichever is later");
+        return null;
     }
 
     /// <summary>The in-process server, or null when an external one is used or none could start.</summary>

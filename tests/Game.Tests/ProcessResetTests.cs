@@ -241,6 +241,7 @@ public class ProcessResetTests : GameFixture
         [typeof(Quillane.Game.Native.DeviceArt)] = "device pictures painted from code: the same on every paint",
         [typeof(Quillane.Game.Native.AdArt)] = "advert pictures painted from code: the same on every paint",
         [typeof(PauseOverlay)] = "the pause panel's picture painted from code: the same on every paint",
+        [typeof(WebRequest.KeptRecord<>)] = "what a new record of the type holds, noted from the type once; the kept record is put back to it at every read",
     };
 
     [Fact]

@@ -19,6 +19,7 @@ public class StepSceneTests : GameFixture
     [InlineData("test:increase-proportion")]
     [InlineData("test:user")]
     [InlineData("test:newbie-guide")]
+    [InlineData("test:guide-praise")]
     [InlineData("test:game-over")]
     [InlineData("test:game-over-a")]
     [InlineData("test:cash")]

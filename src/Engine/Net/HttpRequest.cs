@@ -15,7 +15,7 @@ namespace Quillane.Engine.Net;
 public sealed class HttpRequest : IYieldInstruction
 {
     private readonly List<KeyValuePair<string, string>> _headers = new();
-    private Dictionary<string, string>? _responseHeaders;
+    private HttpResult _answer;
 
     /// <summary>A request of <paramref name="method"/> to <paramref name="url"/>; send it with Send or by yielding it in a routine.</summary>
     public HttpRequest(string method, string url)
@@ -38,7 +38,7 @@ public sealed class HttpRequest : IYieldInstruction
         Method = method.ToUpperInvariant();
         Url = url;
         _headers.Clear();
-        _responseHeaders = null;
+        _answer = default;
         _bodyLength = -1;
         _bodyCopy = null;
         if (_bodyIsCallers) { _body = Array.Empty<byte>(); _bodyIsCallers = false; }
@@ -53,7 +53,8 @@ public sealed class HttpRequest : IYieldInstruction
         Picture = default;
         Completed = null;
         _task = null;
-        _result = null;
+        _result = default;
+        _hasResult = false;
         _texture = null;
         _picture = default;
     }
@@ -131,6 +132,19 @@ public sealed class HttpRequest : IYieldInstruction
         _bodyCopy = null;
         return _body.AsSpan(0, length);
     }
+    /// <summary>
+    /// Makes the kept body buffer hold at least <paramref name="bytes"/> now, so that a later <see cref="BodyBuffer"/>
+    /// of up to that length does not grow it; the body itself is left as it is.
+    /// </summary>
+    public void ReserveBody(int bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        if (_bodyIsCallers || _body.Length >= bytes) return;
+        var grown = new byte[bytes];
+        if (_bodyLength > 0) _body.AsSpan(0, _bodyLength).CopyTo(grown);
+        _body = grown;
+    }
+
     /// <summary>Content type of the body.</summary>
     public string ContentType { get; set; } = "application/x-www-form-urlencoded";
     /// <summary>Seconds after which the request fails as a transport error.</summary>
@@ -175,8 +189,7 @@ public sealed class HttpRequest : IYieldInstruction
     bool IYieldInstruction.KeepWaiting => !IsDone;
 
     /// <summary>A single response header by name (case-insensitive), or null.</summary>
-    public string? GetResponseHeader(string name)
-        => _responseHeaders != null && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetResponseHeader(string name) => _answer.Header(name);
 
     /// <summary>Starts the exchange; calling it twice does nothing.</summary>
     public HttpRequest Send()
@@ -196,7 +209,8 @@ public sealed class HttpRequest : IYieldInstruction
 
     private readonly Action _onSent, _onMainThread;
     private Task<HttpResult>? _task;
-    private HttpResult? _result;
+    private HttpResult _result;
+    private bool _hasResult;
     private Texture2D? _texture;
     private DecodedPicture _picture;
 
@@ -230,6 +244,7 @@ public sealed class HttpRequest : IYieldInstruction
             if (picture.IsEmpty) result = result with { TransportError = true, Error = "image could not be decoded" };
         }
         _result = result;
+        _hasResult = true;
         _texture = tex;
         _picture = picture;
         Runtime.Post(_onMainThread);
@@ -239,7 +254,7 @@ public sealed class HttpRequest : IYieldInstruction
     // An exchange begun before an engine reset belongs to what the reset ended: its answer is dropped.
     private void OnMainThread()
     {
-        if (_generation == Runtime.Generation && _result != null && !IsDone) Complete(_result, _texture);
+        if (_generation == Runtime.Generation && _hasResult && !IsDone) Complete(_result, _texture);
     }
 
     private void Complete(HttpResult r, Texture2D? tex)
@@ -248,7 +263,7 @@ public sealed class HttpRequest : IYieldInstruction
         IsTransportError = r.TransportError;
         Error = r.Error;
         Data = r.Body;
-        _responseHeaders = r.Headers;
+        _answer = r;
         Texture = tex;
         Picture = _picture;
         IsDone = true;
@@ -258,11 +273,39 @@ public sealed class HttpRequest : IYieldInstruction
     }
 }
 
-/// <summary>What came back from one exchange.</summary>
-public sealed record HttpResult(int Status, bool TransportError, string Error, byte[] Body, Dictionary<string, string> Headers)
+/// <summary>
+/// What came back from one exchange. A value, not an object: handing an answer back costs nothing of its own. The
+/// headers are either a table (fakes) or the HTTP client's own answer headers, read by name where a caller asks.
+/// </summary>
+public readonly record struct HttpResult(int Status, bool TransportError, string Error, byte[] Body, Dictionary<string, string>? Headers)
 {
+    // The real transport's headers as the client read them off the wire: no copy of them is made per answer.
+    private readonly HttpHeaders? _wire, _wireContent;
+
+    /// <summary>An answer whose headers are the client's own <paramref name="headers"/> and <paramref name="contentHeaders"/>.</summary>
+    public HttpResult(int status, bool transportError, string error, byte[] body, HttpHeaders headers, HttpHeaders? contentHeaders)
+        : this(status, transportError, error, body, null)
+    {
+        _wire = headers;
+        _wireContent = contentHeaders;
+    }
+
     /// <summary>A transport failure with <paramref name="error"/> and no answer.</summary>
-    public static HttpResult Failure(string error) => new(0, true, error, Array.Empty<byte>(), new(StringComparer.OrdinalIgnoreCase));
+    public static HttpResult Failure(string error) => new(0, true, error, Array.Empty<byte>(), null);
+
+    /// <summary>A header by name (case-insensitive), its values joined by ","; null when absent.</summary>
+    public string? Header(string name)
+    {
+        if (Headers != null) return Headers.TryGetValue(name, out var v) ? v : null;
+        return Wire(_wire, name) ?? Wire(_wireContent, name);
+    }
+
+    private static string? Wire(HttpHeaders? headers, string name)
+    {
+        // The values as they came, unparsed: a single one is the client's own string.
+        if (headers == null || !headers.NonValidated.TryGetValues(name, out var values)) return null;
+        return values.Count == 1 ? values.ToString() : string.Join(",", values);
+    }
 }
 
 /// <summary>Sends requests; tests replace it with a fake.</summary>
@@ -370,7 +413,9 @@ public sealed class HttpClientTransport : IHttpTransport
 
     private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
     {
-        using var msg = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        // The client's own method objects for the usual two: no new one per request.
+        var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
+        using var msg = new HttpRequestMessage(method, request.Url);
         if (request.HasBody)
         {
             msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
@@ -381,16 +426,14 @@ public sealed class HttpClientTransport : IHttpTransport
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
         using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        // The answer as we keep it, put together on the client's thread: ours.
+        // The answer as we keep it, put together on the client's thread: ours. Its headers stay the client's, read by
+        // name on the main thread (a disposed answer keeps them).
         long onWorker = Diagnostics.WorkerAllocations.Begin();
         try
         {
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
-            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
             int status = (int)resp.StatusCode;
             bool error = status >= 400;
-            return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, headers);
+            return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, resp.Headers, resp.Content.Headers);
         }
         finally { Diagnostics.WorkerAllocations.End(onWorker); }
     }

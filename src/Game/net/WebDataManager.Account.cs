@@ -44,7 +44,8 @@ public partial class WebDataManager
         return StartProgressUpload();
     }
 
-    private char[] _followChars = Array.Empty<char>();
+    // Made with the facade (a document is ~500 characters), not at the first save in the middle of play.
+    private char[] _followChars = new char[1024];
     private int _followLength = -1;
 
     private bool StartProgressUpload()
@@ -63,7 +64,7 @@ public partial class WebDataManager
             return false;
         }
         _progressUploading = true;
-        StartCoroutine(Tracked(UploadProgress()));
+        RunCoroutine(Tracked((_upload ??= new ProgressUpload(this)).Begin()));
         return true;
     }
 
@@ -85,22 +86,60 @@ public partial class WebDataManager
 
     private bool _progressUploading;
     private WebSaveQueBack? _readUserContent;
+    private ProgressUpload? _upload;
     private static readonly Quillane.Engine.Routines.WaitForSecondsRealtime s_uploadSpacing = new(ProgressUploadSpacingSeconds);
 
-    private System.Collections.IEnumerator UploadProgress()
+    /// <summary>
+    /// The upload routine: the latest document goes, then a spacing wait, until no newer one is left. One object per
+    /// facade, used again by each upload (only one runs at a time), so a save costs no routine of its own.
+    /// </summary>
+    private sealed class ProgressUpload(WebDataManager web) : System.Collections.IEnumerator
     {
-        try
+        private bool _spacing;
+        private object? _current;
+
+        public ProgressUpload Begin()
         {
-            while (_followLength >= 0)
+            _spacing = false;
+            _current = null;
+            return this;
+        }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            try
             {
-                var doc = _followChars.AsSpan(0, _followLength);
-                _followLength = -1;
+                if (_spacing)
+                {
+                    _spacing = false;
+                    _current = s_uploadSpacing;
+                    return true;
+                }
+                if (web._followLength < 0) return End();
+                var doc = web._followChars.AsSpan(0, web._followLength);
+                web._followLength = -1;
                 Log.Write(LogLevel.Error, $"上传用户扩展信息============{doc}");
-                yield return WebRequest.inst.PostQueue("content1", doc, NetUrl.userContentUpdateUrl, _readUserContent ??= ReadUserContent, null);
-                yield return s_uploadSpacing;
+                _current = WebRequest.inst.PostQueue("content1", doc, NetUrl.userContentUpdateUrl, web._readUserContent ??= web.ReadUserContent, null);
+                _spacing = true;
+                return true;
+            }
+            catch
+            {
+                End();
+                throw;
             }
         }
-        finally { _progressUploading = false; }
+
+        private bool End()
+        {
+            _current = null;
+            web._progressUploading = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private bool PostContent(int contentIndex, string content)
@@ -183,7 +222,7 @@ public partial class WebDataManager
     private void ReadPassNum(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var r = Read<PassNum>(records);
+        var r = ReadKept<PassNum>(records);
         if (r != null) UserData.inst.PassNumToday = r.passNumToday;
     }
 

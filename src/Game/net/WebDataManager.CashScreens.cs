@@ -26,7 +26,7 @@ public partial class WebDataManager
         {
             ReadAccountV2ecpmWithdraw(code, msg, records, custom);
             decimal paid = 0;
-            if (code == webRet.Success && Read<PassReward>(records)?.amount is { } coins
+            if (code == webRet.Success && ReadKept<PassReward>(records)?.amount is { } coins
                 && decimal.TryParse(coins, NumberStyles.Number, CultureInfo.InvariantCulture, out var c))
                 paid = c / 10000m;
             if (code != webRet.Success) Log.Warning($"Red-envelope withdrawal refused ({code.ToString(CultureInfo.InvariantCulture)}): {msg}");

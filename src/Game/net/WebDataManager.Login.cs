@@ -72,22 +72,32 @@ public partial class WebDataManager
     private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
     {
         Log.Error("是否开启防沉迷");
-        if (code == webRet.TransportFailure)
+        // 8005: the token is no longer accepted, and the user-info answer starts a WeChat login again.
+        if (code == TokenRefused) return;
+        var status = code == webRet.Success ? Read<IndulgeStatus>(records) : null;
+        if (status == null)
         {
+            // The login goes on only with this answer: a server that answers but cannot serve (an error envelope, a
+            // page that is not one) is waited out like one that cannot be reached, not silently.
+            if (code != webRet.TransportFailure) Log.Warning($"{StatusUnusableLog}{code.ToString(CultureInfo.InvariantCulture)} ({msg}); the login tries again");
             LivePanel()?.ServerUnreachable(duringLogin: false);
             return;
         }
-        if (code != webRet.Success) return;
-        indulge = Read<IndulgeStatus>(records);
-        if (indulge == null) return;
+        indulge = status;
         var panel = LivePanel();
         if (panel != null) StartCoroutine(panel.OpenScence());
     }
 
+    /// <summary>The answer code of a token the server no longer accepts.</summary>
+    public const int TokenRefused = 8005;
+
+    /// <summary>Written when the real-name status answer cannot be used: "Real-name status answer code …".</summary>
+    public const string StatusUnusableLog = "Real-name status answer code ";
+
     private void ReadUSerInfo(int code, string msg, object? records, object? customParam)
     {
         Log.Error("登录返回code" + code.ToString(CultureInfo.InvariantCulture));
-        if (code == 8005)
+        if (code == TokenRefused)
         {
             // The server no longer accepts the token: log in with WeChat again.
             WXLoginFun();
@@ -255,7 +265,7 @@ public partial class WebDataManager
     private void ReadUserAccountInfo(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfo>(records);
+        var account = ReadKept<UserAccountInfo>(records);
         if (account != null && !DeviceOwner.Confirmed)
         {
             _cashReadWhileUnknown = true;
@@ -276,11 +286,15 @@ public partial class WebDataManager
     private void ReadUserAccountV2Info(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var account = Read<UserAccountInfoV2>(records);
+        var account = ReadKept<UserAccountInfoV2>(records);
         if (account != null)
         {
             UserData.inst.userCoinsNumV2 = account.cashWithdrawAvailable;
-            LocalDataManager.Instance.SaveData(LocalDataManager.Keys.RedEnvelopeBalance, account.cashWithdrawAvailable.ToString(CultureInfo.InvariantCulture));
+            // The same text SaveData would keep, written from characters: an unchanged balance makes no string.
+            Span<char> balance = stackalloc char[32];
+            account.cashWithdrawAvailable.TryFormat(balance, out int written, default, CultureInfo.InvariantCulture);
+            Quillane.Engine.Storage.Preferences.SetString(LocalDataManager.Keys.RedEnvelopeBalance, balance[..written]);
+            Quillane.Engine.Storage.Preferences.Save();
         }
         OpenMainView()?.Refresh();
         UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope)?.Refresh();
@@ -289,14 +303,14 @@ public partial class WebDataManager
     private void ReadUserCurrentRatio(int code, string msg, object? records, object? customParam)
     {
         if (code != webRet.Success) return;
-        var answer = Read<UserCurrentRatio>(records);
+        var answer = ReadKept<UserCurrentRatio>(records);
         var fm = GameManager.Instance.m_FruitManager;
         if (fm != null) fm.isGetRatio = false;
         if (answer == null) return;
 
         var u = UserData.inst;
         u.UserCurrentRatioId = answer.id;
-        var scene = FindScene(u.SceneList, s => s.id == answer.id);
+        var scene = FindSceneById(u.SceneList, answer.id);
         if (scene == null)
         {
             Log.Info("未找到匹配的场景唯一标识: " + answer.id);
@@ -339,7 +353,7 @@ public partial class WebDataManager
                 u.ShowOldRedRatio = 1.4f;
                 break;
         }
-        Log.Error("GearCoinsV2ShowRatio============" + u.GearCoinsV2ShowRatio.ToString(CultureInfo.InvariantCulture));
+        Log.Write(LogLevel.Error, $"GearCoinsV2ShowRatio============{u.GearCoinsV2ShowRatio}");
 
         var withdraw = UIManager.Instance.GetView<IAccountView>(UIType.Game_Withdraw_Red_Envelope);
         OpenMainView()?.Refresh();
@@ -371,6 +385,15 @@ public partial class WebDataManager
     }
 
     private LoginPanel? LivePanel() => loginPanel != null && loginPanel ? loginPanel : null;
+
+    // A loop of its own, not FindScene: a match that takes the id would be a new closure on every ratio answer.
+    private static SceneList? FindSceneById(List<SceneList>? scenes, string? id)
+    {
+        if (scenes == null) return null;
+        foreach (var s in scenes)
+            if (s != null && s.id == id) return s;
+        return null;
+    }
 
     private static SceneList? FindScene(List<SceneList>? scenes, Func<SceneList, bool> match)
     {

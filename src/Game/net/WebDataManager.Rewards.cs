@@ -21,10 +21,24 @@ public partial class WebDataManager
 
     private static readonly WaitForSeconds s_rewardDelay = new(0.2f);
 
-    /// <summary>Starts the advert reward routine after a rewarded video granted its reward.</summary>
+    // The claim kept as the video ended, and what its answer needs, for the routine that sends it.
+    private string? _heldClaim;
+    private bool _heldContext;
+    private string? _heldScene;
+    private string? _heldEnvelope;
+
+    /// <summary>
+    /// Starts the advert reward routine after a rewarded video granted its reward. The claim is kept at once, before
+    /// the routine's wait, so that a process ended in between still claims it at its next start.
+    /// </summary>
     public void getEcpmWithDraw()
     {
-        if (gameObject.activeInHierarchy && !_closing) StartCoroutine(GetClearanceRewardInfo());
+        if (!gameObject.activeInHierarchy || _closing) return;
+        _heldContext = true;
+        _heldScene = sceneListCode;
+        _heldEnvelope = UserData.inst.RedPacketAmount;
+        _heldClaim = AdRewardClaims.Keep(ecpmObjData, _heldScene, _heldEnvelope, hold: true) == AdRewardClaims.Kept.Kept ? Entry("transId") : null;
+        StartCoroutine(GetClearanceRewardInfo());
     }
 
     /// <summary>Posts the collected advert data to the server, which answers with the reward.</summary>
@@ -46,7 +60,37 @@ public partial class WebDataManager
             Log.Error("缺失数据请检查");
             yield break;
         }
-        Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, new OrderedDictionary<string, object?>(ecpmObjData));
+        string? held = _heldClaim;
+        bool context = _heldContext;
+        _heldClaim = null;
+        _heldContext = false;
+        var kept = AdRewardClaims.Keep(ecpmObjData, context ? _heldScene : sceneListCode, context ? _heldEnvelope : UserData.inst.RedPacketAmount, hold: false, superseding: held);
+        switch (kept)
+        {
+            case AdRewardClaims.Kept.Kept:
+                AdRewardClaims.Pump();
+                break;
+            case AdRewardClaims.Kept.AlreadyKept:
+                Fun.Log("Video reward claim " + Entry("transId") + " is kept already; paid once, when its turn comes");
+                break;
+            case AdRewardClaims.Kept.AlreadyPaid:
+                // A transaction paid before: the video brought no new one. Posted as it always was (the server
+                // refuses it), but not kept.
+                Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, new OrderedDictionary<string, object?>(ecpmObjData));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Posts a kept video reward claim with the body of its first send; <paramref name="resent"/> adds the mark that
+    /// asks the server for what it paid if it paid already. False when it could not start.
+    /// </summary>
+    public bool PostAdReward(AdRewardClaims.AdClaim claim, bool resent)
+    {
+        var body = new OrderedDictionary<string, object?>(claim.Body.Count + 1);
+        foreach (var (k, v) in claim.Body) body[k] = v;
+        if (resent) body[AdRewardClaims.ResentField] = "1";
+        return Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, body, claim.Id);
     }
 
     private string Entry(string key) => ecpmObjData.TryGetValue(key, out var v) ? CFunc.ObjToStr(v) : "";
@@ -54,20 +98,25 @@ public partial class WebDataManager
     public void GetSceneReward(string sceneCode, string currentQualifyNum)
     {
         sceneListCode = sceneCode;
-        Get(NetUrl.getSceneReward, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+        Get(NetUrl.getSceneReward, _readSceneReward ??= ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
     }
 
     public void GetSceneRewardV2(string sceneCode, string currentQualifyNum)
     {
         sceneListCode = sceneCode;
-        Get(NetUrl.getSceneRewardV2, ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
+        Get(NetUrl.getSceneRewardV2, _readSceneReward ??= ReadSceneReward, SceneQuery(sceneCode, currentQualifyNum));
     }
 
-    private static Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum) => new()
+    // A request copies its parameters when it is made, so the maps of the calls made during play are kept and refilled.
+    private readonly Dictionary<string, object?> _sceneQuery = new(), _claimQuery = new();
+
+    private Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum)
     {
-        ["sceneCode"] = sceneCode,
-        ["currentQualifyNum"] = currentQualifyNum,
-    };
+        _sceneQuery.Clear();
+        _sceneQuery["sceneCode"] = sceneCode;
+        _sceneQuery["currentQualifyNum"] = currentQualifyNum;
+        return _sceneQuery;
+    }
 
     /// <summary>A cash task's reward; "type" = "ad" only when an advert doubles it.</summary>
     public void GetPassReward(int level, bool isAdd)
@@ -82,11 +131,14 @@ public partial class WebDataManager
     /// through <see cref="ClearRewardClaims"/>, which keeps the claim until the server has paid it.
     /// </summary>
     public bool GetPassClearReward(string amount, string claimId)
-        => Get(NetUrl.getPassClearReward, ReadPassClearReward, new Dictionary<string, object?>
-        {
-            ["amount"] = amount,
-            ["claimId"] = claimId,
-        }, claimId);
+    {
+        _claimQuery.Clear();
+        _claimQuery["amount"] = amount;
+        _claimQuery["claimId"] = claimId;
+        return Get(NetUrl.getPassClearReward, _readPassClearReward ??= ReadPassClearReward, _claimQuery, claimId);
+    }
+
+    private WebSaveQueBack? _readPassClearReward, _readSceneReward;
 
     public void GetPassAddNum() => Get(NetUrl.getPassAddNum, ReadPssdAddNum);
 

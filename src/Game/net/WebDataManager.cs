@@ -177,4 +177,10 @@ public partial class WebDataManager : Behaviour
 
     /// <summary>The payload of an answer read into its record; null when absent or of another shape.</summary>
     protected static T? Read<T>(object? data) where T : class => WebRequest.ReadRecord<T>(data);
+
+    /// <summary>
+    /// The payload read into the one kept record of its type (<see cref="WebRequest.ReadKeptRecord{T}"/>): valid until
+    /// the next such read, for handlers that take its values out at once.
+    /// </summary>
+    protected static T? ReadKept<T>(object? data) where T : class, new() => WebRequest.ReadKeptRecord<T>(data);
 }

@@ -116,7 +116,8 @@ public sealed class WebRequest
     }
 
     // Request texts are put together here and not in throw-away strings: a claim goes out every few dozen merges.
-    private static readonly CharBuffer s_text = new();
+    // Sized ahead for the progress document's body, so that its first upload in play does not grow it.
+    private static readonly CharBuffer s_text = new(DocumentRoom);
     private static readonly List<KeyValuePair<string, object?>> s_sorted = new();
     private static byte[] s_utf8 = new byte[256];
     private static string? s_storedKey, s_key;
@@ -242,6 +243,15 @@ public sealed class WebRequest
     {
         private static readonly Stack<ServerCall> s_pool = new();
 
+        // Every call may carry the progress document one day (whichever is free takes it): each has room for it from
+        // the start, made while the login fills the pool, not at its first upload in the middle of play.
+        private static HttpRequest NewRequest()
+        {
+            var req = new HttpRequest("GET", "");
+            req.ReserveBody(DocumentRoom * 2);
+            return req;
+        }
+
         // A reset ends every routine: calls in flight then are never back, the pooled ones are let go with them.
         static ServerCall() => Quillane.Engine.Core.Runtime.ResetHooks += static () => s_pool.Clear();
 
@@ -267,13 +277,13 @@ public sealed class WebRequest
         private object? _param;
         private int _state;
         private object? _current;
-        private HttpRequest? _req;
+        private readonly HttpRequest _req = NewRequest();
         private string _shownAddress = "";
 
         // The caller's parameters in its order (copied: a caller may reuse its map once the call is made), or one
         // parameter given as characters.
         private readonly List<KeyValuePair<string, object?>> _params = new();
-        private readonly CharBuffer _chars = new();
+        private readonly CharBuffer _chars = new(DocumentRoom);
         private string? _charsKey;
 
         public ServerCall With(IDictionary<string, object?>? map)
@@ -374,7 +384,7 @@ public sealed class WebRequest
             string address = Address(_apiUrl, common);
             Signature signed = login ? default : Sign(common);
 
-            var req = _req ??= new HttpRequest("GET", address);
+            var req = _req;
             req.Reuse(_post ? "POST" : "GET", address);
             req.TimeoutSeconds = TimeoutSeconds;
             _shownAddress = address;
@@ -426,6 +436,9 @@ public sealed class WebRequest
             AppendUrlParams(to, _params);
         }
     }
+
+    /// <summary>Characters the request buffers have room for from the start: a progress document is ~500.</summary>
+    private const int DocumentRoom = 1024;
 
     // The entries the address and the signature of the request being built cover.
     private static readonly List<KeyValuePair<string, object?>> s_common = new();
@@ -542,7 +555,9 @@ public sealed class WebRequest
     /// <summary>A growing character buffer kept between requests.</summary>
     private sealed class CharBuffer
     {
-        private char[] _chars = new char[256];
+        private char[] _chars;
+
+        public CharBuffer(int capacity = 256) => _chars = new char[capacity];
         public int Length { get; private set; }
         public ReadOnlySpan<char> Span => _chars.AsSpan(0, Length);
         public void Clear() => Length = 0;
@@ -851,6 +866,118 @@ public sealed class WebRequest
         }
     }
 
+    /// <summary>
+    /// Reads a payload as <see cref="ReadRecord{T}"/> does, by the same rules, into the one record of its type kept
+    /// for these reads: its fields go back to a new record's values first, so the result is what a new record would
+    /// be. It stays valid until the next such read of <typeparamref name="T"/>: for handlers that take the values
+    /// out at once and keep no reference to the record. An answer read this way costs no record of its own.
+    /// </summary>
+    public static T? ReadKeptRecord<T>(object? data) where T : class, new()
+    {
+        KeptRecord<T>.Prepare();
+        try
+        {
+            switch (data)
+            {
+                case byte[] answer:
+                    if (!TryReadEnvelope(answer, out var env) || !env.HasRecords) return null;
+                    return JsonSerializer.Deserialize<T>(answer.AsSpan(env.RecordsStart, env.RecordsLength), s_keptOptions);
+                case JsonElement e when e.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined):
+                    return e.Deserialize<T>(s_keptOptions);
+                default:
+                    return null;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"Server answer is not a {typeof(T).Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    // The game's reading rules, with two differences that change no value read: a kept record type is made by
+    // handing out its kept instance, and a text equal to one of the last few read is that same string.
+    private static readonly JsonSerializerOptions s_keptOptions = KeptOptions();
+
+    private static readonly Dictionary<Type, Action<System.Text.Json.Serialization.Metadata.JsonTypeInfo>> s_keepers = new();
+
+    private static JsonSerializerOptions KeptOptions()
+    {
+        var o = new JsonSerializerOptions(JsonLenient.Options)
+        {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
+            {
+                Modifiers = { static info => { lock (s_keepers) if (s_keepers.TryGetValue(info.Type, out var keep)) keep(info); } },
+            },
+        };
+        o.Converters.Insert(0, new RecentString());
+        o.MakeReadOnly();
+        return o;
+    }
+
+    /// <summary>The kept record of one type and what a new one holds (noted once, when its reading metadata is built).</summary>
+    internal static class KeptRecord<T> where T : class, new()
+    {
+        private static readonly T s_record = new();
+        private static System.Text.Json.Serialization.Metadata.JsonPropertyInfo[] s_members = [];
+        private static object?[] s_fresh = [];
+        private static bool s_prepared;
+
+        public static void Prepare()
+        {
+            if (s_prepared) return;
+            s_prepared = true;
+            lock (s_keepers) s_keepers[typeof(T)] = Keep;
+        }
+
+        // Called once, when the reading metadata of T is built: a new record's values are noted (boxed once here).
+        private static void Keep(System.Text.Json.Serialization.Metadata.JsonTypeInfo info)
+        {
+            if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return;
+            var fresh = new T();
+            var members = new List<System.Text.Json.Serialization.Metadata.JsonPropertyInfo>();
+            var values = new List<object?>();
+            foreach (var m in info.Properties)
+            {
+                if (m.Get == null || m.Set == null) continue;
+                members.Add(m);
+                values.Add(m.Get(fresh));
+            }
+            s_members = members.ToArray();
+            s_fresh = values.ToArray();
+            info.CreateObject = Reused;
+        }
+
+        private static object Reused()
+        {
+            var members = s_members;
+            for (int i = 0; i < members.Length; i++) members[i].Set!(s_record, s_fresh[i]);
+            return s_record;
+        }
+    }
+
+    /// <summary>Texts as the game's rules read them; a string token equal to one of the last few gives that string.</summary>
+    private sealed class RecentString : System.Text.Json.Serialization.JsonConverter<string>
+    {
+        private readonly string?[] _recent = new string?[16];
+        private int _next;
+
+        public override bool HandleNull => false;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String) return JsonLenient.ReadString(ref reader);
+            foreach (var known in _recent)
+                if (known != null && reader.ValueTextEquals(known)) return known;
+            var text = reader.GetString()!;
+            _recent[_next] = text;
+            _next = (_next + 1) % _recent.Length;
+            return text;
+        }
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+
     /// <summary>The JSON text of a payload's records as the server wrote it ("" for none), for logs.</summary>
     public static string RecordsText(object? data) => data switch
     {
@@ -860,14 +987,30 @@ public sealed class WebRequest
     };
 
     /// <summary>
-    /// Builds the reading machinery of the account answers (the serialiser's metadata of their records, ~90 KB once)
-    /// at login, so that the account read a cash claim is followed by does not pay for it in the middle of play.
+    /// Builds the reading machinery of the answers that come during play (the serialiser's metadata of their records,
+    /// ~90 KB for the two accounts, a few KB for each of the others) at login, so that the account read a cash claim
+    /// is followed by, or the first scene reward, does not pay for it in the middle of play (~250 KB, ~8 ms in all).
     /// </summary>
     public static void WarmAnswerReading()
     {
-        ReadRecord<UserAccountInfo>(s_emptyRecords);
-        ReadRecord<UserAccountInfoV2>(s_emptyRecords);
+        Warm<UserAccountInfo>();
+        Warm<UserAccountInfoV2>();
+        Warm<UserCurrentRatio>();
+        Warm<SceneReward>();
+        Warm<SceneRewardV2>();
+        Warm<PassReward>();
+        Warm<PassNum>();
+        Warm<TimeEightieth>();
+        Warm<TurntableCashOpen>();
+        Warm<NowRate>();
+        Warm<AccountWithdrawDictionary>();
+        ReadRecord<Withdrawals>(s_emptyRecords);
     }
+
+    // An answer with every member of the record, by the names the server writes: the reader also notes each name it
+    // has met, once.
+    private static void Warm<T>() where T : class, new()
+        => ReadKeptRecord<T>(Encoding.UTF8.GetBytes("{\"code\":6000,\"msg\":\"\",\"records\":" + JsonLenient.Serialize(new T()) + "}"));
 
     private static readonly byte[] s_emptyRecords = "{\"code\":6000,\"msg\":\"\",\"records\":{}}"u8.ToArray();
 }

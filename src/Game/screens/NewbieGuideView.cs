@@ -107,6 +107,29 @@ public class NewbieGuideView : BaseView, IMainViewGuide, INewbieGuideLink
         u.SaveUserContent1();
     }
 
+    /// <summary>How fast the drop page fades out while the board's praise shows and back after it (alpha per second).</summary>
+    public const float PraiseFadeSpeed = 8f;
+
+    private CanvasGroup? _dropPage;
+
+    // The drop page sits where the board's praise pops up, and the guide draws over the board: the page gives way
+    // for the second the praise shows, and stays up otherwise.
+    protected override void Update()
+    {
+        var page = step.Length > 1 ? step[1] : null;
+        if (page == null || !page.activeSelf) return;
+        var group = _dropPage ??= page.GetComponent<CanvasGroup>() ?? page.AddComponent<CanvasGroup>();
+        var cool = GameManager.Instance.m_Cool;
+        bool praising = cool != null && cool.IsAlive && cool.activeSelf;
+        float target = praising ? 0f : 1f;
+        if (group.alpha != target)
+            group.alpha = MathF.Abs(target - group.alpha) <= PraiseFadeSpeed * Quillane.Engine.Time.Time.deltaTime ? target
+                : group.alpha + MathF.Sign(target - group.alpha) * PraiseFadeSpeed * Quillane.Engine.Time.Time.deltaTime;
+    }
+
+    /// <summary>The drop page's alpha: 0 while the board's praise shows (tests).</summary>
+    internal float DropPageAlpha => _dropPage?.alpha ?? 1f;
+
     private void Step3()
     {
         Page(1, false);

@@ -75,6 +75,7 @@ public class HttpRequestTests : EngineTestBase
         Assert.Equal(big, req.Text);
         Assert.Equal("s-42", req.GetResponseHeader("x-session"));
         Assert.Equal("no-cache", req.GetResponseHeader("Cache-Control"));
+        Assert.Equal(Encoding.UTF8.GetByteCount(big).ToString(System.Globalization.CultureInfo.InvariantCulture), req.GetResponseHeader("content-length")); // a header of the body's
         Assert.Null(req.GetResponseHeader("X-Missing"));
     }
 

@@ -144,6 +144,55 @@ public sealed class LoginWithServerTests : GameFixture
         Assert.Equal(5, UserData.inst.GuidanceSteps);
     }
 
+    private static bool CountingDown => LoginPanel.Current is { IsRetrying: true } p && p.StatusText!.text.StartsWith("无法连接服务器，", StringComparison.Ordinal);
+
+    [Fact]
+    public void A_stored_login_with_the_server_down_says_so_tries_again_and_goes_on_once_the_server_is_back()
+    {
+        StartServer();
+        SceneManager.LoadNow(LoginScene.BuildIndex);
+        Step();
+        PlayLogin();
+        StepUntil(() => ActiveScene == LoginPanel.GameSceneIndex && UserData.inst.UserOpenID != null);
+        GameServerHost.Stop();
+
+        // The next start of the program, with the server down: the stored token resumes the login.
+        UserData.inst = new UserData();
+        SceneManager.LoadNow(LoginScene.BuildIndex);
+        StepUntil(() => CountingDown);
+        // It keeps saying so, and trying, while the server stays down.
+        StepUntil(() => !CountingDown);
+        StepUntil(() => CountingDown);
+        Assert.Equal(LoginScene.BuildIndex, ActiveScene);
+
+        StartServer();
+        StepUntil(() => ActiveScene == LoginPanel.GameSceneIndex && UserData.inst.UserOpenID == _native.OpenId);
+        Assert.Equal(1, _native.Sheets);
+    }
+
+    /// <summary>Real-name status answers of a server that answers but cannot serve.</summary>
+    public static TheoryData<int, string> UnusableStatus => new()
+    {
+        { 200, "<html><body>502 Bad Gateway</body></html>" },
+        { 200, "{\"code\":5000,\"msg\":\"服务器繁忙\",\"records\":null}" },
+        { 200, "{\"code\":6000,\"msg\":\"成功\",\"records\":null}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableStatus))]
+    public void A_stored_login_whose_server_answers_but_cannot_serve_says_so_and_tries_again(int status, string body)
+    {
+        using var server = new Quillane.Game.Tests.Net.FaultServer(new Quillane.Game.Tests.Net.Fault.Reply(status, body));
+        globalData.formalUrl = server.Origin;
+        Preferences.SetString(LoginPanel.WXTokenKey, "stored-token");
+        SceneManager.LoadNow(LoginScene.BuildIndex);
+        StepUntil(() => CountingDown);
+        int asked = server.Requests.Count(r => r.Path == NetUrl.getIndulgeStatus);
+        StepUntil(() => server.Requests.Count(r => r.Path == NetUrl.getIndulgeStatus) > asked);
+        Assert.Equal(LoginScene.BuildIndex, ActiveScene);
+        Assert.Contains(Logged, l => l.text.StartsWith(WebDataManager.StatusUnusableLog, StringComparison.Ordinal));
+    }
+
     private static string ValidNumber(string first17) => first17 + IdentityNumber.CheckCharacter(first17);
 
     [Theory]

@@ -56,4 +56,62 @@ public class EnvelopeReadingTests
         Assert.Null(WebRequest.ReadRecord<PassNum>(Encoding.UTF8.GetBytes("{\"code\":6000,\"records\":null}")));
         Assert.Null(WebRequest.ReadRecord<PassNum>(Encoding.UTF8.GetBytes("not json")));
     }
+
+    // One after another into the same kept record: each must read as a new record reads it, the previous answer's
+    // values never showing through a member the next one lacks.
+    [Fact]
+    public void A_kept_record_reads_each_answer_as_a_new_record_would()
+    {
+        string[] accounts =
+        [
+            "{\"code\":6000,\"records\":{\"cashWithdraw\":1,\"cashTotal\":2.5,\"coinTotal\":300,\"cashWithdrawAvailable\":4}}",
+            "{\"code\":6000,\"records\":{\"COINTOTAL\":\"12\"}}", // one member, in capitals, as a numeric string
+            "{\"code\":6000,\"records\":{\"cashTotal\":\"broken\",\"coinTotal\":9}}", // not an account
+            "{\"code\":6000,\"records\":null}",
+            "{\"code\":6000,\"records\":{}}",
+            "{\"code\":6000,\"records\":[1]}",
+        ];
+        foreach (var text in accounts) ReadsAsNew<UserAccountInfo>(text);
+        string[] draws =
+        [
+            "{\"code\":6000,\"records\":{\"amount\":\"0.3\",\"id\":2}}",
+            "{\"code\":6000,\"records\":{\"amount\":5}}", // a number as text, no id
+            "{\"code\":6000,\"records\":{\"id\":\"7\"}}", // no amount
+            "{\"code\":6000,\"records\":{\"amount\":\"0.3\"}}", // a text read before
+            "{\"code\":6000,\"records\":{\"amount\":{}}}",
+        ];
+        foreach (var text in draws) ReadsAsNew<TurntableCashOpen>(text);
+    }
+
+    private static void ReadsAsNew<T>(string text) where T : class, new()
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var fresh = WebRequest.ReadRecord<T>(bytes);
+        var kept = WebRequest.ReadKeptRecord<T>(bytes);
+        Assert.True((fresh == null) == (kept == null), text);
+        if (fresh != null) Assert.Equal(JsonLenient.Serialize(fresh), JsonLenient.Serialize(kept));
+    }
+
+    [Fact]
+    public void Reading_answers_into_kept_records_makes_no_garbage()
+    {
+        var account = Encoding.UTF8.GetBytes("{\"code\":6000,\"msg\":\"成功\",\"records\":{\"coinTotal\":300,\"cashWithdrawAvailable\":4}}");
+        var reward = Encoding.UTF8.GetBytes("{\"code\":6000,\"msg\":\"成功\",\"records\":{\"amount\":\"2000\"}}");
+        WebRequest.WarmAnswerReading();
+        WebRequest.ReadKeptRecord<SceneReward>(reward); // the amount's text is made once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float coins = 0;
+        int amounts = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            coins += WebRequest.ReadKeptRecord<UserAccountInfo>(account)!.coinTotal;
+            amounts += WebRequest.ReadKeptRecord<SceneReward>(reward)!.amount!.Length;
+        }
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((50 * 300f, 50 * 4), (coins, amounts));
+        // A new record (and a new text for the amount) each time before: 48 B an account, 56 B a reward.
+        Assert.Equal(0, garbage);
+    }
 }

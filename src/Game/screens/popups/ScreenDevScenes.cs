@@ -52,11 +52,16 @@ internal static class ScreenDevScenes
         new GameOver("test:game-over-a", GameOverTemplate.PathA),
     };
 
+    // The block from the first index is full (the cash screens' follows).
+    private const int GuidePraiseIndex = 159;
+    private static readonly StepScene s_guidePraise = new GuidePraise();
+
     /// <summary>Registers the scenes from <paramref name="firstIndex"/> on, one index each.</summary>
     public static void Register(int firstIndex)
     {
         for (int i = 0; i < s_scenes.Length; i++) s_scenes[i].Register(firstIndex + i);
         SceneManager.RegisterDevelopment(GuideJourneyScene.Name, firstIndex + s_scenes.Length, GuideJourneyScene.Build);
+        s_guidePraise.Register(GuidePraiseIndex);
     }
 
     private static T? View<T>() where T : BaseView => UIManager.Instance.OpenViews is { } open ? Find<T>(open) : null;
@@ -126,6 +131,42 @@ internal static class ScreenDevScenes
             .Step("press the balance", static () => ScreenActions.MainView()!.redEnvelopeBalanceBtn!.onClick.Invoke())
             .Assert("the guide has closed at step 4", static () => G == null && UserData.inst.GuidanceSteps == 4)
             .Assert("the button is home", static () => ScreenActions.MainView()!.redEnvelopeBalanceBtn!.transform.parent == ScreenActions.MainView()!.transform);
+    }
+
+    /// <summary>
+    /// "test:guide-praise": a new player's first chain of merges praised while the guide's drop page is up: the page
+    /// gives way while the praise shows and comes back after it (the log names the frame to look at).
+    /// </summary>
+    private sealed class GuidePraise : StepScene
+    {
+        public override string Name => "test:guide-praise";
+
+        private static NewbieGuideView? G => UIManager.Instance.GetView<NewbieGuideView>(UIType.Game_Newbie_Guide_View);
+
+        private static void Praise()
+        {
+            var fm = GameManager.Instance.m_FruitManager!;
+            fm.m_Mono!.RunCoroutine(fm.PopupFloatingImage("Level1Low"));
+        }
+
+        protected override void Build()
+        {
+            UserData.inst.GuidanceSteps = 0;
+            Preferences.DeleteKey(NewbieGuideView.DayRewardTypeKey);
+            GameScene.Build();
+        }
+
+        protected override void WriteSteps(SceneSteps s) => s
+            .Until("the guide shows its first page", static () => G is { } g && g.step[0]!.activeInHierarchy)
+            .Step("choose the first reward type", static () => G!.toggle1!.isOn = true)
+            .Until("a candy is held", static () => GameManager.Instance.m_FruitManager?.HasHeldFruit == true)
+            .Step("drop it", static () => GameManager.Instance.m_FruitManager!.Release())
+            .Assert("the drop page stays", static () => G!.step[1]!.activeInHierarchy)
+            .Step("a chain of merges is praised", Praise)
+            .Until("the drop page gives way while the praise shows", static () => G!.DropPageAlpha == 0f && GameManager.Instance.m_Cool!.activeSelf)
+            .Step("for a look", static () => Quillane.Engine.Diagnostics.Log.Info($"The praise shows over the guide at frame {Quillane.Engine.Time.Time.frameCount}"))
+            .Until("the praise is gone", static () => !GameManager.Instance.m_Cool!.activeSelf)
+            .Until("the drop page is back", static () => G!.DropPageAlpha == 1f && G.step[1]!.activeInHierarchy);
     }
 
     /// <summary>A game over on the real board, this game's score beating the best one; the view (or its variant) stays up.</summary>

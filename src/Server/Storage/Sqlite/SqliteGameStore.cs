@@ -89,6 +89,49 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         from.BackupDatabase(to);
     }
 
+    // Every time the database records of something that has happened (expiry times lie ahead and are left out).
+    private static readonly (string Table, string Column)[] s_recordedTimes =
+    {
+        ("users", "created_at"), ("ledger", "created_at"), ("claims", "created_at"), ("paid_claims", "created_at"),
+        ("ad_transactions", "created_at"), ("marks", "at"), ("withdrawals", "created_at"),
+    };
+
+    /// <summary>
+    /// The newest time recorded in the database of <paramref name="dataDirectory"/>, read without opening it for
+    /// writing: null when there is no database, it records nothing yet, or it cannot be read (the server's start
+    /// reports a damaged file itself).
+    /// </summary>
+    public static DateTimeOffset? NewestRecord(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path)) return null;
+        long newest = long.MinValue;
+        try
+        {
+            using var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, pooling: false));
+            c.Open();
+            foreach (var (table, column) in s_recordedTimes)
+            {
+                using var cmd = c.CreateCommand();
+                // Names from the table above, never from outside.
+                cmd.CommandText = $"SELECT MAX({column}) FROM {table}";
+                try
+                {
+                    if (cmd.ExecuteScalar() is long ms && ms > newest) newest = ms;
+                }
+                catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
+                {
+                    // A table a newer schema adds: the database is older and has none of it.
+                }
+            }
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+        return newest == long.MinValue ? null : FromMs(newest);
+    }
+
     /// <summary>
     /// Puts a backup in place of the database of a stopped server: the backup is checked first, and the
     /// current file is kept beside it as quillane.db.before-restore-(time). Answers where the old file went.
