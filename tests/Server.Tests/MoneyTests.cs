@@ -53,6 +53,31 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task An_advert_claim_sent_again_is_told_what_it_was_paid_and_paid_nothing_more()
+    {
+        var c = await server.LoggedInAsync();
+        var other = await server.LoggedInAsync();
+        var id = "t-again-" + c.OpenId;
+        static (string, string)[] Resent((string, string)[] body) => [.. body, ("resent", "1")];
+        Assert.Equal(6000, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody(id, "50.5"))).Code);
+
+        // the game never got the first answer: told what it was paid, even within the pace, and nothing more is paid
+        var repeat = await c.PostAsync("/ecpm/reward/multiple/v2", Resent(Play.AdBody(id, "50.5")));
+        Assert.Equal((6000, "25250", "该广告奖励已发放"), (repeat.Code, repeat.Records.GetProperty("amount").GetString(), repeat.Records.GetProperty("msg").GetString()));
+        // another player's claim on it, or the same at another eCPM, stays refused
+        Assert.Equal(9109, (await other.PostAsync("/ecpm/reward/multiple/v2", Resent(Play.AdBody(id, "50.5")))).Code);
+        Assert.Equal(9109, (await c.PostAsync("/ecpm/reward/multiple/v2", Resent(Play.AdBody(id, "50")))).Code);
+        Assert.Equal(25_250, await Play.BalanceAsync(c, "/accountV2/info"));
+
+        // sent again when the first send never arrived: paid as a first send
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        var lost = await c.PostAsync("/ecpm/reward/multiple/v2", Resent(Play.AdBody("t-lost-" + c.OpenId, "50.5")));
+        Assert.Equal((6000, "25250"), (lost.Code, lost.Records.GetProperty("amount").GetString()));
+        Assert.Equal(50_500, await Play.BalanceAsync(c, "/accountV2/info"));
+        Assert.Equal(0, await Play.BalanceAsync(other, "/accountV2/info"));
+    }
+
+    [Fact]
     public async Task Merge_cash_is_paid_out_of_what_play_time_at_the_fastest_merging_allows()
     {
         // defaults: 0.01 yuan a merge at 48 merges a minute fills the budget by 0.008 yuan/s, up to 2.1 yuan;

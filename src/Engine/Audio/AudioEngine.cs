@@ -15,6 +15,9 @@ public static class AudioEngine
 {
     private static readonly List<AudioVoice> s_voices = new(64);
     private static readonly Stack<AudioVoice> s_pool = new(64);
+
+    /// <summary>Voices made when the first sound plays.</summary>
+    public const int VoicesAhead = 32;
     private static readonly FrameSystem s_system = new();
     private static IAudioBackend? s_backend;
     private static bool s_registered;
@@ -259,6 +262,8 @@ public static class AudioEngine
         if (s_registered) return;
         s_registered = true;
         Runtime.AddSystem(s_system);
+        // Voices for the most sounds a game plays at once, made with the first: a burst of sounds in play makes none.
+        for (int i = s_pool.Count + s_voices.Count; i < VoicesAhead; i++) s_pool.Push(new AudioVoice());
     }
 
     private static void ResetForTests()

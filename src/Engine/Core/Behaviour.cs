@@ -122,10 +122,15 @@ public abstract class Behaviour : Component
         RoutineScheduler.StopAll(this);
     }
 
+    // The lifecycle's calls, made with the type: a lambda's delegate would be made at its first use, which for a
+    // destroy can fall in play.
+    private static readonly Action<Behaviour> s_awake = static b => b.Awake(), s_onEnable = static b => b.OnEnable(),
+        s_onDisable = static b => b.OnDisable(), s_onDestroy = static b => b.OnDestroy(), s_start = static b => b.Start();
+
     private void CallAwake()
     {
         awoken = true;
-        Runtime.Guard(this, static b => b.Awake(), "Awake");
+        Runtime.Guard(this, s_awake, "Awake");
     }
 
     private void TryEnable()
@@ -135,7 +140,7 @@ public abstract class Behaviour : Component
         if (!go.activeInHierarchy || !go.IsInScene) return;
         isEnabledInRuntime = true;
         Runtime.Register(this);
-        Runtime.Guard(this, static b => b.OnEnable(), "OnEnable");
+        Runtime.Guard(this, s_onEnable, "OnEnable");
     }
 
     private void TryDisable()
@@ -143,7 +148,7 @@ public abstract class Behaviour : Component
         if (!isEnabledInRuntime) return;
         isEnabledInRuntime = false;
         Runtime.Unregister(this);
-        Runtime.Guard(this, static b => b.OnDisable(), "OnDisable");
+        Runtime.Guard(this, s_onDisable, "OnDisable");
     }
 
     internal override void BeforeDestroy() => EndLife();
@@ -152,7 +157,7 @@ public abstract class Behaviour : Component
     {
         TryDisable();
         RoutineScheduler.StopAll(this);
-        if (awoken) Runtime.Guard(this, static b => b.OnDestroy(), "OnDestroy");
+        if (awoken) Runtime.Guard(this, s_onDestroy, "OnDestroy");
     }
 
     internal override void BeforePark()
@@ -168,7 +173,7 @@ public abstract class Behaviour : Component
     internal void InvokeStart()
     {
         started = true;
-        Runtime.Guard(this, static b => b.Start(), "Start");
+        Runtime.Guard(this, s_start, "Start");
     }
 
     internal void InvokeUpdate() => Update();

@@ -38,6 +38,15 @@ public sealed class GameObject : EngineObject
         _name = null;
     }
 
+    /// <summary>Makes room for names of <paramref name="length"/> characters set with <see cref="SetName"/>.</summary>
+    internal void ReserveName(int length)
+    {
+        if (_nameChars.Length >= length) return;
+        var room = new char[length];
+        _nameChars.AsSpan(0, _nameLength).CopyTo(room);
+        _nameChars = room;
+    }
+
     /// <summary>The name as characters, without making a string.</summary>
     public ReadOnlySpan<char> NameSpan => _name != null ? _name.AsSpan() : _nameChars.AsSpan(0, _nameLength);
     /// <summary>A label for finding and comparing objects ("Untagged" by default).</summary>

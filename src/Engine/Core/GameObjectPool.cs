@@ -34,6 +34,9 @@ public sealed class GameObjectPool
         _parked = new Stack<GameObject>(Math.Min(_limit, 64));
     }
 
+    // Pooled copies are often named anew on each reuse (a number after the template's name).
+    private int NameRoom => Math.Max(24, Template.NameSpan.Length + 20);
+
     /// <summary>The template the copies come from.</summary>
     public GameObject Template { get; }
 
@@ -59,9 +62,21 @@ public sealed class GameObjectPool
         }
         Diagnostics.AllocationProfile.Enter(Template, "new pooled copy");
         var copy = GameObject.Instantiate(Template, parent);
+        copy.ReserveName(NameRoom);
         Diagnostics.AllocationProfile.Exit();
         copy.pool = this;
         return copy;
+    }
+
+    /// <summary>
+    /// Takes a copy of the template made elsewhere (instantiated from <see cref="Template"/>) into the pool's care:
+    /// given back, it waits for reuse rather than being destroyed.
+    /// </summary>
+    public void Adopt(GameObject copy)
+    {
+        if (copy == null || copy.IsDestroyed || copy.IsParked || copy.pool != null) return;
+        copy.pool = this;
+        copy.ReserveName(NameRoom);
     }
 
     /// <summary>
@@ -94,6 +109,7 @@ public sealed class GameObjectPool
         {
             var copy = GameObject.Instantiate(Template);
             copy.pool = this;
+            copy.ReserveName(NameRoom);
             // The owner's own part of a copy (components it adds to every copy), made now too.
             prepare?.Invoke(copy);
             copy.Park();

@@ -171,7 +171,9 @@ public static class Runtime
 
     internal static void Unregister(Behaviour b)
     {
-        s_pendingStart.Remove(b);
+        // Found by reference: the list's own search makes its comparer at the first use, which can fall in play.
+        for (int i = 0; i < s_pendingStart.Count; i++)
+            if (ReferenceEquals(s_pendingStart[i], b)) { s_pendingStart.RemoveAt(i); break; }
         if (b.updateSlot >= 0) { s_update[b.updateSlot] = null; b.updateSlot = -1; s_updateDirty = true; }
         if (b.fixedSlot >= 0) { s_fixed[b.fixedSlot] = null; b.fixedSlot = -1; s_fixedDirty = true; }
         if (b.lateSlot >= 0) { s_late[b.lateSlot] = null; b.lateSlot = -1; s_lateDirty = true; }

@@ -28,6 +28,9 @@ public class Transform : Component
         set => SetParent(value, true);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that a container filling up in play grows nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Number of children.</summary>
     public int childCount => children.Count;
     /// <summary>The child at <paramref name="index"/>, in sibling order.</summary>

@@ -41,6 +41,10 @@ public abstract class Collider2D : Behaviour
     internal bool dirty;
     internal int attachedSlot = -1, staticSlot = -1, compoundSlot = -1;
 
+    // Made with the type, not at a first attach or removal in play (a lambda's delegate is made at its first use).
+    private static readonly Physics2D.SlotOf<Collider2D> s_attachedSlot = static c => ref c.attachedSlot,
+        s_staticSlot = static c => ref c.staticSlot, s_compoundSlot = static c => ref c.compoundSlot;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 offset
     {
@@ -242,7 +246,7 @@ public abstract class Collider2D : Behaviour
             if (!ReferenceEquals(rb.gameObject, gameObject))
             {
                 _stamp = t.ChangeStamp;
-                Physics2D.Add(Physics2D.CompoundColliders, this, static c => ref c.compoundSlot);
+                Physics2D.Add(Physics2D.CompoundColliders, this, s_compoundSlot);
             }
         }
         else
@@ -254,10 +258,10 @@ public abstract class Collider2D : Behaviour
             _stamp = t.ChangeStamp;
             _fit = FitMatrix(t);
             CreateShapesGuarded(_ownBody);
-            Physics2D.Add(Physics2D.StaticColliders, this, static c => ref c.staticSlot);
+            Physics2D.Add(Physics2D.StaticColliders, this, s_staticSlot);
         }
         _attached = true;
-        Physics2D.Add(Physics2D.AttachedColliders, this, static c => ref c.attachedSlot);
+        Physics2D.Add(Physics2D.AttachedColliders, this, s_attachedSlot);
     }
 
     private void CreateShapesGuarded(Body b)
@@ -280,9 +284,9 @@ public abstract class Collider2D : Behaviour
         finally { LibraryAllocations.Exit(); }
         fixtures.Clear();
         _attached = false;
-        Physics2D.Remove(Physics2D.StaticColliders, this, static c => ref c.staticSlot);
-        Physics2D.Remove(Physics2D.CompoundColliders, this, static c => ref c.compoundSlot);
-        Physics2D.Remove(Physics2D.AttachedColliders, this, static c => ref c.attachedSlot);
+        Physics2D.Remove(Physics2D.StaticColliders, this, s_staticSlot);
+        Physics2D.Remove(Physics2D.CompoundColliders, this, s_compoundSlot);
+        Physics2D.Remove(Physics2D.AttachedColliders, this, s_attachedSlot);
     }
 
     private void DetachFromWorld()
@@ -312,8 +316,8 @@ public abstract class Collider2D : Behaviour
         body = null;
         fixtures.Clear();
         _attached = false;
-        Physics2D.Remove(Physics2D.CompoundColliders, this, static c => ref c.compoundSlot);
-        Physics2D.Remove(Physics2D.AttachedColliders, this, static c => ref c.attachedSlot);
+        Physics2D.Remove(Physics2D.CompoundColliders, this, s_compoundSlot);
+        Physics2D.Remove(Physics2D.AttachedColliders, this, s_attachedSlot);
         if (!IsDestroyed && isActiveAndEnabled) Physics2D.MarkDirty(this);
     }
 

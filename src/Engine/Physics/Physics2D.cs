@@ -52,7 +52,8 @@ public static class Physics2D
     internal static readonly List<Collider2D> StaticColliders = new(64);
     internal static readonly List<Collider2D> CompoundColliders = new(16);
     internal static readonly List<SpringJoint2D> LiveJoints = new(1024);
-    internal static readonly List<Rigidbody2D> GuardedBodies = new(16);
+    // A soft candy guards each of its bodies: room for a few candies dropped or merged at once.
+    internal static readonly List<Rigidbody2D> GuardedBodies = new(256);
     private static readonly List<Collider2D> s_dirtyColliders = new(256);
     private static readonly List<SpringJoint2D> s_pendingJoints = new(256);
 

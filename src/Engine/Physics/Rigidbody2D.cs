@@ -61,6 +61,8 @@ public sealed class Rigidbody2D : Component
     private AVec _savedVelocity;
     private float _savedAngularVelocity;
 
+    // Made with the type, not at the first guard or removal in play (a lambda's delegate is made at its first use).
+    private static readonly Physics2D.SlotOf<Rigidbody2D> s_bodySlot = static r => ref r.slot, s_guardSlot = static r => ref r.guardSlot;
     private static readonly List<Collider2D> s_scratch = new(32);
     private static readonly List<SpringJoint2D> s_springs = new(32);
 
@@ -304,7 +306,7 @@ public sealed class Rigidbody2D : Component
     public void GuardAgainstTunnelling()
     {
         slowTime = 0;
-        Physics2D.Add(Physics2D.GuardedBodies, this, static r => ref r.guardSlot);
+        Physics2D.Add(Physics2D.GuardedBodies, this, s_guardSlot);
     }
 
     /// <summary>True while the body is guarded against tunnelling (see <see cref="GuardAgainstTunnelling"/>).</summary>
@@ -313,7 +315,7 @@ public sealed class Rigidbody2D : Component
     internal void EndGuard()
     {
         if (guardSlot < 0) return;
-        Physics2D.Remove(Physics2D.GuardedBodies, this, static r => ref r.guardSlot);
+        Physics2D.Remove(Physics2D.GuardedBodies, this, s_guardSlot);
         if (physicsBody != null) physicsBody.IsBullet = false;
     }
 
@@ -359,7 +361,7 @@ public sealed class Rigidbody2D : Component
         b.Enabled = _simulated;
         physicsBody = b;
         MarkSynced();
-        Physics2D.Add(Physics2D.Bodies, this, static r => ref r.slot);
+        Physics2D.Add(Physics2D.Bodies, this, s_bodySlot);
         ApplyMass();
 
         // Colliders at or below this object now belong to this body rather than to one further up, or to none.
@@ -415,7 +417,7 @@ public sealed class Rigidbody2D : Component
         EndGuard();
         for (int i = colliders.Count - 1; i >= 0; i--) colliders[i].OnBodyLost();
         colliders.Clear();
-        Physics2D.Remove(Physics2D.Bodies, this, static r => ref r.slot);
+        Physics2D.Remove(Physics2D.Bodies, this, s_bodySlot);
         // Removing the body removes its fixtures and joints; the joints hear of it through the world.
         if (b.World != null)
         {
@@ -486,7 +488,10 @@ public sealed class Rigidbody2D : Component
         bool moved = turned || !PhysicsUnits.Near(p, b.Position);
         if (moved || refit)
         {
-            b.SetTransform(ref p, turned ? a : b.Rotation);
+            // Moving a body grows the solver's own move buffer now and then: the library's allocation.
+            LibraryAllocations.Enter();
+            try { b.SetTransform(ref p, turned ? a : b.Rotation); }
+            finally { LibraryAllocations.Exit(); }
             if (_bodyType != RigidbodyType2D.Static) b.Awake = true;
         }
         _lastPosition = b.Position;

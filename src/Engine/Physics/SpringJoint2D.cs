@@ -35,6 +35,9 @@ public sealed class SpringJoint2D : Behaviour
     internal bool pending;
     internal int slot = -1;
 
+    // Made with the type, not at a first joint's creation or removal in play.
+    private static readonly Physics2D.SlotOf<SpringJoint2D> s_slot = static x => ref x.slot;
+
     /// <summary>The other body; null ties the spring to the world point <see cref="connectedAnchor"/>.</summary>
     public Rigidbody2D? connectedBody
     {
@@ -250,7 +253,7 @@ public sealed class SpringJoint2D : Behaviour
         _otherRb = cb;
         own.joints.Add(this);
         cb?.joints.Add(this);
-        Physics2D.Add(Physics2D.LiveJoints, this, static x => ref x.slot);
+        Physics2D.Add(Physics2D.LiveJoints, this, s_slot);
         return true;
     }
 
@@ -302,12 +305,20 @@ public sealed class SpringJoint2D : Behaviour
         if (!_removing && !IsDestroyed && isActiveAndEnabled) Physics2D.MarkPending(this);
     }
 
+    // Found by reference: a list's own search makes its comparer at its first use, which can fall in play.
+    private void RemoveFrom(List<SpringJoint2D>? list)
+    {
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); return; }
+    }
+
     private void Cleanup()
     {
         _joint = null;
-        _ownRb?.joints.Remove(this);
-        _otherRb?.joints.Remove(this);
+        RemoveFrom(_ownRb?.joints);
+        RemoveFrom(_otherRb?.joints);
         _ownRb = _otherRb = null;
-        Physics2D.Remove(Physics2D.LiveJoints, this, static x => ref x.slot);
+        Physics2D.Remove(Physics2D.LiveJoints, this, s_slot);
     }
 }

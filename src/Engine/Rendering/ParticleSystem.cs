@@ -118,7 +118,7 @@ public sealed class ParticleSystem : Renderer
         _time = 0;
         _emitDebt = 0;
         Emit(burstCount);
-        if (withChildren) ForChildren(static p => p.Play(false));
+        if (withChildren) ForChildren(ChildCall.Play);
     }
 
     /// <summary>Stops emitting; live particles finish unless <paramref name="clear"/>.</summary>
@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Renderer
     {
         _playing = _emitting = false;
         if (clear) _count = 0;
-        if (withChildren) ForChildren(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false));
+        if (withChildren) ForChildren(clear ? ChildCall.StopAndClear : ChildCall.Stop);
     }
 
     /// <summary>Removes every live particle.</summary>
@@ -264,14 +264,22 @@ public sealed class ParticleSystem : Renderer
     }
 
     // Depth first, as a search of the children would find them, without making the list a search answers.
-    private void ForChildren(Action<ParticleSystem> action) => ForChildren(transform, action);
+    // What Play and Stop pass on to the systems below: named, not a delegate, so that the first effect of a
+    // process makes none.
+    private enum ChildCall { Play, Stop, StopAndClear }
 
-    private void ForChildren(Core.Transform t, Action<ParticleSystem> action)
+    private void ForChildren(ChildCall call) => ForChildren(transform, call);
+
+    private void ForChildren(Core.Transform t, ChildCall call)
     {
         var go = t.gameObject;
         for (int i = 0; i < go.ComponentCount; i++)
-            if (go.GetComponentAt(i) is ParticleSystem p && !p.IsDestroyed && p != this) action(p);
-        for (int c = 0; c < t.childCount; c++) ForChildren(t.GetChild(c), action);
+            if (go.GetComponentAt(i) is ParticleSystem p && !p.IsDestroyed && p != this)
+            {
+                if (call == ChildCall.Play) p.Play(false);
+                else p.Stop(false, call == ChildCall.StopAndClear);
+            }
+        for (int c = 0; c < t.childCount; c++) ForChildren(t.GetChild(c), call);
     }
 
     private float Next01()

@@ -149,6 +149,12 @@ public class Tween
     /// <summary>An empty sequence; it starts in the next frame step.</summary>
     public static Sequence Sequence() => TweenManager.SpawnSequence();
 
+    /// <summary>
+    /// Makes tweens ahead of play until <paramref name="count"/> can run at once (the most a scene runs), so that a
+    /// burst of them in play makes none.
+    /// </summary>
+    public static void Reserve(int count) => TweenManager.Reserve(count);
+
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; answers how many.</summary>
     public static int Kill(object targetOrId, bool complete = false) => TweenManager.KillTarget(targetOrId, complete);
 

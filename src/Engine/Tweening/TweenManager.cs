@@ -37,6 +37,16 @@ internal sealed class TweenManager : IFrameSystem
         s_registered = true;
     }
 
+    /// <summary>Makes tweens ahead of play until <paramref name="tweens"/> can run at once, with room in the lists for them.</summary>
+    internal static void Reserve(int tweens)
+    {
+        s_active.EnsureCapacity(tweens);
+        s_pool.EnsureCapacity(tweens);
+        s_seqPool.EnsureCapacity(8);
+        // Counted from those running and waiting now: an engine reset forgets the running ones.
+        while (s_pool.Count + s_active.Count < tweens) s_pool.Push(new Tween());
+    }
+
     internal static Tween Spawn(TweenKind kind, object? target, Vector4 to, float duration)
     {
         EnsureRegistered();

@@ -61,9 +61,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
     /// <summary>0 for horizontal groups, 1 for vertical ones.</summary>
     protected abstract int Axis { get; }
 
-    private static readonly List<RectTransform> s_children = new();
-    private static readonly List<float> s_sizes = new();
-    private static readonly List<float> s_flex = new();
+    // Room for a long list's children: a layout pass grows none of these in play.
+    private static readonly List<RectTransform> s_children = new(64);
+    private static readonly List<float> s_sizes = new(64);
+    private static readonly List<float> s_flex = new(64);
 
     /// <summary>Size the group needs for its children at their preferred sizes, padding included.</summary>
     public Vector2 preferredSize

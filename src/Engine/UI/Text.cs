@@ -76,9 +76,10 @@ public sealed class Text : Graphic
     // Layout cache.
     private char[] _chars = new char[16];
     private int _charCount;
-    private List<TextRun> _runs = new();
-    private List<Piece> _pieces = new();
-    private List<LineInfo> _lines = new();
+    // Room for a short label's layout, so that its first draw grows nothing; longer texts size these when set.
+    private List<TextRun> _runs = new(4);
+    private List<Piece> _pieces = new(4);
+    private List<LineInfo> _lines = new(4);
     private float[] _widths = new float[16];
     private bool _parsed, _laidOut;
     private Vector2 _layoutSize;
@@ -125,6 +126,38 @@ public sealed class Text : Graphic
         if (_source.Length < value.Length) _source = new char[Math.Max(value.Length, _source.Length * 2)];
         value.CopyTo(_source);
         _sourceLength = value.Length;
+        _parsed = false;
+        _laidOut = false;
+        ReserveLayout(value);
+    }
+
+    // The layout's buffers are sized with the source, where the text is set: a text drawn for the first time, or
+    // drawn again after it was set to its longest content, lays out without growing them.
+    private void ReserveLayout(ReadOnlySpan<char> value)
+    {
+        int n = value.Length;
+        if (_chars.Length < n) _chars = new char[Math.Max(n, _chars.Length * 2)];
+        if (_widths.Length < n) _widths = new float[Math.Max(n, _widths.Length * 2)];
+        // A tag starts a run at most once; a line break ends one more piece.
+        int runs = value.Count('<') + 1, lines = value.Count('\n') + 1;
+        if (_runs.Capacity < runs) _runs.Capacity = Math.Max(runs, _runs.Capacity * 2);
+        if (_lines.Capacity < lines) _lines.Capacity = Math.Max(lines, _lines.Capacity * 2);
+        if (_pieces.Capacity < runs + lines - 1) _pieces.Capacity = Math.Max(runs + lines - 1, _pieces.Capacity * 2);
+    }
+
+    /// <summary>
+    /// Makes room for texts of up to <paramref name="characters"/> characters (markup included), so that setting and
+    /// drawing the longest of them later grows nothing: for labels whose content arrives during play.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        if (characters <= _source.Length) return;
+        var bigger = new char[characters];
+        Source.CopyTo(bigger);
+        _source = bigger;
+        if (_chars.Length < characters) _chars = new char[characters];
+        if (_widths.Length < characters) _widths = new float[characters];
+        // Parsed and laid out again, into the new room, at the next draw.
         _parsed = false;
         _laidOut = false;
     }

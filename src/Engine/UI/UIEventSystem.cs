@@ -14,8 +14,9 @@ namespace Quillane.Engine.UI;
 public sealed class UIEventSystem : IFrameSystem
 {
     private static readonly UIEventSystem s_instance = new();
-    private static readonly List<RaycastResult> s_hits = new();
-    private static readonly List<RaycastResult> s_queryHits = new();
+    // Room for every target under the pointer on a crowded screen: ray-casts grow none of these in play.
+    private static readonly List<RaycastResult> s_hits = new(64);
+    private static readonly List<RaycastResult> s_queryHits = new(64);
     private static readonly PointerEventData s_event = new();
     private static Selectable? s_pressed;
     private static Vector2 s_lastPosition;

@@ -90,7 +90,7 @@ internal sealed class UISystem : IFrameSystem
 
     // ---- ray-casting ----
 
-    private static readonly List<Graphic> s_hitScratch = new();
+    private static readonly List<Graphic> s_hitScratch = new(64);
 
     /// <summary>Adds every ray-cast target under <paramref name="screenPoint"/> to <paramref name="results"/>, topmost first.</summary>
     public static void Raycast(Vector2 screenPoint, List<RaycastResult> results)

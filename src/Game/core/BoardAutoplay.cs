@@ -112,7 +112,7 @@ public sealed class BoardAutoplay : Behaviour
             $"{SummaryLog}{T.time:F0} s of game time, {T.frameCount} frames; frame time median {m_AllFrames.Percentile(0.5):F2} ms, 99th percentile {m_AllFrames.Percentile(0.99):F2} ms, longest {m_AllFrames.Longest:F1} ms (budget {FrameBudgetMs:F1} ms); managed memory after the first minute {Math.Max(0, m_FirstMinuteHeapMb):F1} MB, largest {m_LargestHeapMb:F1} MB, at quit {heap:F1} MB; {m_Merges} merges, {m_GameOvers} game overs, largest kind made {m_Largest}; {economy?.Figures() ?? "no economy bot"}"));
         var u = UserData.inst;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{BalancesLog}cash {u.userCoinsNum:F0} coins, red envelope {u.userCoinsNumV2:0.####} yuan, claims not yet paid {ClearRewardClaims.PendingYuan} yuan in {ClearRewardClaims.Pending.Count}, merge cash not yet claimed {ClearRewardClaims.UnpaidMergeYuan - ClearRewardClaims.PendingYuan} yuan, merges rewarded {u.SingleSyntheticReward}"));
+            $"{BalancesLog}cash {u.userCoinsNum:F0} coins, red envelope {u.userCoinsNumV2:0.####} yuan, claims not yet paid {ClearRewardClaims.PendingYuan} yuan in {ClearRewardClaims.Pending.Count}, merge cash not yet claimed {ClearRewardClaims.UnpaidMergeYuan - ClearRewardClaims.PendingYuan} yuan, merges rewarded {u.SingleSyntheticReward}, video rewards not yet answered {AdRewardClaims.Pending.Count}"));
     }
 
     protected override void Update()

@@ -8,7 +8,8 @@ namespace Kestrany;
 /// <summary>One merge effect object: plays its particles, then goes back to the pool after two seconds.</summary>
 public class Effect : Behaviour
 {
-    private static readonly WaitForSeconds s_ShowTime = new(2f);
+    // Made with the effect (the pool makes them before play); a static one would be made at the first show.
+    private readonly WaitForSeconds m_ShowTime = new(2f);
     private EffectManager? m_Owner;
     // Found on the first show; the effect object never changes its children.
     private ParticleSystem[]? m_Particles;
@@ -41,7 +42,7 @@ public class Effect : Behaviour
             return this;
         }
 
-        public object? Current => s_ShowTime;
+        public object? Current => _effect.m_ShowTime;
 
         public bool MoveNext()
         {

@@ -18,6 +18,9 @@ public partial class FruitManager
 {
     public const string PrefabFolder = "Prefabs/SoftCandy1/";
 
+    /// <summary>More candies than the board can hold at once.</summary>
+    public const int MostCandies = 128;
+
     public List<GameObject> m_FuritPrefabList = new();
     public GameObject? m_SquareObj;
     public Transform? m_SpawnFruitPosTrans;
@@ -84,6 +87,8 @@ public partial class FruitManager
         m_SquareObj?.SetActive(false);
         m_SpawnFruitPosTrans = uiTrans.Find("Canvas/SpawnFruitPos");
         m_SpawnFruitTrans = uiTrans.Find("Canvas/BorderLine_Down/SpawnFruitPos");
+        // Room for a board full of the smallest candies: a board reaching new highs grows nothing.
+        m_SpawnFruitTrans?.ReserveChildren(MostCandies);
         PrewarmPools();
         PrewarmRoutines();
         m_NextFruit = null;
@@ -515,7 +520,7 @@ public partial class FruitManager
         if (analytics == null) return;
         string id = analytics.GetDistinctId();
         if (string.IsNullOrEmpty(id) || LocalDataManager.Instance.LoadData<string>("DistinctID") != "") return;
-        Log.Info("DistinctID==" + id);
+        Log.Info($"DistinctID=={id}");
         Log.Info("上报");
         LocalDataManager.Instance.SaveData("DistinctID", id);
         BoardLinks.Server?.GetUsersaveAttrCode(id);

@@ -18,11 +18,14 @@ public partial class FruitManager
     private readonly Stack<ChainEndRoutine> m_ChainEnds = new();
     private readonly Stack<PraiseRoutine> m_Praises = new();
 
-    /// <summary>Makes the routine objects a few merges in flight need, ahead of play.</summary>
+    /// <summary>Merges in flight at once at most: a chain of merges overlaps their grows, praises and waits.</summary>
+    private const int MergesAtOnce = 6;
+
+    /// <summary>Makes the routine objects the merges in flight need, ahead of play.</summary>
     private void PrewarmRoutines()
     {
-        for (int i = 0; i < 6; i++) m_Shrinks.Push(new ShrinkRoutine(this));
-        for (int i = 0; i < 3; i++)
+        for (int i = m_Shrinks.Count; i < 2 * MergesAtOnce; i++) m_Shrinks.Push(new ShrinkRoutine(this));
+        for (int i = m_Grows.Count; i < MergesAtOnce; i++)
         {
             m_Grows.Push(new GrowRoutine(this));
             m_ChainEnds.Push(new ChainEndRoutine(this));

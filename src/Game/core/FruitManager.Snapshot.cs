@@ -41,7 +41,7 @@ public partial class FruitManager : IBoardSnapshotHost
     }
 
     // Reused by every save (one per merge): the search list and the kinds' names.
-    private readonly List<Fruit> _found = new();
+    private readonly List<Fruit> _found = new(MostCandies);
     private static readonly string[] s_kindNames = KindNames();
 
     private static string[] KindNames()
@@ -78,6 +78,9 @@ public partial class FruitManager : IBoardSnapshotHost
         go.transform.localScale = System.Numerics.Vector3.One * GameConfig.FRUIT_SCALE;
         go.name = candy.Name;
         var fruit = go.AddComponent<Fruit>();
+        // Its kind's pool keeps it once it has merged, as a spawned candy: a merge destroys nothing.
+        CandyPools.Of(prefab).Adopt(go);
+        fruit.Template = prefab;
         fruit.m_OnCompoundAction = m_OnCompound;
         fruit.DisableFruit();
         fruit.m_FruitSeriesType = kind;

@@ -62,6 +62,7 @@ public static class DeviceOwner
         }
         bool switched = owner != userId;
         ClearRewardClaims.OwnerChanging(owner, switched);
+        AdRewardClaims.OwnerChanging(owner);
         if (switched) MoveAside(owner, userId!);
         Store.SaveData(Key, userId!);
         Store.SaveData(PendingKey, 0);

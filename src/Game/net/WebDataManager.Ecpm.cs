@@ -24,8 +24,9 @@ public partial class WebDataManager
             return;
         }
         if (!_ecpmSubscribed) SetEcpmData();
-        // Unpaid merge cash is retried here, so it goes out even while nobody merges.
+        // Unpaid merge cash and unanswered video rewards are retried here, so they go out even while nobody plays.
         ClearRewardClaims.Pump();
+        AdRewardClaims.Pump();
     }
 
     /// <summary>Listens to the advert SDK's transaction and impression data; handlers already there stay.</summary>

@@ -20,6 +20,9 @@ public partial class WebDataManager
 
     private void ReadClearanceReward(int code, string msg, object? records, object? customParam)
     {
+        // A kept claim is credited with the context it was kept with; one posted unkept with what is current.
+        AdRewardClaims.AdClaim? claim = null;
+        if (customParam is string claimId && (claim = AdRewardClaims.Answered(code, claimId)) == null) return;
         if (code != webRet.Success) return;
         Log.Error("服务器返回：" + PayloadText(records));
         var reward = ReadKept<SceneRewardV2>(records);
@@ -32,17 +35,53 @@ public partial class WebDataManager
         Log.Error("UserData.inst.RedPacketAmountV2++++++++++++++++++" + u.RedPacketAmountV2);
         u.RedPacketAmountV2 = reward.amount;
         var main = RewardMainView();
-        if (sceneListCode is "EcpmTask_Reward" or "EcpmTask_Reward2")
+        string? scene = claim != null ? claim.Scene : sceneListCode;
+        if (scene is "EcpmTask_Reward" or "EcpmTask_Reward2")
         {
             Log.Error("红包任务+++++++++++++++++TaskRewardV2");
             u.PassRewardAmountV2 += amount * u.GearCoinsV2ShowRatio;
             main?.RewardTipShow(true, RewardType.TaskRewardV2);
             UI.GetView<ISceneRewardView>(UIType.Game_Task_Reward_ViewV2)?.Refresh();
-            sceneListCode = null;
+            // Another pop-up's request since then keeps its own code.
+            if (sceneListCode == scene) sceneListCode = null;
+            if (main == null && claim != null) ReadAccountsAfterAdvert();
             return;
         }
         Log.Error("广告奖励++++++++++++++++++EliminateReward");
-        main?.RewardTipShow(true, RewardType.EliminateReward);
+        if (main == null)
+        {
+            if (claim != null) PayWhatTheTipWould(claim.Envelope);
+            return;
+        }
+        if (claim == null)
+        {
+            main.RewardTipShow(true, RewardType.EliminateReward);
+            return;
+        }
+        // The tip doubles the envelope the video was watched for, not one a pop-up brought since (a claim answered
+        // late, or in a later run).
+        string? current = u.RedPacketAmount;
+        u.RedPacketAmount = claim.Envelope;
+        main.RewardTipShow(true, RewardType.EliminateReward); // reads the amounts in its first step, now
+        u.RedPacketAmount = current;
+    }
+
+    /// <summary>
+    /// A paid video answered with no main screen to play its tip (the game scene went, or a logout came in between):
+    /// the tip's money still goes — the doubled envelope's second half — and the balances are read again.
+    /// </summary>
+    private void PayWhatTheTipWould(string? envelope)
+    {
+        if (decimal.TryParse(envelope, NumberStyles.Float, CultureInfo.InvariantCulture, out var coins) && coins > 0)
+            ClearRewardClaims.Claim(coins / 10000m, ClearRewardClaims.DoubledEnvelope);
+        ReadAccountsAfterAdvert();
+    }
+
+    private void ReadAccountsAfterAdvert()
+    {
+        var web = _closing ? Live : this;
+        web?.GetUserAccountInfo();
+        web?.GetUserAccountV2Info();
     }
 
     private void ReadSceneReward(int code, string msg, object? records, object? customParam)

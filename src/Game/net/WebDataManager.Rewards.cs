@@ -21,10 +21,24 @@ public partial class WebDataManager
 
     private static readonly WaitForSeconds s_rewardDelay = new(0.2f);
 
-    /// <summary>Starts the advert reward routine after a rewarded video granted its reward.</summary>
+    // The claim kept as the video ended, and what its answer needs, for the routine that sends it.
+    private string? _heldClaim;
+    private bool _heldContext;
+    private string? _heldScene;
+    private string? _heldEnvelope;
+
+    /// <summary>
+    /// Starts the advert reward routine after a rewarded video granted its reward. The claim is kept at once, before
+    /// the routine's wait, so that a process ended in between still claims it at its next start.
+    /// </summary>
     public void getEcpmWithDraw()
     {
-        if (gameObject.activeInHierarchy && !_closing) StartCoroutine(GetClearanceRewardInfo());
+        if (!gameObject.activeInHierarchy || _closing) return;
+        _heldContext = true;
+        _heldScene = sceneListCode;
+        _heldEnvelope = UserData.inst.RedPacketAmount;
+        _heldClaim = AdRewardClaims.Keep(ecpmObjData, _heldScene, _heldEnvelope, hold: true) == AdRewardClaims.Kept.Kept ? Entry("transId") : null;
+        StartCoroutine(GetClearanceRewardInfo());
     }
 
     /// <summary>Posts the collected advert data to the server, which answers with the reward.</summary>
@@ -46,7 +60,37 @@ public partial class WebDataManager
             Log.Error("缺失数据请检查");
             yield break;
         }
-        Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, new OrderedDictionary<string, object?>(ecpmObjData));
+        string? held = _heldClaim;
+        bool context = _heldContext;
+        _heldClaim = null;
+        _heldContext = false;
+        var kept = AdRewardClaims.Keep(ecpmObjData, context ? _heldScene : sceneListCode, context ? _heldEnvelope : UserData.inst.RedPacketAmount, hold: false, superseding: held);
+        switch (kept)
+        {
+            case AdRewardClaims.Kept.Kept:
+                AdRewardClaims.Pump();
+                break;
+            case AdRewardClaims.Kept.AlreadyKept:
+                Fun.Log("Video reward claim " + Entry("transId") + " is kept already; paid once, when its turn comes");
+                break;
+            case AdRewardClaims.Kept.AlreadyPaid:
+                // A transaction paid before: the video brought no new one. Posted as it always was (the server
+                // refuses it), but not kept.
+                Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, new OrderedDictionary<string, object?>(ecpmObjData));
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Posts a kept video reward claim with the body of its first send; <paramref name="resent"/> adds the mark that
+    /// asks the server for what it paid if it paid already. False when it could not start.
+    /// </summary>
+    public bool PostAdReward(AdRewardClaims.AdClaim claim, bool resent)
+    {
+        var body = new OrderedDictionary<string, object?>(claim.Body.Count + 1);
+        foreach (var (k, v) in claim.Body) body[k] = v;
+        if (resent) body[AdRewardClaims.ResentField] = "1";
+        return Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, body, claim.Id);
     }
 
     private string Entry(string key) => ecpmObjData.TryGetValue(key, out var v) ? CFunc.ObjToStr(v) : "";

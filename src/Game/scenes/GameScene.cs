@@ -188,8 +188,12 @@ public static class GameScene
         foreach (var name in SoundBank.Names)
         {
             string n = name;
-            SoundBank.MakeInBackground(n);
-            Resources.RegisterFactory("Audios/" + n, () => SoundBank.Make(n) is { } s ? AudioClip.Create(n, s, 1, SoundBank.SampleRate) : null);
+            var making = SoundBank.MakeInBackground(n);
+            string path = "Audios/" + n;
+            Resources.RegisterFactory(path, () => SoundBank.Make(n) is { } s ? AudioClip.Create(n, s, 1, SoundBank.SampleRate) : null);
+            // The clip itself is made on the main thread as soon as its samples are, ahead of play rather than at
+            // its first sound; the music starts from its own wait.
+            if (n != SoundBank.Music) making.ContinueWith(_ => Runtime.Post(() => Resources.Load<AudioClip>(path)), TaskScheduler.Default);
         }
         AudioManager.MakingInBackground(SoundBank.Music, SoundBank.MakeInBackground(SoundBank.Music));
         Resources.Register(EffectManager.EffectPath, MergeEffectTemplate());

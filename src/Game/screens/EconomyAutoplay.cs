@@ -70,8 +70,8 @@ public sealed class EconomyAutoplay : Behaviour
     /// <summary>Game seconds before the first visit of each screen: pop-ups and videos hold a visit up, and a short run should see both.</summary>
     public const float FirstVisitAfter = 30f;
 
-    private readonly Dictionary<string, Selectable> _pressable = new();
-    private readonly HashSet<string> _pressedThisVisit = new();
+    private readonly List<Selectable> _pressable = new(BotPointer.MostControls);
+    private readonly HashSet<string> _pressedThisVisit = new(4);
     private readonly float[] _lastVisit = FirstVisits();
     private Visit? _visit;
     private float _visitStarted, _next;
@@ -176,12 +176,11 @@ public sealed class EconomyAutoplay : Behaviour
         return true;
     }
 
+    // The first control of the scan with the name, as the first of a name was the one kept by name.
     private Selectable? Find(string control)
     {
-        if (!control.StartsWith("*/", StringComparison.Ordinal)) return _pressable.GetValueOrDefault(control);
-        var suffix = control.AsSpan(1);
-        foreach (var (name, s) in _pressable)
-            if (name.AsSpan().EndsWith(suffix, StringComparison.Ordinal)) return s;
+        foreach (var s in _pressable)
+            if (BotPointer.IsNamed(s, control)) return s;
         return null;
     }
 
@@ -189,7 +188,10 @@ public sealed class EconomyAutoplay : Behaviour
     private bool Press(Selectable target)
     {
         if (!BotPointer.TryCentre(target, out var at) || !BotPointer.TryDown(this, at)) return false;
-        Log.Info($"{PressedLog}{BotPointer.Name(target)}");
+        // "PARENT/NAME", written from the names' characters.
+        var parent = target.transform.parent;
+        if (parent == null) Log.Info($"{PressedLog}{target.gameObject.NameSpan}");
+        else Log.Info($"{PressedLog}{parent.gameObject.NameSpan}/{target.gameObject.NameSpan}");
         return true;
     }
 }

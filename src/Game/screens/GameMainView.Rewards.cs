@@ -25,9 +25,10 @@ namespace UIView
         /// <summary>Combo events since the last combo video.</summary>
         public int m_MultipleSynthetic;
 
-        private static readonly WaitForSeconds s_tipBurstDelay = new(1f);
-        private static readonly WaitForSeconds s_tipHoldSeconds = new(2.5f);
-        private static readonly WaitForSeconds s_tipCloseSeconds = new(0.8f);
+        // The tip's waits, made with the screen (static ones would be made at the first tip of the process).
+        private readonly WaitForSeconds _tipBurstDelay = new(1f);
+        private readonly WaitForSeconds _tipHoldSeconds = new(2.5f);
+        private readonly WaitForSeconds _tipCloseSeconds = new(0.8f);
 
         private Action? _coinArrived;
         private readonly List<CloneFlight> _cashClonePool = new();
@@ -162,16 +163,16 @@ namespace UIView
                     case 0:
                         view.TipShow(_isAdd, _type, out _cash, out _redEnvelope);
                         _doubled = view.TipOwes(_isAdd, _type);
-                        Current = s_tipBurstDelay;
+                        Current = view._tipBurstDelay;
                         break;
                     case 1:
                         if (_redEnvelope) view.RedEnvelopeFlyAni();
                         if (_cash) view.CashFlyAni();
-                        Current = s_tipHoldSeconds;
+                        Current = view._tipHoldSeconds;
                         break;
                     case 2:
                         view.TipClose(_isAdd, _type, _doubled);
-                        Current = s_tipCloseSeconds;
+                        Current = view._tipCloseSeconds;
                         break;
                     case 3:
                         _step = 4;
@@ -380,23 +381,47 @@ namespace UIView
             return t.position;
         }
 
-        /// <summary>A burst's clones of each kind, made with the screen so that the first reward tip makes none.</summary>
+        /// <summary>Tips shown at once: rewards a moment apart each bring one.</summary>
+        private const int TipsAtOnce = 4;
+
+        /// <summary>Bursts of one kind that fly at once: two tips a moment apart each start one.</summary>
+        private const int BurstsAtOnce = 2;
+
+        /// <summary>
+        /// Tweens the screen runs at once at most: the bursts' flights, the merge coin, the counters' and the
+        /// banner's animations and the pop-ups' own.
+        /// </summary>
+        private const int TweensAtOnce = 64;
+
+        /// <summary>The clones of two bursts of each kind, made with the screen so that no reward tip makes any.</summary>
         private void PrewarmBurstClones()
         {
+            Tween.Reserve(TweensAtOnce);
+            // The tips' routines and the bursts' books too: a first tip makes no object of its own.
+            _tipRoutines.EnsureCapacity(TipsAtOnce);
+            while (_tipRoutines.Count < TipsAtOnce) _tipRoutines.Push(new TipRoutine(this));
+            _bursts.EnsureCapacity(2 * BurstsAtOnce);
+            while (_bursts.Count < 2 * BurstsAtOnce) _bursts.Push(new BurstFlight(this));
             if (cloneParent == null) return;
-            foreach (var (template, pool) in new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) })
-            {
-                if (template == null || pool.Count > 0) continue;
-                for (int i = 0; i < BurstSize; i++)
+            // Only kinds whose clones are not made yet (the screen opens once per scene).
+            var kinds = new[] { (cashCloneObj, _cashClonePool), (redEnvelopeCloneObj, _redEnvelopeClonePool) }
+                .Where(static k => k.Item1 != null && k.Item2.Count == 0).ToArray();
+            // Made a burst of each kind at a time: a second burst's clones come after the first bursts' in the
+            // drawing order, as when they were made during a second tip.
+            for (int round = 0; round < BurstsAtOnce; round++)
+                foreach (var (template, pool) in kinds)
                 {
-                    var clone = GameObject.Instantiate(template, cloneParent.transform);
-                    clone.SetActive(false);
-                    pool.Add(new CloneFlight(clone, pool));
+                    pool.Capacity = BurstsAtOnce * BurstSize;
+                    for (int i = 0; i < BurstSize; i++)
+                    {
+                        var clone = GameObject.Instantiate(template!, cloneParent.transform);
+                        clone.SetActive(false);
+                        pool.Add(new CloneFlight(clone, pool));
+                    }
                 }
-                // Taken from the end: the first burst's first flight is the first clone, as when they were made
-                // during the burst, so the clones overlap in the same order.
-                pool.Reverse();
-            }
+            // Taken from the end: the first burst's first flight is the first clone, as when they were made
+            // during the burst, so the clones overlap in the same order.
+            foreach (var (_, pool) in kinds) pool.Reverse();
         }
 
         // Bursts reuse their clones: a finished clone waits, inactive, under the clone parent for the next burst.

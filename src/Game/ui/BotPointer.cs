@@ -49,21 +49,61 @@ public static class BotPointer
     public static void Pressable(Dictionary<string, Selectable> into)
     {
         into.Clear();
-        GameObject.FindObjectsOfType(s_found);
+        Pressable(s_pressable);
         // A bot scans several times a second for the whole run: names of controls gone since are let go now and then.
-        if (s_names.Count > 4 * s_found.Count + 256) s_names.Clear();
+        if (s_names.Count > 4 * s_pressable.Count + 256) s_names.Clear();
+        foreach (var s in s_pressable) into.TryAdd(Name(s), s);
+        s_pressable.Clear();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with every control a press would reach now, in the order the scene holds them;
+    /// find one by name with <see cref="IsNamed"/> (no name is made as a string).
+    /// </summary>
+    public static void Pressable(List<Selectable> into)
+    {
+        into.Clear();
+        GameObject.FindObjectsOfType(s_found);
         foreach (var s in s_found)
         {
             if (!s.isActiveAndEnabled || !s.IsInteractable()) continue;
             if (!TryCentre(s, out var centre)) continue;
             var canvas = s.GetComponentInParent<Canvas>()?.rootCanvas;
             if (canvas == null || !IsUnder(UIEventSystem.RaycastTop(centre), s.transform)) continue;
-            into.TryAdd(Name(s), s);
+            into.Add(s);
         }
         s_found.Clear();
     }
 
-    private static readonly List<Selectable> s_found = new();
+    /// <summary>Controls a scene holds at most: the bots' scans fill lists this long without growing them.</summary>
+    public const int MostControls = 512;
+
+    private static readonly List<Selectable> s_found = new(MostControls), s_pressable = new(MostControls);
+
+    /// <summary>
+    /// True when the control's "PARENT/NAME" is <paramref name="control"/>, or, for "*/NAME", ends with "/NAME" (by
+    /// name under any parent), as the names <see cref="Name"/> makes would compare.
+    /// </summary>
+    public static bool IsNamed(Selectable s, string control)
+    {
+        var parent = s.transform.parent;
+        var own = s.gameObject.NameSpan;
+        var parentName = parent == null ? default : parent.gameObject.NameSpan;
+        if (control.StartsWith("*/", StringComparison.Ordinal))
+        {
+            var suffix = control.AsSpan(1);
+            if (suffix.Length <= own.Length) return own.EndsWith(suffix, StringComparison.Ordinal);
+            // The suffix reaches past the own name into "PARENT/".
+            if (parent == null || !suffix.EndsWith(own, StringComparison.Ordinal)) return false;
+            var rest = suffix[..^own.Length];
+            return rest[^1] == '/' && parentName.EndsWith(rest[..^1], StringComparison.Ordinal);
+        }
+        if (parent == null) return own.SequenceEqual(control);
+        var full = control.AsSpan();
+        return full.Length == parentName.Length + 1 + own.Length && full[parentName.Length] == '/'
+            && full.StartsWith(parentName, StringComparison.Ordinal) && full.EndsWith(own, StringComparison.Ordinal);
+    }
+
 
     private sealed class NameOf
     {

@@ -194,7 +194,9 @@ public static class RewardEndpoints
     /// <summary>
     /// The advert-financed reward: the SDK's signature must cover the transaction and its eCPM; the
     /// player's share of the impression's revenue goes to the red-envelope account, converted at the
-    /// current gear's ratio, once per transaction id.
+    /// current gear's ratio, once per transaction id. A claim the game sends again ("resent" = "1") because
+    /// the first answer never reached it is answered with what that transaction paid this player, and
+    /// nothing more is paid; without the mark a used transaction id is refused as before.
     /// </summary>
     public static async Task<EnvelopeResult> AdReward(Call call, GameContext game)
     {
@@ -210,8 +212,16 @@ public static class RewardEndpoints
         if (ecpm > ad.MaxEcpm) return Reply.Fail(ResultCode.BadParameters);
 
         var gap = (decimal)ad.MinSecondsBetweenAdverts;
+        var resent = f["resent"] == "1";
+        var repeated = false;
         var credit = await game.Store.WriteAsync(async w =>
         {
+            // before the pace: the repeat pays nothing, and its first send may have been a moment ago
+            if (resent && await w.FindAdTransactionCoinsAsync(transId, call.UserId, ecpmText!) is long paid)
+            {
+                repeated = true;
+                return new Credit(ResultCode.Success, paid);
+            }
             // one rewarded video at a time: no player finishes them faster than they last
             DateTimeOffset? next = null;
             if (gap > 0)
@@ -231,6 +241,11 @@ public static class RewardEndpoints
             return new Credit(ResultCode.Success, coins);
         });
         if (credit.Code != ResultCode.Success) return Reply.Fail(credit.Code);
+        if (repeated)
+        {
+            game.Log.LogInformation("User {UserId} sent a paid advert transaction again; answered with its {Coins} coins without paying", call.UserId, credit.Coins);
+            return Reply.Ok(new AmountMsgRecord(ResultMessages.For(ResultCode.TransactionReplayed), Money.CoinsText(credit.Coins)));
+        }
         game.Log.LogInformation("User {UserId} earned {Coins} coins from an advert", call.UserId, credit.Coins);
         return Reply.Ok(new AmountMsgRecord("", Money.CoinsText(credit.Coins)));
     }

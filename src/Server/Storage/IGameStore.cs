@@ -92,6 +92,9 @@ public interface IGameWriter
     /// <summary>Records an advert transaction id; false when any user used it before.</summary>
     Task<bool> TryRecordAdTransactionAsync(string transactionId, long userId, string ecpm, long coins, DateTimeOffset at);
 
+    /// <summary>The coins the user was paid for the advert transaction at this eCPM, or null when it is not theirs (or not recorded).</summary>
+    Task<long?> FindAdTransactionCoinsAsync(string transactionId, long userId, string ecpm);
+
     /// <summary>The oldest recorded advert transaction of the user that has not backed a doubling yet, or null.</summary>
     Task<string?> FindUnusedAdvertAsync(long userId);
 

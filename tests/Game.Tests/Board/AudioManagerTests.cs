@@ -56,7 +56,8 @@ public class AudioManagerTests : BoardTestBase
         Step(3);
         Assert.Equal(1, Sounds("loop"));
         var waiting = _audio.transform.Find("Sound_loop")!.gameObject;
-        Assert.Null(waiting.GetComponent<AudioSource>());
+        // Its source is made with it, silent until the clip is ready.
+        Assert.False(waiting.GetComponent<AudioSource>()!.isPlaying);
         made.SetResult();
         Step(1);
         var source = waiting.GetComponent<AudioSource>()!;

@@ -10,13 +10,6 @@ public class MergeGarbageTests : BoardTestBase
 {
     private static readonly float[] s_columns = { -0.5f, 0.5f, 0f, -0.25f, 0.25f };
 
-    /// <summary>
-    /// What a merge may still allocate on average: lists and buffers that grow to a board's new highs (more candies
-    /// saved, more sounds or routines at once than ever before) grow once, here and there. Before pooling and the
-    /// rest a merge made about 115 KB.
-    /// </summary>
-    private const int GrowthPerMerge = 32;
-
     private static FruitManager Board()
     {
         SceneManager.LoadNow(GameScene.BuildIndex);
@@ -31,36 +24,47 @@ public class MergeGarbageTests : BoardTestBase
         return fm;
     }
 
-    private static void Turn(FruitManager fm, int turn)
+    /// <summary>One drop; answers how many candies the board then holds.</summary>
+    private static int Turn(FruitManager fm, int turn)
     {
         for (int i = 0; i < 240 && !fm.HasHeldFruit; i++) Step(1);
         Assert.True(fm.HasHeldFruit, "no candy to drop");
         fm.MoveCurrentTo(s_columns[turn % s_columns.Length]);
         fm.Release();
         Step(36);
+        return fm.m_SpawnFruitTrans!.childCount;
     }
 
     [Fact]
-    public void Merges_and_spawns_allocate_next_to_nothing_of_ours_after_warm_up()
+    public void Merges_and_spawns_allocate_nothing_of_ours_after_warm_up_even_as_the_board_reaches_new_highs()
     {
         var fm = Board();
-        for (int t = 0; t < 40; t++) Turn(fm, t);
+        int most = 0;
+        for (int t = 0; t < 40; t++) most = Math.Max(most, Turn(fm, t));
         // The fixture keeps every line as a string; the game's own lines are counted as characters meanwhile.
         int merges = 0;
         LogSpanSink count = (_, line) => { if (line.StartsWith("融合 ", StringComparison.Ordinal)) merges++; };
         PauseLogCapture();
         Log.AddSink(count);
         float unclaimed = LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward);
-        long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
-        for (int t = 40; t < 63; t++) Turn(fm, t);
-        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library);
+        AllocationProfile.Enable();
+        AllocationProfile.StartCounting();
+        long before = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes, library = LibraryAllocations.Bytes;
+        int high = 0;
+        for (int t = 40; t < 63; t++) high = Math.Max(high, Turn(fm, t));
+        long ours = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes - before - (LibraryAllocations.Bytes - library);
+        // Where it came from, should it fail.
+        string sources = AllocationProfile.Report(1, 8);
+        AllocationProfile.Disable();
         Log.RemoveSink(count);
         ResumeLogCapture();
         Assert.False(GameManager.Instance.m_IsGameOVer);
         Assert.True(merges >= 20, $"only {merges} merges");
+        // More candies at once than ever before: the lists that follow the board grow to new lengths here, if at all.
+        Assert.True(high > most, $"the board held {high} candies at most, no more than the {most} of the warm-up");
         // No claim fell in the window: the merge cash only grew.
         Assert.True(LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward) > unclaimed);
-        Assert.True(ours <= merges * GrowthPerMerge, $"{ours} B of ours over {merges} merges and 23 spawns ({ours / Math.Max(1, merges)} B a merge)");
+        Assert.True(ours == 0, $"{ours} B of ours over {merges} merges and 23 spawns:\n{sources}");
     }
 
     [Fact]

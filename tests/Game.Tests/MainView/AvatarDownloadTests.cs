@@ -228,4 +228,19 @@ public class AvatarDownloadTests : SceneTestBase
         ShowNew("http://img/next.png", row, 1);
         Assert.False(AvatarDownload.TryCached("http://img/me.png", row, out _));
     }
+
+    [Fact]
+    public void A_head_larger_than_a_room_gets_a_texture_of_its_own_and_is_kept_all_the_same()
+    {
+        var row = new GameObject("row").AddComponent<Image>();
+        _tone = 77;
+        _host.RunCoroutine(AvatarDownload.Load("http://img/big.png", row));
+        _http.Answer("http://img/big.png", AvatarDownload.RoomPixels + 1);
+        StepUntil(() => row.sprite != null);
+        var big = row.sprite!;
+        Assert.Equal((AvatarDownload.RoomPixels + 1, 4), (big.texture.width, big.texture.height));
+        Assert.Equal(77, big.texture.GetPixel(0, 0).r);
+        Assert.True(AvatarDownload.TryCached("http://img/big.png", row, out var kept));
+        Assert.Same(big, kept);
+    }
 }

@@ -318,10 +318,10 @@ public class MergeRewardTests : RewardTestBase
         int accountReads = Server.To("/account/info").Count;
         int accountV2Reads = Server.To("/accountV2/info").Count;
 
-        // Ten of each kind are made with the screen, beside the two templates.
-        Assert.Equal(22, main.cloneParent!.transform.childCount);
+        // Two bursts of each kind are made with the screen, beside the two templates.
+        Assert.Equal(42, main.cloneParent!.transform.childCount);
         main.CashFlyAni();
-        Assert.Equal(22, main.cloneParent.transform.childCount);
+        Assert.Equal(42, main.cloneParent.transform.childCount);
         StepSeconds(0.45f);
         Assert.Empty(board.Sounds);
         StepSeconds(0.3f);
@@ -331,11 +331,16 @@ public class MergeRewardTests : RewardTestBase
         Assert.Equal(accountReads + 1, Server.To("/account/info").Count);
         Assert.Equal(accountV2Reads + 1, Server.To("/accountV2/info").Count);
 
+        // Two tips a moment apart: two bursts of each kind fly at once, from the clones made with the screen.
         main.RedEnvelopeFlyAni();
         main.CashFlyAni();
+        Step(3);
+        main.RedEnvelopeFlyAni();
+        main.CashFlyAni();
+        Assert.Equal(42, main.cloneParent.transform.childCount);
         StepSeconds(1f);
-        Assert.Equal(30, board.Sounds.Count);
-        Assert.Equal(22, main.cloneParent.transform.childCount); // ten of each kind, reused
-        Assert.Equal(accountReads + 3, Server.To("/account/info").Count);
+        Assert.Equal(50, board.Sounds.Count);
+        Assert.Equal(42, main.cloneParent.transform.childCount); // reused
+        Assert.Equal(accountReads + 5, Server.To("/account/info").Count);
     }
 }

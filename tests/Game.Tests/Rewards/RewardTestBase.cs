@@ -31,7 +31,8 @@ public sealed record Sent(string Method, string Path, string Query, string Body)
 public sealed class ScriptedServer : IHttpTransport
 {
     private readonly Dictionary<string, Queue<string>> _answers = new();
-    private readonly List<Sent> _sent = new();
+    // Room for a long test's requests: growing it would count in the garbage tests' measurements.
+    private readonly List<Sent> _sent = new(4096);
 
     public bool Down { get; set; }
 

@@ -200,6 +200,74 @@ public class PopupGarbageTests : RewardTestBase
         };
     }
 
+    public enum FirstTip { CashTip, DoubledTip, TwoTipsApart }
+
+    /// <summary>
+    /// A screen's first reward tip draws its banner's texts for the first time and flies its first bursts; two tips a
+    /// moment apart fly two bursts of a kind at once. None of it makes anything: the clones, the tweens and the texts'
+    /// room are made with the screen.
+    /// </summary>
+    [Theory]
+    [InlineData(FirstTip.CashTip)]
+    [InlineData(FirstTip.DoubledTip)]
+    [InlineData(FirstTip.TwoTipsApart)]
+    public void The_first_reward_tip_of_a_screen_allocates_nothing_but_its_server_requests(FirstTip which)
+    {
+        var device = NativeDevice.Install(TempDir);
+        SdkLinks.Register();
+        SDKManager.Create();
+        SDKManager.InitAnalytics();
+        MainViewLinks.Board = new SilentBoard();
+        var main = OpenMain();
+        // What a game has done long before its first tip, and a test process perhaps not: a component switched off.
+        var warm = new Quillane.Engine.Core.GameObject("Warm");
+        warm.AddComponent<Quillane.Engine.UI.Image>();
+        warm.SetActive(false);
+        Frames(5);
+        Action accounts = () =>
+        {
+            Web.GetUserAccountInfo();
+            Web.GetUserAccountV2Info();
+            Frames(300);
+        };
+        var (show, requests) = which switch
+        {
+            FirstTip.CashTip => Showing(Shown.CashTip, main),
+            FirstTip.DoubledTip => Showing(Shown.DoubledTip, main),
+            _ => (() =>
+            {
+                main.RewardTipShow(false, RewardType.TaskReward);
+                Frames(10);
+                main.RewardTipShow(false, RewardType.TaskReward);
+                Frames(300);
+            }, () =>
+            {
+                accounts();
+                accounts();
+            }),
+        };
+        PauseLogCapture();
+        // The requests warmed alone first: the tip is the screen's first, its requests are not the process's first.
+        for (int i = 0; i < 3; i++) requests!();
+        AllocationProfile.Enable();
+        AllocationProfile.StartCounting();
+        long before = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes, library = LibraryAllocations.Bytes;
+        show();
+        long first = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes - before - (LibraryAllocations.Bytes - library);
+        // Where it came from, should it fail.
+        string sources = AllocationProfile.Report(1, 12);
+        AllocationProfile.Disable();
+        long ofRequests = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            requests!();
+            ofRequests = Math.Min(ofRequests, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        ResumeLogCapture();
+        Assert.True(first <= ofRequests, $"{which}: {first} B the first tip, its requests alone {ofRequests} B\n{sources}");
+    }
+
     [Theory]
     [InlineData(Shown.LuckyEnvelope)]
     [InlineData(Shown.RedEnvelope)]

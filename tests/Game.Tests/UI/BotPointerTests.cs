@@ -43,4 +43,30 @@ public sealed class BotPointerTests : SceneTestBase
         Assert.True(found.ContainsKey("Panel/ShutBtn"));
         Assert.False(found.ContainsKey("Panel/CloseBtn"));
     }
+
+    [Theory]
+    [InlineData("Panel", "OkBtn")]
+    [InlineData("Cash/Panel", "OkBtn")]
+    [InlineData("Panel", "Btn/OkBtn")]
+    [InlineData(null, "OkBtn")]
+    public void A_control_is_found_by_the_names_it_would_be_made_under(string? parentName, string ownName)
+    {
+        Screen.SetSize(540, 960);
+        var canvas = GameObject.Create<RectTransform>("Canvas");
+        canvas.AddComponent<Canvas>();
+        var parent = parentName == null ? null : GameObject.Create<RectTransform>(parentName, canvas.transform).transform;
+        var control = Control(ownName, parent ?? canvas.transform, Vector2.Zero);
+        if (parent == null) control.transform.SetParent(null);
+        string name = BotPointer.Name(control);
+        string[] asked =
+        {
+            name, "Panel/OkBtn", "Cash/Panel/OkBtn", "Panel/Btn/OkBtn", "OkBtn", "anel/OkBtn", "Panel/OkBt", "Panel/OkBtnX",
+            "*/OkBtn", "*/kBtn", "*/Panel/OkBtn", "*/Cash/Panel/OkBtn", "*/Btn/OkBtn", "*/h/Panel/OkBtn", "*/Panel", "*/", "*/XPanel/OkBtn",
+        };
+        foreach (var control1 in asked)
+        {
+            bool expected = control1.StartsWith("*/", StringComparison.Ordinal) ? name.EndsWith(control1[1..], StringComparison.Ordinal) : name == control1;
+            Assert.True(expected == BotPointer.IsNamed(control, control1), $"{name} asked as {control1}: expected {expected}");
+        }
+    }
 }

@@ -63,6 +63,8 @@ public class AudioManager : Behaviour
         }
         instance = this;
         audioMixer ??= CreateMixer();
+        // The names of every sound the bank makes, made now: a sound's first play in a game makes none.
+        foreach (var name in SoundBank.Names) NamesOf(name);
         if (transform.parent == null) DontDestroyOnLoad(gameObject);
     }
 
@@ -106,6 +108,8 @@ public class AudioManager : Behaviour
         template.AddComponent<AudioSource>().playOnAwake = false;
         m_Sounds = new GameObjectPool(template, 64);
         m_Sounds.Prewarm(PrewarmedSounds);
+        // Room for as many sounds at once as the pool keeps.
+        transform.ReserveChildren(64);
         return m_Sounds;
     }
 
@@ -154,17 +158,20 @@ public class AudioManager : Behaviour
 
     public void Play(string soundName, PriceType priceType, bool loop)
     {
+        var names = NamesOf(soundName);
         if (s_making.TryGetValue(soundName, out var making))
         {
             if (!making.IsCompleted)
             {
-                var waiting = new GameObject("Sound_" + soundName, transform) { tag = SoundTag };
-                StartCoroutine(PlayWhenMade(waiting, soundName, making, priceType, loop));
+                var waiting = new GameObject(names.objectName, transform) { tag = SoundTag };
+                // Its source is made now, not when the clip is ready (in play): until then it stays silent.
+                waiting.AddComponent<AudioSource>().playOnAwake = false;
+                m_Waiting.Add(waiting);
+                StartCoroutine(PlayWhenMade(waiting, soundName, names.path, making, priceType, loop));
                 return;
             }
             s_making.Remove(soundName);
         }
-        var names = NamesOf(soundName);
         var clip = Resources.Load<AudioClip>(names.path);
         if (clip == null)
         {
@@ -185,13 +192,14 @@ public class AudioManager : Behaviour
         StartSound(SoundObject(names.objectName), clip, priceType, loop);
     }
 
-    private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, Task making, PriceType priceType, bool loop)
+    private System.Collections.IEnumerator PlayWhenMade(GameObject go, string soundName, string path, Task making, PriceType priceType, bool loop)
     {
         while (!making.IsCompleted) yield return null;
         s_making.Remove(soundName);
+        NoLongerWaiting(go);
         // Stopped while it was being made: its object is gone and nothing plays.
         if (!go || go.IsPendingDestroy) yield break;
-        var clip = Resources.Load<AudioClip>("Audios/" + soundName);
+        var clip = Resources.Load<AudioClip>(path);
         if (clip == null)
         {
             Log.Warning("Sound: " + soundName + " not found!");
@@ -199,6 +207,21 @@ public class AudioManager : Behaviour
             yield break;
         }
         StartSound(go, clip, priceType, loop);
+    }
+
+    // Sound objects whose clip is still being made: they count as playing (their source has not started yet).
+    private readonly List<GameObject> m_Waiting = new(4);
+
+    private bool IsWaiting(GameObject go)
+    {
+        for (int i = 0; i < m_Waiting.Count; i++) if (ReferenceEquals(m_Waiting[i], go)) return true;
+        return false;
+    }
+
+    private void NoLongerWaiting(GameObject go)
+    {
+        for (int i = 0; i < m_Waiting.Count; i++)
+            if (ReferenceEquals(m_Waiting[i], go)) { m_Waiting.RemoveAt(i); return; }
     }
 
     private void StartSound(GameObject go, AudioClip clip, PriceType priceType, bool loop)
@@ -230,9 +253,10 @@ public class AudioManager : Behaviour
         {
             var child = transform.GetChild(i).gameObject;
             if (!child.CompareTag(SoundTag) || child.name != name) continue;
-            // A sound whose clip is still being made has its object but no source yet: it counts as playing.
+            // A sound whose clip is still being made has its object but has not started yet: it counts as playing.
             var source = child.GetComponent<AudioSource>();
-            if (source == null ? !child.IsPendingDestroy : source.isPlaying) return true;
+            bool waiting = source == null || IsWaiting(child);
+            if (waiting ? !child.IsPendingDestroy : source!.isPlaying) return true;
         }
         return false;
     }

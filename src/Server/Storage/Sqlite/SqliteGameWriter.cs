@@ -110,6 +110,12 @@ internal sealed class SqliteGameWriter(SqliteConnection c, SqliteTransaction tx)
         Task.FromResult(Exec("INSERT OR IGNORE INTO ad_transactions (trans_id, user_id, ecpm, coins, created_at) VALUES ($i, $u, $e, $c, $t)",
             ("$i", transactionId), ("$u", userId), ("$e", ecpm), ("$c", coins), ("$t", ToMs(at))) == 1);
 
+    public Task<long?> FindAdTransactionCoinsAsync(string transactionId, long userId, string ecpm)
+    {
+        var v = Scalar("SELECT coins FROM ad_transactions WHERE trans_id = $i AND user_id = $u AND ecpm = $e", ("$i", transactionId), ("$u", userId), ("$e", ecpm));
+        return Task.FromResult(v is null or DBNull ? (long?)null : Convert.ToInt64(v));
+    }
+
     public Task<string?> FindUnusedAdvertAsync(long userId) =>
         Task.FromResult(Scalar("SELECT trans_id FROM ad_transactions WHERE user_id = $u AND used_for IS NULL ORDER BY created_at LIMIT 1",
             ("$u", userId)) as string);

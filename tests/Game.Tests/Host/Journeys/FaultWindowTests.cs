@@ -73,6 +73,14 @@ internal sealed class ServerProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Stops the server's process where it stands (it takes connections but answers nothing) or lets it go on.</summary>
+    public void Pause(bool paused)
+    {
+        using var k = Process.Start("kill", [paused ? "-STOP" : "-CONT", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+        k.WaitForExit();
+        Assert.Equal(0, k.ExitCode);
+    }
+
     public void Dispose()
     {
         try { if (!_process.HasExited) Kill(); } catch (InvalidOperationException) { }
@@ -184,6 +192,64 @@ public sealed class FaultWindowTests : IDisposable, IClassFixture<FaultWindowTes
         RunChecks.NothingUnexplained(data, log);
         RunChecks.MoneyAgrees(data, log, Path.Combine(serverData, "quillane.db"));
     }
+
+    [WindowFact]
+    public void Killed_between_a_videos_end_and_its_answer_the_game_pays_the_video_once_at_its_next_start()
+    {
+        string data = Path.Combine(_dir, "game"), serverData = Path.Combine(_dir, "server");
+        int port = ServerProcess.FreePort();
+        string url = $"http://127.0.0.1:{port}";
+        var env = new Dictionary<string, string> { ["QUILLANE_AD_ECPM_RANGE"] = "900-1000" };
+        using var server = ServerProcess.Start(port, serverData);
+        string transId;
+        bool posted = false;
+        using (var first = LiveWindow.Start(env, "--autoplay", "--frames", "30000", "--server", url, "--data-dir", data))
+        {
+            // The video ends and its claim is kept; the server then answers nothing, and the game is killed before
+            // any answer can come (the request may or may not have gone out: both must end paid once).
+            var kept = first.WaitFor(AdRewardClaims.KeptLog, 1, Timeout);
+            server.Pause(true);
+            transId = kept[(kept.IndexOf(AdRewardClaims.KeptLog + "transaction ", StringComparison.Ordinal) + AdRewardClaims.KeptLog.Length + 12)..].Trim();
+            try
+            {
+                first.WaitFor(l => l.Contains("Print:HttpPost:", StringComparison.Ordinal) && l.Contains(NetUrl.getecpmSaveAndRewardSigmobV2, StringComparison.Ordinal), 1, TimeSpan.FromSeconds(5), "the claim's post");
+                posted = true;
+            }
+            catch (TimeoutException) { } // killed before it went out
+            first.Kill();
+            server.Pause(false);
+            Assert.DoesNotContain(first.Lines(), l => l.Contains(AdRewardClaims.PaidLog, StringComparison.Ordinal));
+        }
+        Assert.Contains(transId, File.ReadAllText(Path.Combine(data, "prefs.json")));
+
+        // Started again on the same folder (no bot: nothing else earns): the claim goes once the main screen is open.
+        using (var again = LiveWindow.Start("--server", url, "--data-dir", data))
+        {
+            again.WaitFor(AdRewardClaims.PaidLog + "transaction " + transId, 1, Timeout);
+            again.WaitFor("Reward tip EliminateReward (bonus True)", 1, Timeout);
+            // The tip's envelopes land and the balances are read again.
+            int reads = again.Lines().Count(IsRedAccountAnswer);
+            again.WaitFor(IsRedAccountAnswer, reads + 1, Timeout, "the red-envelope account read after the tip");
+            using var db = ServerDatabase.OpenReadOnly(Path.Combine(serverData, "quillane.db"));
+            Assert.Equal(1, db.Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'ad' AND ref = $r", ("$r", transId)));
+            var ledger = Ledger.Read(Path.Combine(serverData, "quillane.db"));
+            Assert.Equal(ledger.RedLedger, ledger.RedBalance);
+            var shown = s_redAvailable.Match(again.Lines().Last(IsRedAccountAnswer));
+            Assert.True(shown.Success, "the red-envelope account answer has no balance");
+            Assert.Equal(ledger.RedBalance, (long)Math.Round(decimal.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture) * 10000m));
+            WindowClose.Press(again.Window());
+            Assert.True(again.WaitForExit(Timeout), "the window did not close");
+            Assert.Equal(0, again.ExitCode);
+            Assert.DoesNotContain(again.Lines(), l => l.Contains(AdRewardClaims.RefusedLog, StringComparison.Ordinal));
+            // A claim that went out before the kill goes again marked, so that a payment already made is only reported.
+            if (posted) Assert.Contains(again.Lines(), l => l.Contains("Print:HttpPost:", StringComparison.Ordinal) && l.Contains(AdRewardClaims.ResentField + "=1", StringComparison.Ordinal));
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_redAvailable = new(@"""cashWithdrawAvailable"":([\d.]+)");
+
+    private static bool IsRedAccountAnswer(string line)
+        => line.Contains("Print:HttpPostQueueGet:", StringComparison.Ordinal) && line.Contains(NetUrl.userAccountV2InfoUrl, StringComparison.Ordinal);
 
     /// <summary>The damaged file, and whether a run that resumes the stored login reads it (the WeChat identities are read by the sheet only).</summary>
     public static TheoryData<string, bool> Damaged => new()
