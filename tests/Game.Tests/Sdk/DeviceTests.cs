@@ -188,6 +188,31 @@ public class DeviceTests : SdkTestBase
     }
 
     [Fact]
+    public void The_location_dialog_built_ahead_is_the_one_shown_and_asked_again_after_a_denial()
+    {
+        var device = NativeDevice.Install(TempDir);
+        Manager();
+        LocationDialog.Prepare();
+        var kept = DeviceOverlay.Root.GetComponentsInChildren<LocationDialog>(true);
+        Assert.Single(kept);
+        Assert.False(kept[0].gameObject.activeSelf);
+
+        var facade = ReceiverNamed(HostActivity.PermissionReceiver);
+        ToolsManager.RequestAndroidPermission("android.permission.ACCESS_FINE_LOCATION");
+        Assert.Same(kept[0], DeviceOverlay.Find<LocationDialog>());
+        kept[0].DenyButton!.onClick.Invoke();
+        Step();
+        Assert.False(kept[0].gameObject.activeSelf);
+        ToolsManager.RequestAndroidPermission("android.permission.ACCESS_FINE_LOCATION");
+        Assert.Same(kept[0], DeviceOverlay.Find<LocationDialog>());
+        kept[0].AllowButton!.onClick.Invoke();
+        Step();
+        Assert.Equal(new[] { LocationDialog.Denied, LocationDialog.Granted }, facade.Got);
+        Assert.True(device.LocationGranted);
+        Assert.Single(DeviceOverlay.Root.GetComponentsInChildren<LocationDialog>(true));
+    }
+
+    [Fact]
     public void The_login_scene_reaches_the_device_through_its_seam()
     {
         NativeDevice.Install(TempDir);

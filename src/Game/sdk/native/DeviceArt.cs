@@ -35,6 +35,9 @@ internal static class DeviceArt
         });
     }
 
+    /// <summary>True once the worker started by <see cref="PaintInBackground"/> has painted every picture.</summary>
+    public static bool Painted => s_painting is { IsCompletedSuccessfully: true };
+
     private static Sprite Get(ref Sprite? slot, Func<Sprite> make)
         => Volatile.Read(ref slot) ?? Interlocked.CompareExchange(ref slot, make(), null) ?? slot!;
 

@@ -109,15 +109,35 @@ public sealed class LocationDialog : DeviceWindow
     public const string Denied = "denied";
 
     private Action<bool>? _answer;
+    private static LocationDialog? s_kept;
 
     public Button? AllowButton { get; private set; }
     public Button? DenyButton { get; private set; }
 
+    // Asked again while the permission is not granted: kept hidden between showings, so a showing builds nothing.
+    protected override bool KeptWhenClosed => true;
+
     public static LocationDialog Show(Action<bool> answer)
     {
-        var d = Open<LocationDialog>("LocationDialog", 0.5f);
+        var d = s_kept != null && s_kept && s_kept.Reopen() ? s_kept : Build();
         d._answer = answer;
         Log.Info(ShownLog);
+        return d;
+    }
+
+    /// <summary>Builds the dialog hidden, ahead of its first showing; nothing happens once it is built.</summary>
+    public static void Prepare()
+    {
+        if (s_kept != null && s_kept && s_kept.transform.parent == DeviceOverlay.Root) return;
+        var d = Build();
+        foreach (var g in d.GetComponentsInChildren<Graphic>(true)) g.PrepareDraw();
+        d.Close();
+    }
+
+    private static LocationDialog Build()
+    {
+        var d = Open<LocationDialog>("LocationDialog", 0.5f);
+        s_kept = d;
         var panel = NativeUi.Rect("Panel", d.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 760));
         NativeUi.Fill(panel, NativeUi.Sheet, UIArt.Rounded);
         NativeUi.Picture("Pin", panel, DeviceArt.LocationPin, new Vector2(0, -120), new Vector2(120, 150), new Vector2(0.5f, 1f));
@@ -136,7 +156,7 @@ public sealed class LocationDialog : DeviceWindow
     public void Answer(bool granted)
     {
         if (IsClosed) return;
-        Log.Info(AnsweredLog + (granted ? Granted : Denied));
+        Log.Info($"{AnsweredLog}{(granted ? Granted : Denied)}");
         Close();
         _answer?.Invoke(granted);
     }

@@ -72,11 +72,15 @@ public sealed class HostActivity : INativeTarget
         NativeBridge.SendMessage(LoginReceiver, LoginMethod, StatusAllowed + ";" + code);
     });
 
-    public void showLocationDialog() => LocationDialog.Show(granted =>
+    public void showLocationDialog() => LocationDialog.Show(_locationAnswered ??= LocationAnswered);
+
+    private Action<bool>? _locationAnswered;
+
+    private void LocationAnswered(bool granted)
     {
         _device.LocationGranted = granted;
         NativeBridge.SendMessage(PermissionReceiver, PermissionMethod, granted ? LocationDialog.Granted : LocationDialog.Denied);
-    });
+    }
 
     private sealed class ContextTarget : INativeTarget
     {

@@ -143,6 +143,8 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         Ready = true;
         // The first video then opens in an overlay built ahead; with its pictures still painting it is built later.
         if (AdArt.Painted) RewardVideoOverlay.Prepare();
+        // The location dialog comes at the first combo offer while the permission is not granted: built ahead too.
+        if (DeviceArt.Painted && !_device.LocationGranted) LocationDialog.Prepare();
         NativeDevice.SendCallbackText(_loadedText);
         Loaded?.Invoke();
     }
