@@ -111,6 +111,8 @@ public sealed class LocationDialog : DeviceWindow
     private Action<bool>? _answer;
     private static LocationDialog? s_kept;
 
+    static LocationDialog() => Runtime.ResetHooks += static () => s_kept = null;
+
     public Button? AllowButton { get; private set; }
     public Button? DenyButton { get; private set; }
 
