@@ -345,6 +345,9 @@ public sealed class LoginPanel : BaseView
         Status(string.IsNullOrEmpty(message) ? "登录失败，请重新登录" : message + "，请重新登录");
     }
 
+    /// <summary>The stored login is no longer accepted and the WeChat login starts again: the message shows under its sheet.</summary>
+    public void LoginExpired(string message) => Status(string.IsNullOrEmpty(message) ? "登录已失效，请重新登录" : message);
+
     /// <summary>Written when a stored login goes on to the board without a server.</summary>
     public const string OfflineEntryLog = "No game server this run; the stored login plays offline on the progress and balance this device keeps";
 
