@@ -205,6 +205,42 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_cash_withdrawal_needs_the_days_of_passes_the_cash_screen_asks_for()
+    {
+        var small = new SmallCashServer();
+        await small.InitializeAsync();
+        try { await WithdrawAfterSevenDays(small); }
+        finally { await small.DisposeAsync(); }
+    }
+
+    private static async Task WithdrawAfterSevenDays(TestServer small)
+    {
+        var c = await small.LoggedInAsync();
+        Assert.Equal(6000, (await c.GetAsync("/scene/reward/v2", ("sceneCode", "NewUser_reward"), ("currentQualifyNum", "0"))).Code);
+        Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+        for (var day = 1; day <= 7; day++)
+        {
+            // a modified client asks before the seventh day: refused, nothing leaves the account
+            Assert.Equal(9112, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", "cash_1"), ("captchaValue", "no"))).Code);
+            await Play.PassesAsync(small, c, 5);
+            small.Clock.Advance(TimeSpan.FromDays(1));
+        }
+        Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+        Assert.Equal(6000, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", "cash_1"), ("captchaValue", "no"))).Code);
+        Assert.Equal(3_000, await Play.BalanceAsync(c, "/account/info"));
+    }
+
+    /// <summary>A cash option of one yuan, so that the new player's reward covers it.</summary>
+    private sealed class SmallCashServer : TestServer
+    {
+        protected override IDictionary<string, string?> Settings => new Dictionary<string, string?>
+        {
+            ["Quillane:Withdrawal:CashOptions:0:WithdrawCode"] = "cash_1",
+            ["Quillane:Withdrawal:CashOptions:0:AmountYuan"] = "1",
+        };
+    }
+
+    [Fact]
     public async Task Concurrent_rewards_and_withdrawals_keep_the_ledger_consistent()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.LoggedInAsync()));
