@@ -240,6 +240,16 @@ public class BoardSnapshotTests : DataTestBase
     }
 
     [Fact]
+    public void A_snapshot_of_more_candies_than_a_board_holds_lays_out_a_full_board_and_skips_the_rest()
+    {
+        var entries = string.Join(",", Enumerable.Range(1, 1000).Select(i => $"\"SoftCandy_{i}\":{{\"x\":0,\"y\":-4,\"z\":0}}"));
+        WriteSnapshot("{\"fruitPositions\":{" + entries + "},\"fruitRotations\":null}");
+        var (board, _) = StartScene(2);
+        Assert.Equal(FruitManager.MostCandies, board.Candies.Count);
+        Assert.True(LoggedContaining("872 candies beyond"));
+    }
+
+    [Fact]
     public void A_candy_at_a_place_that_is_no_number_is_left_out_of_the_save_and_the_rest_is_written()
     {
         var board = new FakeBoard();

@@ -296,9 +296,16 @@ public sealed class BoardSnapshot
     {
         int placed = 0;
         if (config.fruitPositions == null) return 0;
+        int skipped = 0;
         foreach (var (key, pos) in config.fruitPositions)
         {
             if (string.IsNullOrEmpty(key) || pos == null) continue;
+            // more than a board can hold is no board the game saved: laid out, the physics would crawl for minutes
+            if (placed >= FruitManager.MostCandies)
+            {
+                skipped++;
+                continue;
+            }
             var kind = KindNameOf(key);
             RaiseNameFloor(key, kind);
             Quaternion rotation = Quaternion.Identity;
@@ -312,6 +319,7 @@ public sealed class BoardSnapshot
             if (_host.PlaceSnapshotCandy(candy)) placed++;
             else Log.Warning($"Board snapshot: no template for {key}; skipped");
         }
+        if (skipped > 0) Log.Warning($"Board snapshot: {skipped} candies beyond the {FruitManager.MostCandies} a board holds; skipped");
         return placed;
     }
 
