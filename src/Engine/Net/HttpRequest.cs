@@ -403,28 +403,38 @@ public sealed class HttpClientTransport : IHttpTransport
     };
 
     /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
-    public Task<HttpResult> SendAsync(HttpRequest request)
-    {
-        // Up to its first wait the client runs on the sending (main) thread: its message, content and header objects.
-        Diagnostics.LibraryAllocations.Enter();
-        try { return SendOnClientAsync(request); }
-        finally { Diagnostics.LibraryAllocations.Exit(); }
-    }
+    public Task<HttpResult> SendAsync(HttpRequest request) => SendOnClientAsync(request);
 
     private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
     {
-        // The client's own method objects for the usual two: no new one per request.
-        var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
-        using var msg = new HttpRequestMessage(method, request.Url);
-        if (request.HasBody)
+        // Only the client's own calls and objects are the libraries': what our code makes to call it is ours.
+        HttpRequestMessage msg;
+        Diagnostics.LibraryAllocations.Enter();
+        try
         {
-            msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
-            msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+            // The client's own method objects for the usual two: no new one per request.
+            var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
+            msg = new HttpRequestMessage(method, request.Url);
+            if (request.HasBody)
+            {
+                msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
+                msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+            }
         }
+        finally { Diagnostics.LibraryAllocations.Exit(); }
+        using var _ = msg;
         foreach (var (k, v) in request.RequestHeaders)
-            if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+        {
+            Diagnostics.LibraryAllocations.Enter();
+            try { if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v); }
+            finally { Diagnostics.LibraryAllocations.Exit(); }
+        }
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
-        using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+        Task<HttpResponseMessage> sending;
+        Diagnostics.LibraryAllocations.Enter();
+        try { sending = s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token); }
+        finally { Diagnostics.LibraryAllocations.Exit(); }
+        using var resp = await sending.ConfigureAwait(false);
         var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
         // The answer as we keep it, put together on the client's thread: ours. Its headers stay the client's, read by
         // name on the main thread (a disposed answer keeps them).
