@@ -129,7 +129,7 @@ public class HttpRequestTests : EngineTestBase
     /// <summary>Answers after a fixed latency on another thread, like a network.</summary>
     private sealed class SlowTransport(int milliseconds) : IHttpTransport
     {
-        public async Task<HttpResult> SendAsync(HttpRequest request)
+        public async ValueTask<HttpResult> SendAsync(HttpRequest request)
         {
             await Task.Delay(milliseconds).ConfigureAwait(false);
             return new HttpResult(200, false, "", new byte[] { 1 }, new(StringComparer.OrdinalIgnoreCase));
@@ -166,7 +166,7 @@ public class HttpRequestTests : EngineTestBase
     private sealed class HeldTransport : IHttpTransport
     {
         public readonly TaskCompletionSource<HttpResult> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public Task<HttpResult> SendAsync(HttpRequest request) => Answer.Task;
+        public ValueTask<HttpResult> SendAsync(HttpRequest request) => new(Answer.Task);
     }
 
     [Fact]
@@ -281,8 +281,8 @@ public class HttpRequestTests : EngineTestBase
     /// <summary>Answers every request at once with the given bytes.</summary>
     private sealed class FixedTransport(byte[] body) : IHttpTransport
     {
-        public Task<HttpResult> SendAsync(HttpRequest request)
-            => Task.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
+        public ValueTask<HttpResult> SendAsync(HttpRequest request)
+            => ValueTask.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
     }
 
     public static TheoryData<string, bool> Decoders => new()
