@@ -50,7 +50,7 @@ public static class AdRewardClaims
     public const string RefusedLog = "Video reward claim refused by the server: ";
 
     /// <summary>One kept claim.</summary>
-    public sealed class AdClaim
+    public sealed class AdClaim : ClaimSending.IClaim
     {
         /// <summary>The advert transaction id ("transId").</summary>
         public required string Id { get; init; }
@@ -108,10 +108,7 @@ public static class AdRewardClaims
     private static readonly int[] s_notNow = { webRet.TransportFailure, webRet.Unreadable, 6007, 6500, 9105, 8001, 8002, 8003, 8005 };
 
     private static List<AdClaim>? s_claims;
-    private static AdClaim? s_inFlight;
-    private static float s_sentAt;
-    private static float s_retryAt;
-    private static float s_retryDelay = FirstRetrySeconds;
+    private static readonly ClaimSending s_sending = new(FirstRetrySeconds, MaxRetrySeconds, StaleSeconds);
 
     static AdRewardClaims() => Runtime.ResetHooks += Forget;
 
@@ -119,10 +116,7 @@ public static class AdRewardClaims
     public static void Forget()
     {
         s_claims = null;
-        s_inFlight = null;
-        s_sentAt = 0;
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
+        s_sending.Reset();
     }
 
     private static float Now => Quillane.Engine.Time.Time.realtimeSinceStartup;
@@ -149,7 +143,7 @@ public static class AdRewardClaims
     public static IReadOnlyList<AdClaim> Refused => Read(RefusedKey);
 
     /// <summary>True while a claim is on its way to the server.</summary>
-    public static bool InFlight => s_inFlight != null;
+    public static bool InFlight => s_sending.InFlight;
 
     /// <summary>
     /// Keeps the claim of the video that just paid, from the revenue data <paramref name="data"/>, with the context its
@@ -202,13 +196,9 @@ public static class AdRewardClaims
     {
         if (s_claims is { Count: 0 }) return;
         float now = Now;
-        if (s_inFlight != null)
-        {
-            if (now - s_sentAt < StaleSeconds) return;
-            Log.Warning($"Video reward claim {s_inFlight.Id} got no answer; sending it again");
-            s_inFlight = null;
-        }
-        if (now < s_retryAt || !DeviceOwner.Confirmed) return;
+        bool may = s_sending.MaySend(now, out string? overdue);
+        if (overdue != null) Log.Warning($"Video reward claim {overdue} got no answer; sending it again");
+        if (!may) return;
         var next = Next(now);
         if (next == null) return;
         var web = WebDataManager.inst;
@@ -217,27 +207,22 @@ public static class AdRewardClaims
         Save();
         if (web.PostAdReward(next, resent: next.Sends > 1))
         {
-            s_inFlight = next;
-            s_sentAt = now;
+            s_sending.Sent(next.Id, now);
             return;
         }
         next.Sends--;
         Save();
-        Wait();
+        s_sending.Failed(now);
     }
 
     private static AdClaim? Next(float now)
     {
-        string owner = DeviceOwner.Id;
+        int i = ClaimSending.OldestOf(Claims, DeviceOwner.Id);
+        if (i < 0) return null;
+        var c = Claims[i];
+        // Oldest first: a claim that has to wait holds the ones behind it.
         bool mainOpen = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View) != null;
-        foreach (var c in Claims)
-        {
-            if (c.Owner != owner) continue;
-            // Oldest first: a claim that has to wait holds the ones behind it.
-            if (c.HeldUntil > now || ((c.Sends > 0 || c.FromEarlierRun) && !mainOpen)) return null;
-            return c;
-        }
-        return null;
+        return c.HeldUntil > now || ((c.Sends > 0 || c.FromEarlierRun) && !mainOpen) ? null : c;
     }
 
     /// <summary>
@@ -246,7 +231,7 @@ public static class AdRewardClaims
     /// </summary>
     public static AdClaim? Answered(int code, string id)
     {
-        if (s_inFlight?.Id == id) s_inFlight = null;
+        s_sending.Answered(id);
         int i = IndexOf(id);
         if (i < 0) return null;
         var c = Claims[i];
@@ -255,8 +240,7 @@ public static class AdRewardClaims
             Claims.RemoveAt(i);
             Save();
             RememberPaid(id);
-            s_retryDelay = FirstRetrySeconds;
-            s_retryAt = 0;
+            s_sending.ResetWait();
             Log.Info($"{PaidLog}transaction {id}{(c.Sends > 1 ? ", sent again" : "")}");
             return c;
         }
@@ -277,8 +261,8 @@ public static class AdRewardClaims
             }
             Save();
         }
-        Log.Warning($"Video reward claim {id} not paid (code {codeText}); kept, next try in {s_retryDelay.ToString(CultureInfo.InvariantCulture)} s");
-        Wait();
+        Log.Warning($"Video reward claim {id} not paid (code {codeText}); kept, next try in {s_sending.RetryDelay.ToString(CultureInfo.InvariantCulture)} s");
+        s_sending.Failed(Now);
         return null;
     }
 
@@ -296,23 +280,10 @@ public static class AdRewardClaims
             changed = true;
         }
         if (changed) Save();
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
+        s_sending.ResetWait();
     }
 
-    private static int IndexOf(string id)
-    {
-        var claims = Claims;
-        for (int i = 0; i < claims.Count; i++)
-            if (claims[i].Id == id) return i;
-        return -1;
-    }
-
-    private static void Wait()
-    {
-        s_retryAt = Now + s_retryDelay;
-        s_retryDelay = Math.Min(MaxRetrySeconds, s_retryDelay * 2);
-    }
+    private static int IndexOf(string id) => ClaimSending.IndexOf(Claims, id);
 
     private static string[] PaidIds() => Store.LoadData<string>(PaidKey).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
