@@ -153,7 +153,8 @@ public static class AdRewardClaims
     /// </summary>
     public static Kept Keep(IEnumerable<KeyValuePair<string, object?>> data, string? scene, string? envelope, bool hold, string? superseding = null)
     {
-        var body = new List<KeyValuePair<string, string>>();
+        var body = s_body;
+        body.Clear();
         string id = "", placId = "", ecpm = "";
         foreach (var (k, v) in data)
         {
@@ -179,13 +180,17 @@ public static class AdRewardClaims
         {
             var same = claims[i];
             if (same.Sends > 0) return Kept.AlreadyKept;
-            same.Body = body;
             same.HeldUntil = hold ? Now + HoldSeconds : 0;
-            Save();
+            // Data that changed in the wait replaces what was kept; the same data is in the store already.
+            if (!SameBody(same.Body, body))
+            {
+                same.Body = new List<KeyValuePair<string, string>>(body);
+                Save();
+            }
             return Kept.Kept;
         }
-        if (PaidIds().Contains(id)) return Kept.AlreadyPaid;
-        claims.Add(new AdClaim { Id = id, Owner = DeviceOwner.Id, Scene = scene, Envelope = envelope, Body = body, HeldUntil = hold ? Now + HoldSeconds : 0 });
+        if (WasPaid(id)) return Kept.AlreadyPaid;
+        claims.Add(new AdClaim { Id = id, Owner = DeviceOwner.Id, Scene = scene, Envelope = envelope, Body = new List<KeyValuePair<string, string>>(body), HeldUntil = hold ? Now + HoldSeconds : 0 });
         Save();
         Log.Info($"{KeptLog}transaction {id}{(scene is "EcpmTask_Reward" or "EcpmTask_Reward2" ? " of the red-envelope task" : "")}");
         return Kept.Kept;
@@ -255,7 +260,7 @@ public static class AdRewardClaims
                 c.Code = code;
                 var refused = Read(RefusedKey);
                 refused.Add(c);
-                Store.SaveData(RefusedKey, Write(refused, withCode: true));
+                Store.SaveText(RefusedKey, Write(refused, withCode: true));
                 Log.Error($"{RefusedLog}transaction {id} (code {codeText}, after {c.Sends.ToString(CultureInfo.InvariantCulture)} send(s)); not sent again, kept under \"{RefusedKey}\"");
                 return null;
             }
@@ -285,41 +290,66 @@ public static class AdRewardClaims
 
     private static int IndexOf(string id) => ClaimSending.IndexOf(Claims, id);
 
-    private static string[] PaidIds() => Store.LoadData<string>(PaidKey).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private static bool SameBody(List<KeyValuePair<string, string>> a, List<KeyValuePair<string, string>> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Key != b[i].Key || a[i].Value != b[i].Value) return false;
+        return true;
+    }
+
+    private static bool WasPaid(string id)
+    {
+        var paid = Store.LoadData<string>(PaidKey).AsSpan();
+        foreach (var line in paid.Split('\n'))
+            if (paid[line].SequenceEqual(id)) return true;
+        return false;
+    }
 
     private static void RememberPaid(string id)
     {
-        var ids = new List<string>(PaidIds()) { id };
+        var ids = new List<string>(Store.LoadData<string>(PaidKey).Split('\n', StringSplitOptions.RemoveEmptyEntries)) { id };
         if (ids.Count > RememberedPaid) ids.RemoveRange(0, ids.Count - RememberedPaid);
         Store.SaveData(PaidKey, string.Join('\n', ids));
     }
 
-    private static void Save() => Store.SaveData(Key, Write(Claims, withCode: false));
+    private static void Save() => Store.SaveText(Key, Write(Claims, withCode: false));
 
-    private static string Write(List<AdClaim> claims, bool withCode)
+    // The body being kept, and the store's text, are made in buffers kept for them: a claim's saves make no document
+    // and no string.
+    private static readonly List<KeyValuePair<string, string>> s_body = new();
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(1024);
+    private static Utf8JsonWriter? s_writer;
+    private static char[] s_text = new char[1024];
+
+    private static ReadOnlySpan<char> Write(List<AdClaim> claims, bool withCode)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        if (claims.Count == 0) return default;
+        s_json.ResetWrittenCount();
+        var w = s_writer ??= new Utf8JsonWriter(s_json, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(s_json);
+        w.WriteStartArray();
+        foreach (var c in claims)
         {
-            w.WriteStartArray();
-            foreach (var c in claims)
-            {
-                w.WriteStartObject();
-                w.WriteString("id", c.Id);
-                w.WriteString("owner", c.Owner);
-                if (c.Scene != null) w.WriteString("scene", c.Scene);
-                if (c.Envelope != null) w.WriteString("envelope", c.Envelope);
-                w.WriteNumber("sends", c.Sends);
-                w.WriteNumber("refusals", c.Refusals);
-                if (withCode) w.WriteNumber("code", c.Code);
-                w.WriteStartObject("body");
-                foreach (var (k, v) in c.Body) w.WriteString(k, v);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteStartObject();
+            w.WriteString("id", c.Id);
+            w.WriteString("owner", c.Owner);
+            if (c.Scene != null) w.WriteString("scene", c.Scene);
+            if (c.Envelope != null) w.WriteString("envelope", c.Envelope);
+            w.WriteNumber("sends", c.Sends);
+            w.WriteNumber("refusals", c.Refusals);
+            if (withCode) w.WriteNumber("code", c.Code);
+            w.WriteStartObject("body");
+            foreach (var (k, v) in c.Body) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        return claims.Count == 0 ? "" : Encoding.UTF8.GetString(buffer.WrittenSpan);
+        w.WriteEndArray();
+        w.Flush();
+        var bytes = s_json.WrittenSpan;
+        int room = Encoding.UTF8.GetMaxCharCount(bytes.Length);
+        if (s_text.Length < room) s_text = new char[Math.Max(room, s_text.Length * 2)];
+        return s_text.AsSpan(0, Encoding.UTF8.GetChars(bytes, s_text));
     }
 
     private static List<AdClaim> Read(string key)
