@@ -102,7 +102,8 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
 
         server.Clock.Advance(TimeSpan.FromHours(1));
-        foreach (var bad in new[] { "0", "-1", "abc", "1e3", "" })
+        // a number past any sum of coins is a bad parameter, not a failure of the server
+        foreach (var bad in new[] { "0", "-1", "abc", "1e3", "", "100000000000000000000.04", "9223372036854776" })
             Assert.Equal(6001, await Claim(bad));
         Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
     }
