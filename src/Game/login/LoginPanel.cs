@@ -202,6 +202,15 @@ public sealed class LoginPanel : BaseView
         ShowProgress(true);
         Status("正在同步数据…");
         StartReads();
+        StartCoroutine(PrepareAnswerReading());
+    }
+
+    // What the WeChat login's answer prepares (a resumed login gets no such answer), made while the reads are on
+    // their way; a frame later, so that the first frame does not wait for it.
+    private static IEnumerator PrepareAnswerReading()
+    {
+        yield return null;
+        Server()?.PrepareAnswerReading();
     }
 
     private static void StartReads()

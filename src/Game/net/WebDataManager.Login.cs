@@ -421,6 +421,7 @@ public sealed class WebDataLoginLink : ILoginServer
     public int? IndulgeStatusValue => WebDataManager.inst.indulge?.status;
     public void WXLoginFun() => WebDataManager.inst.WXLoginFun();
     public void WxLogin(string code) => WebDataManager.inst.WxLogin(code);
+    public void PrepareAnswerReading() => WebRequest.WarmAnswerReading();
     public void GetIndulgeStatus() => WebDataManager.inst.GetIndulgeStatus();
     public void GetUserInfo() => WebDataManager.inst.GetUserInfo();
     public void GetUserContentInfo() => WebDataManager.inst.GetUserContentInfo();

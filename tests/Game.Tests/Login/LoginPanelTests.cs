@@ -31,6 +31,9 @@ public sealed class LoginPanelTests : LoginTestBase
         LoadLogin();
 
         Assert.Equal(RecordingServer.ResumeReads, Server.Calls);
+        // The reading of play's answers is made while the reads are on their way, as the WeChat login's answer makes it.
+        Step();
+        Assert.Equal(RecordingServer.ResumeReads.Append("PrepareAnswerReading"), Server.Calls);
         Assert.Contains("login_complete:0", Native.Calls);
         Assert.Equal(0, Preferences.GetInt(LocalDataManager.Keys.GetAccount));
         Assert.False(Panel.loginPanel!.activeSelf);
