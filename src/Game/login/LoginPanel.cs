@@ -202,15 +202,6 @@ public sealed class LoginPanel : BaseView
         ShowProgress(true);
         Status("正在同步数据…");
         StartReads();
-        StartCoroutine(PrepareAnswerReading());
-    }
-
-    // What the WeChat login's answer prepares (a resumed login gets no such answer), made while the reads are on
-    // their way; a frame later, so that the first frame does not wait for it.
-    private static IEnumerator PrepareAnswerReading()
-    {
-        yield return null;
-        Server()?.PrepareAnswerReading();
     }
 
     private static void StartReads()
@@ -242,6 +233,8 @@ public sealed class LoginPanel : BaseView
         ShowProgress(true);
         Status("正在进入游戏…");
         yield return new WaitForSeconds(2);
+        // Before play, and long after the first frame: a resumed login gets no login answer, which prepares it.
+        LoginLinks.Server?.PrepareAnswerReading();
         if (LoginLinks.Server?.IndulgeStatusValue == 1)
         {
             int realName = Store.LoadData<int>(RealNameKey);

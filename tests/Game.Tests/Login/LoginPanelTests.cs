@@ -31,9 +31,6 @@ public sealed class LoginPanelTests : LoginTestBase
         LoadLogin();
 
         Assert.Equal(RecordingServer.ResumeReads, Server.Calls);
-        // The reading of play's answers is made while the reads are on their way, as the WeChat login's answer makes it.
-        Step();
-        Assert.Equal(RecordingServer.ResumeReads.Append("PrepareAnswerReading"), Server.Calls);
         Assert.Contains("login_complete:0", Native.Calls);
         Assert.Equal(0, Preferences.GetInt(LocalDataManager.Keys.GetAccount));
         Assert.False(Panel.loginPanel!.activeSelf);
@@ -138,10 +135,13 @@ public sealed class LoginPanelTests : LoginTestBase
         Server.StartRoutine(Panel.OpenScence());
         StepSeconds(1.9f);
         Assert.Equal(LoginScene.BuildIndex, ActiveScene);
+        Assert.DoesNotContain("PrepareAnswerReading", Server.Calls);
         StepSeconds(0.2f);
         Step();
         Assert.Equal(panelShown ? LoginScene.BuildIndex : LoginPanel.GameSceneIndex, ActiveScene);
         if (panelShown) Assert.True(cert.activeSelf);
+        // Play's answers are readable before play, whichever way the login went (a resumed one has no login answer).
+        Assert.Single(Server.Calls, "PrepareAnswerReading");
     }
 
     [Fact]
