@@ -12,7 +12,9 @@ namespace Quillane.Engine.Routines;
 public sealed class Coroutine : IYieldInstruction
 {
     internal Behaviour? host;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // Room for the deepest nesting of play (a counted request, its routine, the server call inside it, one more): a
+    // routine reused in play does not grow it.
+    internal readonly Stack<IEnumerator> stack = new(4);
     internal object? waitingOn;
     internal float resumeAt;
     internal bool realTime;
