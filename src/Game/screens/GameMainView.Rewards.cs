@@ -30,6 +30,8 @@ namespace UIView
         private readonly WaitForSeconds _tipHoldSeconds = new(2.5f);
         private readonly WaitForSeconds _tipCloseSeconds = new(0.8f);
 
+        // Made at the screen's Init, not at the first merge of play (on the screen itself: a copy of a template
+        // copies its fields).
         private Action? _coinArrived;
         private readonly List<CloneFlight> _cashClonePool = new();
         private readonly List<CloneFlight> _redEnvelopeClonePool = new();
@@ -50,12 +52,7 @@ namespace UIView
             Tween.Kill(cashFlyIcon);
             cashFlyIcon.gameObject.SetActive(true);
             cashFlyIcon.localPosition = new Vector3(UIPosition.X, UIPosition.Y, 0);
-            _coinArrived ??= () =>
-            {
-                cashFlyIcon?.gameObject.SetActive(false);
-                cashTipAni?.Play();
-            };
-            cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived);
+            cashFlyIcon.TweenMove(WorldOf(cashFlyPos), CoinFlightSeconds).OnComplete(_coinArrived ??= CoinArrived);
         }
 
         /// <summary>The reward of the merge after <paramref name="granted"/> rewarded merges: the first 6 pay 0.04, the next 15 pay 0.02, every later one 0.01.</summary>
@@ -406,6 +403,13 @@ namespace UIView
         private const int TweensAtOnce = 64;
 
         /// <summary>The clones of two bursts of each kind, made with the screen so that no reward tip makes any.</summary>
+        // The flying coin of a merge has arrived.
+        private void CoinArrived()
+        {
+            cashFlyIcon?.gameObject.SetActive(false);
+            cashTipAni?.Play();
+        }
+
         private void PrewarmBurstClones()
         {
             Tween.Reserve(TweensAtOnce);
