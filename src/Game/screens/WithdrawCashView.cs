@@ -80,6 +80,7 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
     {
         ScreenSound.Play("RedEnvelope");
         tipObj?.SetActive(false);
+        _rewardPopper?.Prepare(ViewAni.Instance.moveDuration);
         if (withDrawBtnList.Count > 0) withDrawBtnList[0].isOn = true;
         CreateItem();
         Refresh();
@@ -268,6 +269,12 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         public bool Busy => _step == 1;
         public object? Current { get; private set; }
 
+        /// <summary>Makes the wait ahead, with the screen's opening: the new-player reward then makes nothing.</summary>
+        public void Prepare(float seconds)
+        {
+            if (_slideIn == null || _slideInSeconds != seconds) (_slideIn, _slideInSeconds) = (new WaitForSeconds(seconds), seconds);
+        }
+
         public RewardPopper Begin()
         {
             _step = 0;
@@ -278,8 +285,7 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         {
             if (_step == 0)
             {
-                float seconds = ViewAni.Instance.moveDuration;
-                if (_slideIn == null || _slideInSeconds != seconds) (_slideIn, _slideInSeconds) = (new WaitForSeconds(seconds), seconds);
+                Prepare(ViewAni.Instance.moveDuration);
                 Current = _slideIn;
                 _step = 1;
                 return true;
