@@ -194,9 +194,9 @@ public static class GameServerHost
     /// <summary>Sends once the server's start has ended; the start never faults (a failure is logged and leaves the game offline).</summary>
     private sealed class AfterStart(IHttpTransport inner, Task started) : IHttpTransport
     {
-        public Task<HttpResult> SendAsync(HttpRequest request) => started.IsCompleted ? inner.SendAsync(request) : Later(request);
+        public ValueTask<HttpResult> SendAsync(HttpRequest request) => started.IsCompleted ? inner.SendAsync(request) : Later(request);
 
-        private async Task<HttpResult> Later(HttpRequest request)
+        private async ValueTask<HttpResult> Later(HttpRequest request)
         {
             await started.ConfigureAwait(false);
             return await inner.SendAsync(request).ConfigureAwait(false);

@@ -65,7 +65,7 @@ public class ProcessResetTests : GameFixture
         public bool SetUserContentInfo(int index, string content) => true;
         public void GetUserCurrentRatio() { }
         public bool RatioRefreshWanted => true;
-        public Task<HttpResult> SendAsync(HttpRequest request) => Task.FromResult(HttpResult.Failure("stub"));
+        public ValueTask<HttpResult> SendAsync(HttpRequest request) => ValueTask.FromResult(HttpResult.Failure("stub"));
     }
 
     private static readonly Stub S = new();

@@ -1,4 +1,6 @@
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
 using System.Text;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
@@ -52,7 +54,7 @@ public sealed class HttpRequest : IYieldInstruction
         Texture = null;
         Picture = default;
         Completed = null;
-        _task = null;
+        _task = default;
         _result = default;
         _hasResult = false;
         _texture = null;
@@ -200,7 +202,7 @@ public sealed class HttpRequest : IYieldInstruction
         Http.BeginFlight();
         // Continued by a handler kept on this object, not an async method: a request costs no state machine of ours.
         try { _task = Http.Transport.SendAsync(this); }
-        catch (Exception ex) { _task = Task.FromException<HttpResult>(ex); }
+        catch (Exception ex) { _task = ValueTask.FromException<HttpResult>(ex); }
         var awaiter = _task.ConfigureAwait(false).GetAwaiter();
         if (awaiter.IsCompleted) OnSent();
         else awaiter.UnsafeOnCompleted(_onSent);
@@ -208,7 +210,8 @@ public sealed class HttpRequest : IYieldInstruction
     }
 
     private readonly Action _onSent, _onMainThread;
-    private Task<HttpResult>? _task;
+    // Its result is taken exactly once, by the hand-over: the real transport's exchange is then used again.
+    private ValueTask<HttpResult> _task;
     private HttpResult _result;
     private bool _hasResult;
     private Texture2D? _texture;
@@ -226,8 +229,9 @@ public sealed class HttpRequest : IYieldInstruction
     {
         HttpResult result;
         // The task has completed: this reads its result (or its fault) as an await would, without waiting.
-        try { result = _task!.ConfigureAwait(false).GetAwaiter().GetResult(); }
+        try { result = _task.ConfigureAwait(false).GetAwaiter().GetResult(); }
         catch (Exception ex) { result = HttpResult.Failure(ex is TaskCanceledException ? "timeout" : ex.Message); }
+        _task = default;
         Texture2D? tex = null;
         if (WantsTexture && !result.TransportError)
         {
@@ -312,7 +316,7 @@ public readonly record struct HttpResult(int Status, bool TransportError, string
 public interface IHttpTransport
 {
     /// <summary>Sends <paramref name="request"/> and answers its result; called off the main thread, never throws for a failed request.</summary>
-    Task<HttpResult> SendAsync(HttpRequest request);
+    ValueTask<HttpResult> SendAsync(HttpRequest request);
 }
 
 /// <summary>The shared HTTP machinery.</summary>
@@ -403,38 +407,173 @@ public sealed class HttpClientTransport : IHttpTransport
     };
 
     /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
-    public Task<HttpResult> SendAsync(HttpRequest request)
-    {
-        // Up to its first wait the client runs on the sending (main) thread: its message, content and header objects.
-        Diagnostics.LibraryAllocations.Enter();
-        try { return SendOnClientAsync(request); }
-        finally { Diagnostics.LibraryAllocations.Exit(); }
-    }
+    public ValueTask<HttpResult> SendAsync(HttpRequest request) => Exchange.Rent().Start(request);
 
-    private static async Task<HttpResult> SendOnClientAsync(HttpRequest request)
+    /// <summary>
+    /// One request on the client, from its message to its answer. Continued by handlers kept on it and answered
+    /// through its own completion source, it is used again by a later request once its answer was taken: a request
+    /// costs no state machine, task or time-out source of ours. As many are kept as were ever in flight at once.
+    /// </summary>
+    private sealed class Exchange : IValueTaskSource<HttpResult>
     {
-        // The client's own method objects for the usual two: no new one per request.
-        var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
-        using var msg = new HttpRequestMessage(method, request.Url);
-        if (request.HasBody)
+        private static readonly Stack<Exchange> s_free = new();
+
+        public static Exchange Rent()
         {
-            msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
-            msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+            lock (s_free)
+                if (s_free.TryPop(out var kept)) return kept;
+            return new Exchange();
         }
-        foreach (var (k, v) in request.RequestHeaders)
-            if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
-        using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-        var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        // The answer as we keep it, put together on the client's thread: ours. Its headers stay the client's, read by
-        // name on the main thread (a disposed answer keeps them).
-        long onWorker = Diagnostics.WorkerAllocations.Begin();
-        try
+
+        private ManualResetValueTaskSourceCore<HttpResult> _done;
+        // Kept while no time-out fires on it; one that fired cannot be reset, and the next request makes a new one.
+        private CancellationTokenSource? _timeout;
+        private HttpRequestMessage? _message;
+        private HttpResponseMessage? _response;
+        private ConfiguredTaskAwaitable<HttpResponseMessage>.ConfiguredTaskAwaiter _sending;
+        private ConfiguredTaskAwaitable<byte[]>.ConfiguredTaskAwaiter _reading;
+        private bool _read;
+        private readonly Action _onStep;
+
+        private Exchange() => _onStep = Step;
+
+        public ValueTask<HttpResult> Start(HttpRequest request)
         {
-            int status = (int)resp.StatusCode;
-            bool error = status >= 400;
-            return new HttpResult(status, error, error ? $"HTTP {status}" : "", body, resp.Headers, resp.Content.Headers);
+            short version = _done.Version;
+            try
+            {
+                Send(request);
+            }
+            catch (Exception ex)
+            {
+                Finish(default, ex);
+            }
+            return new ValueTask<HttpResult>(this, version);
         }
-        finally { Diagnostics.WorkerAllocations.End(onWorker); }
+
+        // On the sending (main) thread, up to the client's first wait. Only the client's own calls and objects are
+        // the libraries': what our code makes to call it is ours.
+        private void Send(HttpRequest request)
+        {
+            HttpRequestMessage msg;
+            Diagnostics.LibraryAllocations.Enter();
+            try
+            {
+                // The client's own method objects for the usual two: no new one per request.
+                var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
+                msg = new HttpRequestMessage(method, request.Url);
+                if (request.HasBody)
+                {
+                    msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
+                    msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+                }
+            }
+            finally { Diagnostics.LibraryAllocations.Exit(); }
+            _message = msg;
+            var headers = request.RequestHeaders;
+            for (int i = 0; i < headers.Count; i++)
+            {
+                var (k, v) = headers[i];
+                Diagnostics.LibraryAllocations.Enter();
+                try { if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v); }
+                finally { Diagnostics.LibraryAllocations.Exit(); }
+            }
+            _timeout ??= new CancellationTokenSource();
+            _timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.1, request.TimeoutSeconds)));
+            Task<HttpResponseMessage> sending;
+            Diagnostics.LibraryAllocations.Enter();
+            try { sending = s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, _timeout.Token); }
+            finally { Diagnostics.LibraryAllocations.Exit(); }
+            _read = false;
+            _sending = sending.ConfigureAwait(false).GetAwaiter();
+            if (_sending.IsCompleted) Step();
+            else _sending.UnsafeOnCompleted(_onStep);
+        }
+
+        // Usually on the client's thread once its answer is in: what our code does here is ours all the same.
+        private void Step()
+        {
+            HttpResult result = default;
+            Exception? failure = null;
+            long onWorker = Diagnostics.WorkerAllocations.Begin();
+            try
+            {
+                if (!_read)
+                {
+                    var response = _sending.GetResult();
+                    _sending = default;
+                    _response = response;
+                    _read = true;
+                    Task<byte[]> reading;
+                    Diagnostics.LibraryAllocations.Enter();
+                    try { reading = response.Content.ReadAsByteArrayAsync(_timeout!.Token); }
+                    finally { Diagnostics.LibraryAllocations.Exit(); }
+                    _reading = reading.ConfigureAwait(false).GetAwaiter();
+                    if (!_reading.IsCompleted)
+                    {
+                        _reading.UnsafeOnCompleted(_onStep);
+                        return;
+                    }
+                }
+                var body = _reading.GetResult();
+                _reading = default;
+                // Its headers stay the client's, read by name on the main thread (a disposed answer keeps them).
+                var resp = _response!;
+                int status = (int)resp.StatusCode;
+                bool error = status >= 400;
+                result = new HttpResult(status, error, error ? $"HTTP {status}" : "", body, resp.Headers, resp.Content.Headers);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            finally { Diagnostics.WorkerAllocations.End(onWorker); }
+            Finish(result, failure);
+        }
+
+        private void Finish(HttpResult result, Exception? failure)
+        {
+            long onWorker = Diagnostics.WorkerAllocations.Begin();
+            try
+            {
+                _sending = default;
+                _reading = default;
+                Diagnostics.LibraryAllocations.Enter();
+                try
+                {
+                    _response?.Dispose();
+                    _message?.Dispose();
+                }
+                finally { Diagnostics.LibraryAllocations.Exit(); }
+                _response = null;
+                _message = null;
+                // A source whose timer fired (or is firing) is never used again.
+                if (_timeout != null && !_timeout.TryReset())
+                {
+                    _timeout.Dispose();
+                    _timeout = null;
+                }
+            }
+            finally { Diagnostics.WorkerAllocations.End(onWorker); }
+            // Last: the waiting request may take the answer at once, and this exchange with it goes back to the pool.
+            if (failure != null) _done.SetException(failure);
+            else _done.SetResult(result);
+        }
+
+        public ValueTaskSourceStatus GetStatus(short token) => _done.GetStatus(token);
+
+        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+            => _done.OnCompleted(continuation, state, token, flags);
+
+        public HttpResult GetResult(short token)
+        {
+            _done.GetStatus(token); // a stale token throws here, before anything is reset
+            try { return _done.GetResult(token); }
+            finally
+            {
+                _done.Reset();
+                lock (s_free) s_free.Push(this);
+            }
+        }
     }
 }

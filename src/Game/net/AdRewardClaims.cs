@@ -50,7 +50,7 @@ public static class AdRewardClaims
     public const string RefusedLog = "Video reward claim refused by the server: ";
 
     /// <summary>One kept claim.</summary>
-    public sealed class AdClaim
+    public sealed class AdClaim : ClaimSending.IClaim
     {
         /// <summary>The advert transaction id ("transId").</summary>
         public required string Id { get; init; }
@@ -108,10 +108,7 @@ public static class AdRewardClaims
     private static readonly int[] s_notNow = { webRet.TransportFailure, webRet.Unreadable, 6007, 6500, 9105, 8001, 8002, 8003, 8005 };
 
     private static List<AdClaim>? s_claims;
-    private static AdClaim? s_inFlight;
-    private static float s_sentAt;
-    private static float s_retryAt;
-    private static float s_retryDelay = FirstRetrySeconds;
+    private static readonly ClaimSending s_sending = new(FirstRetrySeconds, MaxRetrySeconds, StaleSeconds);
 
     static AdRewardClaims() => Runtime.ResetHooks += Forget;
 
@@ -119,10 +116,7 @@ public static class AdRewardClaims
     public static void Forget()
     {
         s_claims = null;
-        s_inFlight = null;
-        s_sentAt = 0;
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
+        s_sending.Reset();
     }
 
     private static float Now => Quillane.Engine.Time.Time.realtimeSinceStartup;
@@ -149,7 +143,7 @@ public static class AdRewardClaims
     public static IReadOnlyList<AdClaim> Refused => Read(RefusedKey);
 
     /// <summary>True while a claim is on its way to the server.</summary>
-    public static bool InFlight => s_inFlight != null;
+    public static bool InFlight => s_sending.InFlight;
 
     /// <summary>
     /// Keeps the claim of the video that just paid, from the revenue data <paramref name="data"/>, with the context its
@@ -159,7 +153,8 @@ public static class AdRewardClaims
     /// </summary>
     public static Kept Keep(IEnumerable<KeyValuePair<string, object?>> data, string? scene, string? envelope, bool hold, string? superseding = null)
     {
-        var body = new List<KeyValuePair<string, string>>();
+        var body = s_body;
+        body.Clear();
         string id = "", placId = "", ecpm = "";
         foreach (var (k, v) in data)
         {
@@ -185,13 +180,17 @@ public static class AdRewardClaims
         {
             var same = claims[i];
             if (same.Sends > 0) return Kept.AlreadyKept;
-            same.Body = body;
             same.HeldUntil = hold ? Now + HoldSeconds : 0;
-            Save();
+            // Data that changed in the wait replaces what was kept; the same data is in the store already.
+            if (!SameBody(same.Body, body))
+            {
+                same.Body = new List<KeyValuePair<string, string>>(body);
+                Save();
+            }
             return Kept.Kept;
         }
-        if (PaidIds().Contains(id)) return Kept.AlreadyPaid;
-        claims.Add(new AdClaim { Id = id, Owner = DeviceOwner.Id, Scene = scene, Envelope = envelope, Body = body, HeldUntil = hold ? Now + HoldSeconds : 0 });
+        if (WasPaid(id)) return Kept.AlreadyPaid;
+        claims.Add(new AdClaim { Id = id, Owner = DeviceOwner.Id, Scene = scene, Envelope = envelope, Body = new List<KeyValuePair<string, string>>(body), HeldUntil = hold ? Now + HoldSeconds : 0 });
         Save();
         Log.Info($"{KeptLog}transaction {id}{(scene is "EcpmTask_Reward" or "EcpmTask_Reward2" ? " of the red-envelope task" : "")}");
         return Kept.Kept;
@@ -202,13 +201,9 @@ public static class AdRewardClaims
     {
         if (s_claims is { Count: 0 }) return;
         float now = Now;
-        if (s_inFlight != null)
-        {
-            if (now - s_sentAt < StaleSeconds) return;
-            Log.Warning($"Video reward claim {s_inFlight.Id} got no answer; sending it again");
-            s_inFlight = null;
-        }
-        if (now < s_retryAt || !DeviceOwner.Confirmed) return;
+        bool may = s_sending.MaySend(now, out string? overdue);
+        if (overdue != null) Log.Warning($"Video reward claim {overdue} got no answer; sending it again");
+        if (!may) return;
         var next = Next(now);
         if (next == null) return;
         var web = WebDataManager.inst;
@@ -217,27 +212,22 @@ public static class AdRewardClaims
         Save();
         if (web.PostAdReward(next, resent: next.Sends > 1))
         {
-            s_inFlight = next;
-            s_sentAt = now;
+            s_sending.Sent(next.Id, now);
             return;
         }
         next.Sends--;
         Save();
-        Wait();
+        s_sending.Failed(now);
     }
 
     private static AdClaim? Next(float now)
     {
-        string owner = DeviceOwner.Id;
+        int i = ClaimSending.OldestOf(Claims, DeviceOwner.Id);
+        if (i < 0) return null;
+        var c = Claims[i];
+        // Oldest first: a claim that has to wait holds the ones behind it.
         bool mainOpen = UIManager.Instance.GetView<GameMainView>(UIType.Game_Main_View) != null;
-        foreach (var c in Claims)
-        {
-            if (c.Owner != owner) continue;
-            // Oldest first: a claim that has to wait holds the ones behind it.
-            if (c.HeldUntil > now || ((c.Sends > 0 || c.FromEarlierRun) && !mainOpen)) return null;
-            return c;
-        }
-        return null;
+        return c.HeldUntil > now || ((c.Sends > 0 || c.FromEarlierRun) && !mainOpen) ? null : c;
     }
 
     /// <summary>
@@ -246,7 +236,7 @@ public static class AdRewardClaims
     /// </summary>
     public static AdClaim? Answered(int code, string id)
     {
-        if (s_inFlight?.Id == id) s_inFlight = null;
+        s_sending.Answered(id);
         int i = IndexOf(id);
         if (i < 0) return null;
         var c = Claims[i];
@@ -255,8 +245,7 @@ public static class AdRewardClaims
             Claims.RemoveAt(i);
             Save();
             RememberPaid(id);
-            s_retryDelay = FirstRetrySeconds;
-            s_retryAt = 0;
+            s_sending.ResetWait();
             Log.Info($"{PaidLog}transaction {id}{(c.Sends > 1 ? ", sent again" : "")}");
             return c;
         }
@@ -271,14 +260,14 @@ public static class AdRewardClaims
                 c.Code = code;
                 var refused = Read(RefusedKey);
                 refused.Add(c);
-                Store.SaveData(RefusedKey, Write(refused, withCode: true));
+                Store.SaveText(RefusedKey, Write(refused, withCode: true));
                 Log.Error($"{RefusedLog}transaction {id} (code {codeText}, after {c.Sends.ToString(CultureInfo.InvariantCulture)} send(s)); not sent again, kept under \"{RefusedKey}\"");
                 return null;
             }
             Save();
         }
-        Log.Warning($"Video reward claim {id} not paid (code {codeText}); kept, next try in {s_retryDelay.ToString(CultureInfo.InvariantCulture)} s");
-        Wait();
+        Log.Warning($"Video reward claim {id} not paid (code {codeText}); kept, next try in {s_sending.RetryDelay.ToString(CultureInfo.InvariantCulture)} s");
+        s_sending.Failed(Now);
         return null;
     }
 
@@ -296,59 +285,71 @@ public static class AdRewardClaims
             changed = true;
         }
         if (changed) Save();
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
+        s_sending.ResetWait();
     }
 
-    private static int IndexOf(string id)
+    private static int IndexOf(string id) => ClaimSending.IndexOf(Claims, id);
+
+    private static bool SameBody(List<KeyValuePair<string, string>> a, List<KeyValuePair<string, string>> b)
     {
-        var claims = Claims;
-        for (int i = 0; i < claims.Count; i++)
-            if (claims[i].Id == id) return i;
-        return -1;
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Key != b[i].Key || a[i].Value != b[i].Value) return false;
+        return true;
     }
 
-    private static void Wait()
+    private static bool WasPaid(string id)
     {
-        s_retryAt = Now + s_retryDelay;
-        s_retryDelay = Math.Min(MaxRetrySeconds, s_retryDelay * 2);
+        var paid = Store.LoadData<string>(PaidKey).AsSpan();
+        foreach (var line in paid.Split('\n'))
+            if (paid[line].SequenceEqual(id)) return true;
+        return false;
     }
-
-    private static string[] PaidIds() => Store.LoadData<string>(PaidKey).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static void RememberPaid(string id)
     {
-        var ids = new List<string>(PaidIds()) { id };
+        var ids = new List<string>(Store.LoadData<string>(PaidKey).Split('\n', StringSplitOptions.RemoveEmptyEntries)) { id };
         if (ids.Count > RememberedPaid) ids.RemoveRange(0, ids.Count - RememberedPaid);
         Store.SaveData(PaidKey, string.Join('\n', ids));
     }
 
-    private static void Save() => Store.SaveData(Key, Write(Claims, withCode: false));
+    private static void Save() => Store.SaveText(Key, Write(Claims, withCode: false));
 
-    private static string Write(List<AdClaim> claims, bool withCode)
+    // The body being kept, and the store's text, are made in buffers kept for them: a claim's saves make no document
+    // and no string.
+    private static readonly List<KeyValuePair<string, string>> s_body = new();
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(1024);
+    private static Utf8JsonWriter? s_writer;
+    private static char[] s_text = new char[1024];
+
+    private static ReadOnlySpan<char> Write(List<AdClaim> claims, bool withCode)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        if (claims.Count == 0) return default;
+        s_json.ResetWrittenCount();
+        var w = s_writer ??= new Utf8JsonWriter(s_json, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(s_json);
+        w.WriteStartArray();
+        foreach (var c in claims)
         {
-            w.WriteStartArray();
-            foreach (var c in claims)
-            {
-                w.WriteStartObject();
-                w.WriteString("id", c.Id);
-                w.WriteString("owner", c.Owner);
-                if (c.Scene != null) w.WriteString("scene", c.Scene);
-                if (c.Envelope != null) w.WriteString("envelope", c.Envelope);
-                w.WriteNumber("sends", c.Sends);
-                w.WriteNumber("refusals", c.Refusals);
-                if (withCode) w.WriteNumber("code", c.Code);
-                w.WriteStartObject("body");
-                foreach (var (k, v) in c.Body) w.WriteString(k, v);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteStartObject();
+            w.WriteString("id", c.Id);
+            w.WriteString("owner", c.Owner);
+            if (c.Scene != null) w.WriteString("scene", c.Scene);
+            if (c.Envelope != null) w.WriteString("envelope", c.Envelope);
+            w.WriteNumber("sends", c.Sends);
+            w.WriteNumber("refusals", c.Refusals);
+            if (withCode) w.WriteNumber("code", c.Code);
+            w.WriteStartObject("body");
+            foreach (var (k, v) in c.Body) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        return claims.Count == 0 ? "" : Encoding.UTF8.GetString(buffer.WrittenSpan);
+        w.WriteEndArray();
+        w.Flush();
+        var bytes = s_json.WrittenSpan;
+        int room = Encoding.UTF8.GetMaxCharCount(bytes.Length);
+        if (s_text.Length < room) s_text = new char[Math.Max(room, s_text.Length * 2)];
+        return s_text.AsSpan(0, Encoding.UTF8.GetChars(bytes, s_text));
     }
 
     private static List<AdClaim> Read(string key)

@@ -23,7 +23,7 @@ public static class ClearRewardClaims
     public const string Key = "ClearRewardClaims";
 
     /// <summary>One kept claim: its id, its yuan amount as the server reads it, and the user id of its player ("" not known yet).</summary>
-    public readonly record struct PendingClaim(string Id, string Amount, string Owner = "");
+    public readonly record struct PendingClaim(string Id, string Amount, string Owner = "") : ClaimSending.IClaim;
 
     /// <summary>What most claims pay for.</summary>
     public const string MergeCash = "merge cash";
@@ -42,10 +42,7 @@ public static class ClearRewardClaims
     private const int BadParameter = 6001;
 
     private static List<PendingClaim>? s_claims;
-    private static bool s_inFlight;
-    private static float s_sentAt;
-    private static float s_retryAt;
-    private static float s_retryDelay = FirstRetrySeconds;
+    private static readonly ClaimSending s_sending = new(FirstRetrySeconds, MaxRetrySeconds, StaleSeconds);
 
     static ClearRewardClaims() => Runtime.ResetHooks += Forget;
 
@@ -53,10 +50,7 @@ public static class ClearRewardClaims
     public static void Forget()
     {
         s_claims = null;
-        s_inFlight = false;
-        s_sentAt = 0;
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
+        s_sending.Reset();
     }
 
     private static float Now => Quillane.Engine.Time.Time.realtimeSinceStartup;
@@ -126,7 +120,7 @@ public static class ClearRewardClaims
     }
 
     /// <summary>True while a claim is on its way to the server.</summary>
-    public static bool InFlight => s_inFlight;
+    public static bool InFlight => s_sending.InFlight;
 
     /// <summary>Written for each claim kept: "Cash claim kept: 1.01 yuan of merge cash".</summary>
     public const string KeptLog = "Cash claim kept: ";
@@ -141,7 +135,7 @@ public static class ClearRewardClaims
         Claims.Add(new PendingClaim(NewId(), YuanText(yuan), DeviceOwner.Id));
         Save();
         Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {what}");
-        s_retryAt = 0; // new cash is worth a try now
+        s_sending.SkipWait(); // new cash is worth a try now
         Pump();
     }
 
@@ -150,20 +144,14 @@ public static class ClearRewardClaims
     {
         if (s_claims is { Count: 0 }) return;
         float now = Now;
-        if (s_inFlight)
-        {
-            if (now - s_sentAt < StaleSeconds) return;
-            Log.Warning("Merge-cash claim got no answer; sending it again");
-            s_inFlight = false;
-        }
-        // Sent only with the token of the player who earned it.
-        if (now < s_retryAt || !DeviceOwner.Confirmed) return;
-        int i = FirstOf(DeviceOwner.Id);
+        bool may = s_sending.MaySend(now, out string? overdue);
+        if (overdue != null) Log.Warning("Merge-cash claim got no answer; sending it again");
+        if (!may) return;
+        int i = ClaimSending.OldestOf(Claims, DeviceOwner.Id);
         if (i < 0) return;
         var next = Claims[i];
-        s_inFlight = WebDataManager.inst.GetPassClearReward(next.Amount, next.Id);
-        s_sentAt = now;
-        if (!s_inFlight) Wait();
+        if (WebDataManager.inst.GetPassClearReward(next.Amount, next.Id)) s_sending.Sent(next.Id, now);
+        else s_sending.Failed(now);
     }
 
     /// <summary>
@@ -172,8 +160,8 @@ public static class ClearRewardClaims
     /// </summary>
     public static void Answered(int code, string? claimId, bool sendNext = true)
     {
-        s_inFlight = false;
-        int i = IndexOf(claimId);
+        s_sending.Answered(claimId);
+        int i = ClaimSending.IndexOf(Claims, claimId);
         string? amount = i >= 0 ? Claims[i].Amount : null;
         if (code == webRet.Success)
         {
@@ -182,8 +170,7 @@ public static class ClearRewardClaims
                 Claims.RemoveAt(i);
                 Save();
             }
-            s_retryDelay = FirstRetrySeconds;
-            s_retryAt = 0;
+            s_sending.ResetWait();
             if (sendNext) Pump();
             return;
         }
@@ -208,25 +195,8 @@ public static class ClearRewardClaims
             if (sendNext) Pump();
             return;
         }
-        Log.Warning($"Merge-cash claim of {amount} yuan not paid (code {code.ToString(CultureInfo.InvariantCulture)}); kept, next try in {s_retryDelay.ToString(CultureInfo.InvariantCulture)} s");
-        Wait();
-    }
-
-    private static int IndexOf(string? claimId)
-    {
-        if (claimId == null) return -1;
-        var claims = Claims;
-        for (int i = 0; i < claims.Count; i++)
-            if (claims[i].Id == claimId) return i;
-        return -1;
-    }
-
-    private static int FirstOf(string owner)
-    {
-        var claims = Claims;
-        for (int i = 0; i < claims.Count; i++)
-            if (claims[i].Owner == owner) return i;
-        return -1;
+        Log.Warning($"Merge-cash claim of {amount} yuan not paid (code {code.ToString(CultureInfo.InvariantCulture)}); kept, next try in {s_sending.RetryDelay.ToString(CultureInfo.InvariantCulture)} s");
+        s_sending.Failed(Now);
     }
 
     /// <summary>
@@ -262,14 +232,7 @@ public static class ClearRewardClaims
         }
         if (changed) Save();
         // The new player's claims are worth a try now.
-        s_retryAt = 0;
-        s_retryDelay = FirstRetrySeconds;
-    }
-
-    private static void Wait()
-    {
-        s_retryAt = Now + s_retryDelay;
-        s_retryDelay = Math.Min(MaxRetrySeconds, s_retryDelay * 2);
+        s_sending.ResetWait();
     }
 
     private static void Save()

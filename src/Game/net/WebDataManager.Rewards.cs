@@ -88,11 +88,15 @@ public partial class WebDataManager
     /// </summary>
     public bool PostAdReward(AdRewardClaims.AdClaim claim, bool resent)
     {
-        var body = new OrderedDictionary<string, object?>(claim.Body.Count + 1);
+        // The request copies it when it is made (as the maps below).
+        var body = _adRewardBody;
+        body.Clear();
         foreach (var (k, v) in claim.Body) body[k] = v;
         if (resent) body[AdRewardClaims.ResentField] = "1";
         return Post(NetUrl.getecpmSaveAndRewardSigmobV2, ReadClearanceReward, body, claim.Id);
     }
+
+    private readonly OrderedDictionary<string, object?> _adRewardBody = new();
 
     private string Entry(string key) => ecpmObjData.TryGetValue(key, out var v) ? CFunc.ObjToStr(v) : "";
 

@@ -129,7 +129,7 @@ public class HttpRequestTests : EngineTestBase
     /// <summary>Answers after a fixed latency on another thread, like a network.</summary>
     private sealed class SlowTransport(int milliseconds) : IHttpTransport
     {
-        public async Task<HttpResult> SendAsync(HttpRequest request)
+        public async ValueTask<HttpResult> SendAsync(HttpRequest request)
         {
             await Task.Delay(milliseconds).ConfigureAwait(false);
             return new HttpResult(200, false, "", new byte[] { 1 }, new(StringComparer.OrdinalIgnoreCase));
@@ -166,7 +166,7 @@ public class HttpRequestTests : EngineTestBase
     private sealed class HeldTransport : IHttpTransport
     {
         public readonly TaskCompletionSource<HttpResult> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public Task<HttpResult> SendAsync(HttpRequest request) => Answer.Task;
+        public ValueTask<HttpResult> SendAsync(HttpRequest request) => new(Answer.Task);
     }
 
     [Fact]
@@ -257,6 +257,103 @@ public class HttpRequestTests : EngineTestBase
     }
 
     [Fact]
+    public void Kept_time_out_sources_still_time_out_and_never_cut_a_later_request_short()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackServer(async ctx =>
+        {
+            if (ctx.Request.Url!.AbsolutePath == "/held") await release.Task;
+            await Answer(ctx, 200, "answer " + ctx.Request.Url!.AbsolutePath);
+        });
+        HttpRequest Get(string path, float timeout) => new HttpRequest("GET", server.Url(path)) { TimeoutSeconds = timeout }.Send();
+
+        // A quick answer under a short time-out: its source is kept, its timer stopped.
+        var quick = Get("/fast", 0.3f);
+        StepUntil(() => quick.IsDone);
+        Assert.Equal("answer /fast", quick.Text);
+
+        // The next request takes that source with a long time-out; a second one in flight with it times out at 0.6 s.
+        // By then the first one's 0.3 s has passed: it must not have cut the long one short.
+        var patient = Get("/held", 15f);
+        var hasty = Get("/held", 0.6f);
+        StepUntil(() => hasty.IsDone);
+        Assert.Equal((true, "timeout"), (hasty.IsTransportError, hasty.Error));
+        Assert.False(patient.IsDone);
+        release.SetResult();
+        StepUntil(() => patient.IsDone);
+        Assert.Equal((false, "answer /held"), (patient.IsTransportError, patient.Text));
+
+        // After a time-out the next requests are answered as usual, and a silent server still times out.
+        var after = new[] { Get("/fast", 0.3f), Get("/fast", 15f) };
+        StepUntil(() => after.All(r => r.IsDone));
+        Assert.All(after, r => Assert.Equal((false, "answer /fast"), (r.IsTransportError, r.Text)));
+        var silent = new TaskCompletionSource();
+        using var quiet = new LoopbackServer(async ctx => { await silent.Task; await Answer(ctx, 200, "late"); });
+        var late = new HttpRequest("GET", quiet.Url("/")) { TimeoutSeconds = 0.2f }.Send();
+        StepUntil(() => late.IsDone);
+        silent.SetResult();
+        Assert.Equal((true, "timeout"), (late.IsTransportError, late.Error));
+    }
+
+    [Fact]
+    public void Requests_in_flight_at_once_each_get_their_own_answer()
+    {
+        using var server = new LoopbackServer(ctx => Answer(ctx, 200, "answer " + ctx.Request.Url!.Query, ("X-Query", ctx.Request.Url!.Query)));
+        for (int round = 0; round < 3; round++)
+        {
+            var reqs = Enumerable.Range(0, 12).Select(i => HttpRequest.Get(server.Url($"/echo?n={round}-{i}"))).ToArray();
+            foreach (var r in reqs) r.Send();
+            StepUntil(() => reqs.All(r => r.IsDone));
+            for (int i = 0; i < reqs.Length; i++)
+            {
+                Assert.Equal($"answer ?n={round}-{i}", reqs[i].Text);
+                Assert.Equal($"?n={round}-{i}", reqs[i].GetResponseHeader("X-Query"));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_round_trip_on_the_real_transport_after_warm_up_makes_no_garbage_of_ours()
+    {
+        using var server = new LoopbackServer(ctx => Answer(ctx, 200, "ok", ("X-Session", "s-1")));
+        string url = server.Url("/api/save");
+        byte[] body = Encoding.UTF8.GetBytes("a=1&b=2");
+        var req = new HttpRequest("POST", url);
+        void RoundTrip()
+        {
+            req.Reuse("POST", url);
+            req.SetRequestHeader("token", "t-1");
+            body.CopyTo(req.BodyBuffer(body.Length));
+            req.Send();
+            // Bounded without a clock object: a lost completion fails instead of hanging.
+            long started = Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (!req.IsDone)
+            {
+                if (Stopwatch.GetElapsedTime(started).TotalSeconds > 10) Assert.Fail("no completion in time");
+                Runtime.Step(Frame);
+                spin.SpinOnce();
+            }
+        }
+        for (int i = 0; i < 4; i++) RoundTrip(); // the connection, the pools and the kept exchange
+
+        // The least of three rounds: a one-off on a loaded machine shows in one round, a cost of every request in all.
+        long ours = long.MaxValue, onWorkers = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long all = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes, workers = WorkerAllocations.Bytes;
+            for (int i = 0; i < 8; i++) RoundTrip();
+            ours = Math.Min(ours, GC.GetAllocatedBytesForCurrentThread() - all - (LibraryAllocations.Bytes - library));
+            onWorkers = Math.Min(onWorkers, WorkerAllocations.Bytes - workers);
+        }
+        Assert.Equal("ok", req.Text);
+        Assert.Equal("s-1", req.GetResponseHeader("X-Session"));
+        // The time-out source and an async method's box made per request were ~380 B of ours on the sending thread.
+        Assert.Equal(0, ours);
+        Assert.Equal(0, onWorkers);
+    }
+
+    [Fact]
     public void A_bad_url_or_a_throwing_completion_handler_never_reaches_the_frame_loop()
     {
         var bad = HttpRequest.Get("not a url").Send();
@@ -281,8 +378,8 @@ public class HttpRequestTests : EngineTestBase
     /// <summary>Answers every request at once with the given bytes.</summary>
     private sealed class FixedTransport(byte[] body) : IHttpTransport
     {
-        public Task<HttpResult> SendAsync(HttpRequest request)
-            => Task.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
+        public ValueTask<HttpResult> SendAsync(HttpRequest request)
+            => ValueTask.FromResult(new HttpResult(200, false, "", body, new(StringComparer.OrdinalIgnoreCase)));
     }
 
     public static TheoryData<string, bool> Decoders => new()

@@ -20,14 +20,14 @@ public class AvatarDownloadTests : SceneTestBase
     {
         public readonly Dictionary<string, TaskCompletionSource<HttpResult>> Pending = new();
 
-        public Task<HttpResult> SendAsync(HttpRequest request)
+        public ValueTask<HttpResult> SendAsync(HttpRequest request)
         {
             LibraryAllocations.Enter();
             try
             {
                 var tcs = new TaskCompletionSource<HttpResult>();
                 Pending[request.Url] = tcs;
-                return tcs.Task;
+                return new(tcs.Task);
             }
             finally { LibraryAllocations.Exit(); }
         }

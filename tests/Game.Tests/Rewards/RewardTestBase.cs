@@ -49,7 +49,7 @@ public sealed class ScriptedServer : IHttpTransport
 
     public List<Sent> To(string path) => Requests.Where(r => r.Path == path).ToList();
 
-    public Task<HttpResult> SendAsync(HttpRequest request)
+    public ValueTask<HttpResult> SendAsync(HttpRequest request)
     {
         var uri = new Uri(request.Url);
         var sent = new Sent(request.Method, uri.AbsolutePath, uri.Query.TrimStart('?'), Encoding.UTF8.GetString(request.Body ?? Array.Empty<byte>()));
@@ -57,11 +57,11 @@ public sealed class ScriptedServer : IHttpTransport
         lock (_sent)
         {
             _sent.Add(sent);
-            if (Down) return Task.FromResult(HttpResult.Failure("connection refused"));
+            if (Down) return ValueTask.FromResult(HttpResult.Failure("connection refused"));
             body = Ok();
             if (_answers.TryGetValue(sent.Path, out var q) && q.Count > 0) body = q.Count > 1 ? q.Dequeue() : q.Peek();
         }
-        return Task.FromResult(new HttpResult(200, false, "", Encoding.UTF8.GetBytes(body), new(StringComparer.OrdinalIgnoreCase)));
+        return ValueTask.FromResult(new HttpResult(200, false, "", Encoding.UTF8.GetBytes(body), new(StringComparer.OrdinalIgnoreCase)));
     }
 }
 

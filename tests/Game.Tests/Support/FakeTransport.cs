@@ -34,10 +34,10 @@ public sealed class FakeTransport : IHttpTransport
     /// <summary>The addresses of the requests sent so far, in order.</summary>
     public List<string> Urls => Sent.ConvertAll(static r => r.Url);
 
-    public Task<HttpResult> SendAsync(HttpRequest request)
+    public ValueTask<HttpResult> SendAsync(HttpRequest request)
     {
         lock (_sent) _sent.Add(Copy(request));
-        return Task.FromResult(_answer(request));
+        return ValueTask.FromResult(_answer(request));
     }
 
     // The game sends its server requests on objects it reuses: what was sent is kept as a copy.
