@@ -12,7 +12,9 @@ namespace Quillane.Engine.Routines;
 public sealed class Coroutine : IYieldInstruction
 {
     internal Behaviour? host;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // Room for routines nested three deep (a request inside an upload inside its tracking), so that reused
+    // bookkeeping never grows in play.
+    internal readonly Stack<IEnumerator> stack = new(4);
     internal object? waitingOn;
     internal float resumeAt;
     internal bool realTime;

@@ -25,12 +25,10 @@ public partial class FruitManager
     private void PrewarmRoutines()
     {
         for (int i = m_Shrinks.Count; i < 2 * MergesAtOnce; i++) m_Shrinks.Push(new ShrinkRoutine(this));
-        for (int i = m_Grows.Count; i < MergesAtOnce; i++)
-        {
-            m_Grows.Push(new GrowRoutine(this));
-            m_ChainEnds.Push(new ChainEndRoutine(this));
-            m_Praises.Push(new PraiseRoutine(this));
-        }
+        for (int i = m_Grows.Count; i < MergesAtOnce; i++) m_Grows.Push(new GrowRoutine(this));
+        for (int i = m_ChainEnds.Count; i < MergesAtOnce; i++) m_ChainEnds.Push(new ChainEndRoutine(this));
+        // A praise shows for a second, longer than a chain waits to end: the praises of chains ending within it overlap.
+        for (int i = m_Praises.Count; i < 2 * MergesAtOnce; i++) m_Praises.Push(new PraiseRoutine(this));
     }
 
     private ShrinkRoutine TakeShrink() => m_Shrinks.Count > 0 ? m_Shrinks.Pop() : new ShrinkRoutine(this);
