@@ -213,6 +213,56 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal(new[] { "begin", "game" }, host.Marks);
     }
 
+    /// <summary>A routine that runs <see cref="Inner"/> to its end, or waits a frame when it has none; made ahead, used again.</summary>
+    private sealed class Nesting(IEnumerator? inner) : IEnumerator
+    {
+        public readonly IEnumerator? Inner = inner;
+        private int _step;
+        public int Ended;
+
+        public IEnumerator Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public object? Current => _step == 1 ? (object?)Inner : null;
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                if (Inner is Nesting n) n.Begin();
+                return true;
+            }
+            Ended++;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    [Fact]
+    public void Routines_nested_three_deep_allocate_nothing_even_on_routine_records_never_used_before()
+    {
+        var host = new GameObject("n").AddComponent<RoutineHost>();
+        // Three deep, as a counted server request: its counting, the request's routine, the call inside it.
+        var chains = new Nesting[8];
+        for (int i = 0; i < chains.Length; i++) chains[i] = new Nesting(new Nesting(new Nesting(null)));
+        host.RunCoroutine(new Nesting(null).Begin()); // the first start makes the scheduler's records
+        Step(2, 0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in chains) host.RunCoroutine(c.Begin()); // more at once than ever: records not used before
+        Step(4, 0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        foreach (var c in chains) Assert.Equal(1, ((Nesting)((Nesting)c.Inner!).Inner!).Ended);
+        foreach (var c in chains) Assert.Equal(1, c.Ended);
+        // A record's stack of nested routines used to start with room for two: the third grew it (56 B a record).
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Fixed_steps_follow_game_time_and_are_capped()
     {

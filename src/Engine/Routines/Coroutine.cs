@@ -12,8 +12,8 @@ namespace Quillane.Engine.Routines;
 public sealed class Coroutine : IYieldInstruction
 {
     internal Behaviour? host;
-    // Room for routines nested three deep (a request inside an upload inside its tracking), so that reused
-    // bookkeeping never grows in play.
+    // Room for the deepest nesting of play (a counted request, its routine, the server call inside it, one more): a
+    // routine reused in play does not grow it.
     internal readonly Stack<IEnumerator> stack = new(4);
     internal object? waitingOn;
     internal float resumeAt;

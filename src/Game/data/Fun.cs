@@ -28,7 +28,10 @@ public static class Fun
     };
 
     /// <summary>Suffixes for large numbers: "k", "m", "b", "t", then "aa" … "zz".</summary>
-    public static readonly string[] bigUnit = BuildBigUnits();
+    public static string[] bigUnit => s_bigUnit ??= BuildBigUnits();
+
+    // Made at its first use, not with the log helpers (680 texts that play never asks for).
+    private static string[]? s_bigUnit;
 
     /// <summary>Shielded words; the remote configuration's shield text replaces them.</summary>
     public static List<string> szBadChar = new();
@@ -52,7 +55,7 @@ public static class Fun
         int i = 4;
         for (char a = 'a'; a <= 'z'; a++)
             for (char b = 'a'; b <= 'z'; b++)
-                units[i++] = new string(new[] { a, b });
+                units[i++] = string.Create(2, (a, b), static (span, p) => { span[0] = p.a; span[1] = p.b; });
         return units;
     }
 

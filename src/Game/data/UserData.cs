@@ -229,9 +229,9 @@ public sealed class UserData
     /// <summary>Builds the progress document from the current values and hands it to <see cref="SaveDataFun"/>.</summary>
     public void SaveUserContent1()
     {
-        // An upload needs the document as a text; a plain save (every merge) keeps its characters without one.
-        if (LocalDataManager.Instance.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num) == 1) SaveDataFun(BuildProgressDocument());
-        else Save(null, ProgressDocumentChars());
+        // Saved and uploaded from its characters: while an upload is pending every merge uploads, and a text a
+        // merge would make a new one.
+        Save(null, ProgressDocumentChars());
     }
 
     private static char[] s_documentChars = new char[1024];
@@ -377,17 +377,18 @@ public sealed class UserData
         var store = LocalDataManager.Instance;
         if (store.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num) == 1)
         {
-            content ??= new string(chars);
             Log.Error("上传判断");
             var uploader = UserContentUpload.Uploader;
             bool sent = false;
             if (uploader == null) Log.Once(LogLevel.Warning, "upload:none", "Progress upload is pending but no server client is connected; it stays pending");
             else
             {
-                try { sent = uploader.SetUserContentInfo(1, content); }
+                // The characters' road is the same upload as "content1" of the text.
+                try { sent = content != null ? uploader.SetUserContentInfo(1, content) : uploader.FollowProgress(chars); }
                 catch (Exception ex) { Log.Error($"Progress upload could not start: {ex.Message}"); }
             }
-            store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
+            if (content != null) store.SaveData(LocalDataManager.Keys.SaveUserContent1, content);
+            else store.SaveText(LocalDataManager.Keys.SaveUserContent1, chars);
             if (sent && store.LoadData<int>(LocalDataManager.Keys.GetUserCurrentRatio) == 1)
                 store.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 0);
             return;

@@ -33,6 +33,9 @@ public interface ILoginServer
     /// <summary>Logs in on the server with a WeChat authorisation code.</summary>
     void WxLogin(string code);
 
+    /// <summary>Builds the reading of the answers that come during play, as the server login's answer does.</summary>
+    void PrepareAnswerReading();
+
     void GetIndulgeStatus();
     void GetUserInfo();
     void GetUserContentInfo();

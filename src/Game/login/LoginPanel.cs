@@ -233,6 +233,8 @@ public sealed class LoginPanel : BaseView
         ShowProgress(true);
         Status("正在进入游戏…");
         yield return new WaitForSeconds(2);
+        // Before play, and long after the first frame: a resumed login gets no login answer, which prepares it.
+        LoginLinks.Server?.PrepareAnswerReading();
         if (LoginLinks.Server?.IndulgeStatusValue == 1)
         {
             int realName = Store.LoadData<int>(RealNameKey);

@@ -65,7 +65,7 @@ public partial class WebDataManager
         {
             Read<WXCallBack>(records);
             Log.Info("Logged in to the game server");
-            WebRequest.WarmAnswerReading();
+            PrepareAnswerReading();
             ReadAfterLogin();
             return;
         }
@@ -78,6 +78,20 @@ public partial class WebDataManager
         // Not in the answer codes the login acts on, but a player must not wait on a silent bar.
         if (code == webRet.TransportFailure) LivePanel()?.ServerUnreachable(duringLogin: true);
         else LivePanel()?.LoginRefused(msg);
+    }
+
+    // The reading machinery is the process's, like the serialiser's metadata it builds.
+    private static bool s_answerReadingPrepared;
+
+    /// <summary>
+    /// Builds the reading of the answers that come during play (<see cref="WebRequest.WarmAnswerReading"/>) once: at
+    /// the WeChat login's answer, or for a resumed login, which has none, before its board opens.
+    /// </summary>
+    public static void PrepareAnswerReading()
+    {
+        if (s_answerReadingPrepared) return;
+        s_answerReadingPrepared = true;
+        WebRequest.WarmAnswerReading();
     }
 
     private void ReadIndulgeStatus(int code, string msg, object? records, object? customParam)
@@ -432,6 +446,7 @@ public sealed class WebDataLoginLink : ILoginServer
     public int? IndulgeStatusValue => WebDataManager.inst.indulge?.status;
     public void WXLoginFun() => WebDataManager.inst.WXLoginFun();
     public void WxLogin(string code) => WebDataManager.inst.WxLogin(code);
+    public void PrepareAnswerReading() => WebDataManager.PrepareAnswerReading();
     public void GetIndulgeStatus() => WebDataManager.inst.GetIndulgeStatus();
     public void GetUserInfo() => WebDataManager.inst.GetUserInfo();
     public void GetUserContentInfo() => WebDataManager.inst.GetUserContentInfo();

@@ -62,6 +62,9 @@ public partial class WebDataManager : Behaviour, Quillane.Game.Native.INativeMes
     {
         if (!s_inst) s_inst = this;
         EngineObject.DontDestroyOnLoad(gameObject);
+        // The answers log through Fun: its statics are made now, not at the first such line in play (a resumed
+        // login, unlike the WeChat one, writes none before).
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Fun).TypeHandle);
     }
 
     protected override void OnDestroy()

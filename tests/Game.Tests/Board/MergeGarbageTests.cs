@@ -10,6 +10,15 @@ public class MergeGarbageTests : BoardTestBase
 {
     private static readonly float[] s_columns = { -0.5f, 0.5f, 0f, -0.25f, 0.25f };
 
+    /// <summary>Takes each progress upload as characters, as the game's server client does, and keeps the count.</summary>
+    private sealed class CharsUploader : IUserContentUploader
+    {
+        public int Uploads;
+        public bool SetUserContentInfo(int index, string content) => FollowProgress(content);
+        public bool FollowProgress(ReadOnlySpan<char> document) { Uploads++; return true; }
+        public void GetUserCurrentRatio() { }
+    }
+
     private static FruitManager Board()
     {
         SceneManager.LoadNow(GameScene.BuildIndex);
@@ -21,7 +30,19 @@ public class MergeGarbageTests : BoardTestBase
         // the server has it) and the claim of the merge cash (once past a yuan, after this run) are server requests.
         fm.isShowMultiple = false;
         LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 0);
+        WaitForSoundsMade();
         return fm;
+    }
+
+    // The music loop is made on a worker and its clip picked up when ready: on a loaded machine that could fall in a
+    // measured window. A player's board has long had it; so does this one before it is measured.
+    private static void WaitForSoundsMade()
+    {
+        var making = (Dictionary<string, Task>)typeof(Manager.AudioManager)
+            .GetField("s_making", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+        foreach (var task in making.Values.ToList())
+            Assert.True(task.Wait(TimeSpan.FromSeconds(120)), "a sound was not made in time");
+        Step(2); // the waiting sound picks its clip up
     }
 
     /// <summary>One drop; answers how many candies the board then holds.</summary>
@@ -35,10 +56,17 @@ public class MergeGarbageTests : BoardTestBase
         return fm.m_SpawnFruitTrans!.childCount;
     }
 
-    [Fact]
-    public void Merges_and_spawns_allocate_nothing_of_ours_after_warm_up_even_as_the_board_reaches_new_highs()
+    [Theory]
+    [InlineData(false)]
+    // A player whose device copy of the progress was newer than the server's at the login, and no ratio is due: every
+    // merge's save uploads its document (a restart's usual case).
+    [InlineData(true)]
+    public void Merges_and_spawns_allocate_nothing_of_ours_after_warm_up_even_as_the_board_reaches_new_highs(bool uploadPending)
     {
         var fm = Board();
+        var uploader = new CharsUploader();
+        UserContentUpload.Uploader = uploader;
+        if (uploadPending) LocalDataManager.Instance.SaveData(LocalDataManager.Keys.SaveUserContent1Num, 1);
         int most = 0;
         for (int t = 0; t < 40; t++) most = Math.Max(most, Turn(fm, t));
         // The fixture keeps every line as a string; the game's own lines are counted as characters meanwhile.
@@ -65,6 +93,8 @@ public class MergeGarbageTests : BoardTestBase
         // No claim fell in the window: the merge cash only grew.
         Assert.True(LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward) > unclaimed);
         Assert.True(ours == 0, $"{ours} B of ours over {merges} merges and 23 spawns:\n{sources}");
+        if (uploadPending) Assert.True(uploader.Uploads >= merges, $"{uploader.Uploads} uploads for {merges} merges");
+        Assert.Equal(uploadPending ? 1 : 0, LocalDataManager.Instance.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num));
     }
 
     [Fact]

@@ -189,6 +189,61 @@ public class UserDataTests : DataTestBase
         Assert.Equal(0, Preferences.GetInt("SaveUserContent1Num"));
     }
 
+    /// <summary>Takes the document as characters, as the game's server client does, into a buffer of its own.</summary>
+    private sealed class CharsUploader : IUserContentUploader
+    {
+        private readonly char[] _last = new char[2048];
+        private int _length;
+        public int Uploads, Texts;
+
+        public string Last => new(_last, 0, _length);
+
+        public bool SetUserContentInfo(int index, string content)
+        {
+            Texts++;
+            return FollowProgress(content);
+        }
+
+        public bool FollowProgress(ReadOnlySpan<char> document)
+        {
+            Uploads++;
+            document.CopyTo(_last);
+            _length = document.Length;
+            return true;
+        }
+
+        public void GetUserCurrentRatio() { }
+    }
+
+    [Fact]
+    public void A_merges_save_with_an_upload_pending_uploads_and_stores_its_new_document_without_making_a_text()
+    {
+        var up = new CharsUploader();
+        UserContentUpload.Uploader = up;
+        var u = UserData.inst;
+        LocalDataManager.Instance.SaveData("SaveUserContent1Num", 1);
+        u.SaveUserContent1(); // warm-up: the store's buffer for the document, the file's first write
+        PauseLogCapture(); // the test's own capture keeps every line as a string; the game's log does not
+        long ours = long.MaxValue;
+        for (int merge = 0; merge < 3; merge++)
+        {
+            u.UserSynthesisNum += 1;
+            long all = GC.GetAllocatedBytesForCurrentThread(), library = Quillane.Engine.Diagnostics.LibraryAllocations.Bytes;
+            u.SaveUserContent1();
+            ours = Math.Min(ours, GC.GetAllocatedBytesForCurrentThread() - all - (Quillane.Engine.Diagnostics.LibraryAllocations.Bytes - library));
+        }
+        ResumeLogCapture();
+
+        // Each merge's document used to be made a text of its own to be uploaded and stored (~1 KB a merge).
+        Assert.Equal(0, ours);
+        Assert.Equal((4, 0), (up.Uploads, up.Texts));
+        var document = u.BuildProgressDocument();
+        Assert.Contains("\"userSynthesisNum\":3,", document);
+        Assert.Equal(document, up.Last);
+        Assert.Equal(document, new PreferenceStore(Path.Combine(TempDir, "prefs.json")).GetString("SaveUserContent1"));
+        Assert.Equal(1, Preferences.GetInt("SaveUserContent1Num")); // no ratio answer is due: still pending
+    }
+
     [Theory]
     [InlineData(false, true)]   // no server client yet
     [InlineData(true, false)]   // the request could not be sent

@@ -135,10 +135,13 @@ public sealed class LoginPanelTests : LoginTestBase
         Server.StartRoutine(Panel.OpenScence());
         StepSeconds(1.9f);
         Assert.Equal(LoginScene.BuildIndex, ActiveScene);
+        Assert.DoesNotContain("PrepareAnswerReading", Server.Calls);
         StepSeconds(0.2f);
         Step();
         Assert.Equal(panelShown ? LoginScene.BuildIndex : LoginPanel.GameSceneIndex, ActiveScene);
         if (panelShown) Assert.True(cert.activeSelf);
+        // Play's answers are readable before play, whichever way the login went (a resumed one has no login answer).
+        Assert.Single(Server.Calls, "PrepareAnswerReading");
     }
 
     [Fact]

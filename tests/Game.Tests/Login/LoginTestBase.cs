@@ -52,6 +52,7 @@ public sealed class RecordingServer : ILoginServer
     public int? IndulgeStatusValue => Indulge;
     public void WXLoginFun() => Calls.Add("WXLoginFun");
     public void WxLogin(string code) => Calls.Add("WxLogin:" + code);
+    public void PrepareAnswerReading() => Calls.Add("PrepareAnswerReading");
     public void GetIndulgeStatus() => Calls.Add("GetIndulgeStatus");
     public void GetUserInfo() => Calls.Add("GetUserInfo");
     public void GetUserContentInfo() => Calls.Add("GetUserContentInfo");

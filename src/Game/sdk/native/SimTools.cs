@@ -16,7 +16,10 @@ public sealed class SimTools : INativeTarget
     public SimTools(NativeDevice device) => _device = device;
 
     /// <summary>Durations passed to "vibrator", in milliseconds, latest last (bounded).</summary>
-    public List<long> Vibrations { get; } = new();
+    public List<long> Vibrations { get; } = new(VibrationsKept);
+
+    // Room for all from the start: the list does not grow at the first merges of play.
+    private const int VibrationsKept = 64;
 
     public object? Invoke(string method, object?[] args)
     {
@@ -80,7 +83,7 @@ public sealed class SimTools : INativeTarget
 
     private void Vibrate(long ms)
     {
-        if (Vibrations.Count == 64) Vibrations.RemoveAt(0);
+        if (Vibrations.Count == VibrationsKept) Vibrations.RemoveAt(0);
         Vibrations.Add(ms);
         if (ms > 0) DeviceOverlay.Shake(ms / 1000f);
     }
