@@ -189,11 +189,10 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     {
         isRewardVideoSucceed = false;
         if (AJO == null) return NoRewardVideoObject;
-        // One arguments array for every showing (the device does not keep it).
+        // One arguments array for every showing: the device reads them during the call.
         _showArgs[0] = Activity;
         _showArgs[1] = scenes;
-        try { return AJO.Call<int>("showRewardVideo", _showArgs); }
-        finally { _showArgs[0] = _showArgs[1] = null; }
+        return AJO.Call<int>("showRewardVideo", _showArgs);
     }
 
     public void GetIDCallback(string id) => onGetAdvertismentID?.Invoke(id);

@@ -74,8 +74,8 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         if (AutoLoad) StartLoad();
     }
 
-    // The answers boxed once: a showing hands one back without a new box.
-    private static readonly object s_shown = 1, s_notReady = NotReady;
+    // The answers boxed once, with the device: a showing hands one back without a new box.
+    private readonly object _shownAnswer = 1, _notReadyAnswer = NotReady;
 
     public object? Invoke(string method, object?[] args)
     {
@@ -83,7 +83,7 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         {
             case "instance": return _self;
             case "loadRewardVideo": StartLoad(); return null;
-            case "showRewardVideo": return ShowRewardVideo(Str(args, 1)) == 1 ? s_shown : s_notReady;
+            case "showRewardVideo": return ShowRewardVideo(Str(args, 1)) == 1 ? _shownAnswer : _notReadyAnswer;
             case "getRealCountry": return "CN";
             case "setWXOpenId": WeChatOpenId = Str(args, 0); return null;
             case "hasNative": return false;
