@@ -409,6 +409,26 @@ public sealed class HttpClientTransport : IHttpTransport
     /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
     public ValueTask<HttpResult> SendAsync(HttpRequest request) => Exchange.Rent().Start(request);
 
+    // The game sends to a few addresses again and again: the parsed form of the last ones is kept, and with it what
+    // the client reads of it (host, path and query), instead of parsing the text at every request.
+    private static readonly (string? Text, Uri? Parsed)[] s_uris = new (string?, Uri?)[32];
+    private static int s_nextUri;
+
+    /// <summary><paramref name="url"/> parsed as the request message parses a text (absolute or relative).</summary>
+    private static Uri UriOf(string url)
+    {
+        lock (s_uris)
+            for (int i = 0; i < s_uris.Length; i++)
+                if (string.Equals(s_uris[i].Text, url, StringComparison.Ordinal)) return s_uris[i].Parsed!;
+        var uri = new Uri(url, UriKind.RelativeOrAbsolute);
+        lock (s_uris)
+        {
+            s_uris[s_nextUri] = (url, uri);
+            s_nextUri = (s_nextUri + 1) % s_uris.Length;
+        }
+        return uri;
+    }
+
     /// <summary>
     /// One request on the client, from its message to its answer. Continued by handlers kept on it and answered
     /// through its own completion source, it is used again by a later request once its answer was taken: a request
@@ -461,7 +481,7 @@ public sealed class HttpClientTransport : IHttpTransport
             {
                 // The client's own method objects for the usual two: no new one per request.
                 var method = request.Method switch { "GET" => HttpMethod.Get, "POST" => HttpMethod.Post, _ => new HttpMethod(request.Method) };
-                msg = new HttpRequestMessage(method, request.Url);
+                msg = new HttpRequestMessage(method, UriOf(request.Url));
                 if (request.HasBody)
                 {
                     msg.Content = new ReadOnlyMemoryContent(request.BodyBytes);
