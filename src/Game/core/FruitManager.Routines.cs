@@ -18,17 +18,23 @@ public partial class FruitManager
     private readonly Stack<ChainEndRoutine> m_ChainEnds = new();
     private readonly Stack<PraiseRoutine> m_Praises = new();
 
-    /// <summary>Merges in flight at once at most: a chain of merges overlaps their grows, praises and waits.</summary>
+    /// <summary>Merges in flight at once at most: a chain of merges overlaps their grows.</summary>
     private const int MergesAtOnce = 6;
+
+    /// <summary>
+    /// Chain ends and praises waiting at once: every merge of a chain from its third on waits for the chain to end and
+    /// then praises it, so a chain of N merges holds N - 2 of each. A full board's chains run longer than
+    /// <see cref="MergesAtOnce"/> allows for (one of 10 merges at the second start of a played folder).
+    /// </summary>
+    private const int ChainsAtOnce = 16;
 
     /// <summary>Makes the routine objects the merges in flight need, ahead of play.</summary>
     private void PrewarmRoutines()
     {
         for (int i = m_Shrinks.Count; i < 2 * MergesAtOnce; i++) m_Shrinks.Push(new ShrinkRoutine(this));
         for (int i = m_Grows.Count; i < MergesAtOnce; i++) m_Grows.Push(new GrowRoutine(this));
-        for (int i = m_ChainEnds.Count; i < MergesAtOnce; i++) m_ChainEnds.Push(new ChainEndRoutine(this));
-        // A praise shows for a second, longer than a chain waits to end: the praises of chains ending within it overlap.
-        for (int i = m_Praises.Count; i < 2 * MergesAtOnce; i++) m_Praises.Push(new PraiseRoutine(this));
+        for (int i = m_ChainEnds.Count; i < ChainsAtOnce; i++) m_ChainEnds.Push(new ChainEndRoutine(this));
+        for (int i = m_Praises.Count; i < ChainsAtOnce; i++) m_Praises.Push(new PraiseRoutine(this));
     }
 
     private ShrinkRoutine TakeShrink() => m_Shrinks.Count > 0 ? m_Shrinks.Pop() : new ShrinkRoutine(this);

@@ -175,11 +175,16 @@ public partial class WebDataManager
 
     /// <summary>The attribution report; fire-and-forget.</summary>
     public void GetUsersaveAttrCode(string DistinctID)
-        => Get(NetUrl.getUsersaveAttrCode, null, new Dictionary<string, object?>
-        {
-            ["adid"] = DistinctID,
-            ["attributionType"] = "dk",
-        });
+    {
+        // Its entries are copied when the request is made: the map is the facade's, made with it, not at the first
+        // merge of an install.
+        _attrCodeQuery["adid"] = DistinctID;
+        _attrCodeQuery["attributionType"] = "dk";
+        Get(NetUrl.getUsersaveAttrCode, null, _attrCodeQuery);
+        _attrCodeQuery.Clear();
+    }
+
+    private readonly Dictionary<string, object?> _attrCodeQuery = new(2);
 
     public void showad() => Fun.Log("播放广告");
 

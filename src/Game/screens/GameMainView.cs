@@ -160,6 +160,7 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         }
 
         PrewarmBurstClones();
+        _coinArrived = CoinArrived;
         SaveUserContent();
         // The heads' rooms and routines are made with the screen, so a head shown during play makes nothing.
         AvatarDownload.Prepare();

@@ -27,6 +27,7 @@ public static class SdkLinks
     {
         BoardLinks.Analytics = s_analytics;
         BoardLinks.Haptics = s_haptics;
+        ToolsManager.PrepareVibrator(Haptics.PulseSeconds);
         BoardLinks.CrashReporter = CrashReporter.Instance;
         MainViewLinks.Analytics = s_analytics;
         MainViewLinks.Host = s_host;

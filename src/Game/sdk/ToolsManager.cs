@@ -76,13 +76,19 @@ public static class ToolsManager
     public static void Vibrator(float second)
     {
         if (AJO == null) return;
-        // Every merge shakes the device: its one argument is boxed once per duration, not once per shake.
-        if (second != s_vibratorSecond || s_vibratorArgs[0] == null)
-        {
-            s_vibratorSecond = second;
-            s_vibratorArgs[0] = VibratorMilliseconds(second);
-        }
+        PrepareVibrator(second);
         AJO.CallStatic("vibrator", s_vibratorArgs);
+    }
+
+    /// <summary>
+    /// Every merge shakes the device: the one argument of a shake of <paramref name="second"/> is boxed once per
+    /// duration, not once per shake; a duration known ahead is boxed ahead of play.
+    /// </summary>
+    public static void PrepareVibrator(float second)
+    {
+        if (second == s_vibratorSecond && s_vibratorArgs[0] != null) return;
+        s_vibratorSecond = second;
+        s_vibratorArgs[0] = VibratorMilliseconds(second);
     }
 
     private static readonly object?[] s_vibratorArgs = new object?[1];

@@ -97,6 +97,30 @@ public class MergeGarbageTests : BoardTestBase
         Assert.Equal(uploadPending ? 1 : 0, LocalDataManager.Instance.LoadData<int>(LocalDataManager.Keys.SaveUserContent1Num));
     }
 
+    /// <summary>A chain of <paramref name="merges"/> merges as their grows count them, then the frames until it is praised.</summary>
+    private static void Chain(FruitManager fm, int merges)
+    {
+        for (int i = 0; i < merges; i++) fm.MultipleFun();
+        Step(120); // the chain's window (1.5 s) passes: each merge after the first praises it
+    }
+
+    [Fact]
+    public void A_long_chain_of_merges_waits_and_praises_without_garbage_of_ours()
+    {
+        var fm = Board();
+        fm.isShowMultiple = false;
+        Chain(fm, 3); // warm-up: the praise's picture and sound
+        int composed = UserData.inst.UserSynthesisNum;
+        PauseLogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread(), library = LibraryAllocations.Bytes;
+        Chain(fm, 10); // as a full board's chains run, longer than the merges a board has in flight
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (LibraryAllocations.Bytes - library);
+        ResumeLogCapture();
+        Assert.Equal(composed + 8, UserData.inst.UserSynthesisNum); // a praise from each merge after the second
+        // The chain's waits and praises came from pools of six: a longer chain made the rest (~64 B each).
+        Assert.Equal(0, ours);
+    }
+
     [Fact]
     public void A_board_where_nothing_happens_allocates_nothing_of_ours_frame_after_frame()
     {

@@ -42,4 +42,22 @@ public class BoardSdkTests : BoardFixture
     }
 
     private const float SdkLinksPulse = 0.04f;
+
+    [Fact]
+    public void A_merges_shake_reaches_the_device_without_garbage_of_ours_from_the_first_one()
+    {
+        var device = NativeDevice.Install(TempDir);
+        SDKManager.Create();
+        SdkLinks.Register();
+        Step();
+        DeviceOverlay.Shake(0.01f); // the overlay's own first shake (its window-side parts), not the board's
+        Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) BoardLinks.Haptics!.Emphasis(1f, 1f);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, device.Tools.Vibrations.Count);
+        Assert.All(device.Tools.Vibrations, ms => Assert.Equal((long)(SdkLinksPulse * 1000f), ms));
+        // The shake's boxed duration was made at the first shake, and the device's list of them grew as they came.
+        Assert.Equal(0, ours);
+    }
 }
