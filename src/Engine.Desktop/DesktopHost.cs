@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillane.Engine.Core;
 using Quillane.Engine.Diagnostics;
 using Quillane.Engine.Mathematics;
@@ -141,6 +142,7 @@ public static class DesktopHost
 
         using (game)
         {
+            var signals = QuitOnSignals(game);
             try
             {
                 game.Run();
@@ -158,12 +160,32 @@ public static class DesktopHost
                 Runtime.ReportException(ex, "frame loop");
                 return ExitFailed;
             }
+            finally
+            {
+                foreach (var s in signals) s.Dispose();
+            }
             if (game.Failure != null) return game.FailureCode;
         }
         if (game.AllocationReport() is { } report) Log.Info($"{report}");
         Log.Info(ExitLine(game.FrameCount, game.Stats, game.Allocations));
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>
+    /// A polite stop from outside (Ctrl+C in a terminal, the session ending, a plain kill) closes the window as its
+    /// close button does, so the game saves on the way out; otherwise the process ended with the last merges unsaved.
+    /// A second one ends the process at once.
+    /// </summary>
+    private static PosixSignalRegistration[] QuitOnSignals(QuillaneGame game)
+    {
+        var registrations = new List<PosixSignalRegistration>(3);
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, c => c.Cancel = game.AskToQuit(name))); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return registrations.ToArray();
     }
 
     /// <summary>

@@ -155,8 +155,31 @@ internal sealed class QuillaneGame : Game
         EScreen.SetSize(a.Width, a.Height);
     }
 
+    private volatile string? _quitSignal;
+
+    /// <summary>Written when a signal from outside closes the window: "Asked to stop by SIGNAME; …".</summary>
+    public const string QuitSignalLog = "closing as the window's close button does";
+
+    /// <summary>
+    /// Asks the window to close at its next frame, as its close button does (any thread); false when it was asked
+    /// already, so a second signal can end the process the usual way.
+    /// </summary>
+    public bool AskToQuit(string signal)
+    {
+        if (_quitSignal != null) return false;
+        _quitSignal = signal;
+        return true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (_quitSignal is { } signal && !_exiting && Started)
+        {
+            Log.Info($"Asked to stop by {signal}; {QuitSignalLog}");
+            _exiting = true;
+            Exit();
+            return;
+        }
         if (_exiting || !Started) return;
         if (ETime.targetFrameRate != _targetFrameRate && ETime.targetFrameRate > 0)
         {

@@ -102,7 +102,8 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
 
         server.Clock.Advance(TimeSpan.FromHours(1));
-        foreach (var bad in new[] { "0", "-1", "abc", "1e3", "" })
+        // a number past any sum of coins is a bad parameter, not a failure of the server
+        foreach (var bad in new[] { "0", "-1", "abc", "1e3", "", "100000000000000000000.04", "9223372036854776" })
             Assert.Equal(6001, await Claim(bad));
         Assert.Equal(3_500 + 10_100 + 2 * 10_500 + 100, await Play.BalanceAsync(c, "/account/info"));
     }
@@ -202,6 +203,42 @@ public sealed class MoneyTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(9101, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", code), ("captchaValue", "no"))).Code);
         Assert.Equal(9103, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", "nope"), ("captchaValue", "no"))).Code);
         Assert.Equal(0, await Play.BalanceAsync(c, "/account/info"));
+    }
+
+    [Fact]
+    public async Task A_cash_withdrawal_needs_the_days_of_passes_the_cash_screen_asks_for()
+    {
+        var small = new SmallCashServer();
+        await small.InitializeAsync();
+        try { await WithdrawAfterSevenDays(small); }
+        finally { await small.DisposeAsync(); }
+    }
+
+    private static async Task WithdrawAfterSevenDays(TestServer small)
+    {
+        var c = await small.LoggedInAsync();
+        Assert.Equal(6000, (await c.GetAsync("/scene/reward/v2", ("sceneCode", "NewUser_reward"), ("currentQualifyNum", "0"))).Code);
+        Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+        for (var day = 1; day <= 7; day++)
+        {
+            // a modified client asks before the seventh day: refused, nothing leaves the account
+            Assert.Equal(9112, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", "cash_1"), ("captchaValue", "no"))).Code);
+            await Play.PassesAsync(small, c, 5);
+            small.Clock.Advance(TimeSpan.FromDays(1));
+        }
+        Assert.Equal(13_000, await Play.BalanceAsync(c, "/account/info"));
+        Assert.Equal(6000, (await c.GetAsync("/account/withdraw/create", ("withdrawCode", "cash_1"), ("captchaValue", "no"))).Code);
+        Assert.Equal(3_000, await Play.BalanceAsync(c, "/account/info"));
+    }
+
+    /// <summary>A cash option of one yuan, so that the new player's reward covers it.</summary>
+    private sealed class SmallCashServer : TestServer
+    {
+        protected override IDictionary<string, string?> Settings => new Dictionary<string, string?>
+        {
+            ["Quillane:Withdrawal:CashOptions:0:WithdrawCode"] = "cash_1",
+            ["Quillane:Withdrawal:CashOptions:0:AmountYuan"] = "1",
+        };
     }
 
     [Fact]

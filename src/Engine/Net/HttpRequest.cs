@@ -404,7 +404,12 @@ public sealed class HttpClientTransport : IHttpTransport
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
+        // An answer that never ends (whatever stands at the address) fails here instead of growing the game by gigabytes.
+        MaxResponseContentBufferSize = MaxAnswerBytes,
     };
+
+    /// <summary>The largest answer body read, far above the game's largest (a progress document, a head picture).</summary>
+    public const int MaxAnswerBytes = 4 << 20;
 
     /// <summary>Sends over the shared HttpClient; a failure or time-out answers a transport error.</summary>
     public ValueTask<HttpResult> SendAsync(HttpRequest request) => Exchange.Rent().Start(request);

@@ -115,6 +115,7 @@ public sealed class LoginPanel : BaseView
 
     protected override void Update()
     {
+        WatchForSlowAnswer();
         if (!IsShowBegin || BeginSlide == null) return;
         BeginSlide.value += T.deltaTime;
         if (BeginSlide.value >= 1) IsShowBegin = false;
@@ -346,6 +347,9 @@ public sealed class LoginPanel : BaseView
         Status(string.IsNullOrEmpty(message) ? "登录失败，请重新登录" : message + "，请重新登录");
     }
 
+    /// <summary>The stored login is no longer accepted and the WeChat login starts again: the message shows under its sheet.</summary>
+    public void LoginExpired(string message) => Status(string.IsNullOrEmpty(message) ? "登录已失效，请重新登录" : message);
+
     /// <summary>Written when a stored login goes on to the board without a server.</summary>
     public const string OfflineEntryLog = "No game server this run; the stored login plays offline on the progress and balance this device keeps";
 
@@ -354,8 +358,28 @@ public sealed class LoginPanel : BaseView
     /// <summary>True while a countdown to the next attempt runs.</summary>
     public bool IsRetrying => _retry != null;
 
+    /// <summary>Seconds of waiting on the login's or the synchronisation's answers before the panel says the server is slow.</summary>
+    public const float SlowAnswerSeconds = 5f;
+
+    /// <summary>Shown while the answers are late: a server that takes the connection and never answers is only
+    /// reported unreachable once its requests time out and are tried again (about 30 s).</summary>
+    public const string SlowAnswerText = "服务器响应较慢，请稍候…";
+
+    private float _waited = -1f;
+
+    private void WatchForSlowAnswer()
+    {
+        if (_waited < 0) return;
+        _waited += T.deltaTime;
+        if (_waited < SlowAnswerSeconds) return;
+        _waited = -1f;
+        if (_retry == null) Status(SlowAnswerText);
+    }
+
     private void Status(string text)
     {
+        // the waiting texts start the watch; any other text (an answer, a countdown, a refusal) ends it
+        _waited = text is "正在登录…" or "正在同步数据…" ? 0f : -1f;
         if (StatusText == null) return;
         StatusText.text = text;
         StatusText.gameObject.SetActive(text.Length > 0);

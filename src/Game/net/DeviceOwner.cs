@@ -55,6 +55,12 @@ public static class DeviceOwner
             return null;
         }
         string owner = Id;
+        if (owner != "" && !IsOwnerId(owner))
+        {
+            // A damaged preference: it names no player and no file can carry it, so it is read as an older build's.
+            Log.Error($"The device's stored owner id is damaged (\"{Printable(owner)}\"); the player of the stored open id keeps the device's data");
+            owner = "";
+        }
         if (owner == "")
         {
             // Kept by an older build: the player it last logged in, if that is someone else.
@@ -93,6 +99,14 @@ public static class DeviceOwner
         u.StartNewPlayer();
         if (own.Length > 0 && UserData.ReadProgressDocument(own) is { } save) u.CopyProgressFrom(save);
         Log.Info($"{SwitchLog}{player} is not this device's owner {previous}; the owner's data is kept for their next login, and {player} goes on from {(own.Length > 0 ? "their own copy here or the server's" : "the server's copy")} and {(ownBoard ? "their own board" : "an empty board")}");
+    }
+
+    // A damaged value in one log line: control characters shown as '?', 40 characters at most.
+    private static string Printable(string text)
+    {
+        var chars = text.Length > 40 ? text[..40].ToCharArray() : text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
     }
 
     // What can stand in a preference key and a claim entry.

@@ -114,6 +114,7 @@ public partial class WebDataManager
         if (code == TokenRefused)
         {
             // The server no longer accepts the token: log in with WeChat again.
+            LivePanel()?.LoginExpired(msg);
             WXLoginFun();
             return;
         }

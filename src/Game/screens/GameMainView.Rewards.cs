@@ -72,7 +72,15 @@ namespace UIView
         {
             var store = LocalDataManager.Instance;
             // Sums of the decimal amounts the reals stand for: 0.99 + 0.02 is 1.01, not 1.0099999.
-            decimal a = Yuan(store.LoadData<float>(LocalDataManager.Keys.ClearReward)) + Yuan(reward);
+            float stored = store.LoadData<float>(LocalDataManager.Keys.ClearReward);
+            decimal kept = Yuan(stored);
+            if (!(stored >= 0f && stored <= (float)MostUnclaimedYuan))
+            {
+                // A damaged preference: claimed, it would split into claims without end or show a fortune.
+                Quillane.Engine.Diagnostics.Log.Error($"The unclaimed merge cash kept on this device ({stored.ToString(CultureInfo.InvariantCulture)} yuan) is no amount this game keeps; it is ignored");
+                kept = 0;
+            }
+            decimal a = kept + Yuan(reward);
             decimal b = Yuan(store.LoadData<float>(LocalDataManager.Keys.UserCoinsNum));
             decimal balance = b + Yuan(reward);
             if (a > 1.0m)
@@ -89,7 +97,11 @@ namespace UIView
             UIManager.Instance.GetView<IAccountView>(UIType.Game_Cash_View)?.Refresh();
         }
 
-        private static decimal Yuan(float value) => float.IsFinite(value) ? (decimal)value : 0m;
+        /// <summary>The most unclaimed merge cash the store keeps: a batch is claimed once past one yuan.</summary>
+        public const decimal MostUnclaimedYuan = 2m;
+
+        // Reals beyond what a decimal holds are no amount of ours (a damaged preference): read as none.
+        private static decimal Yuan(float value) => float.IsFinite(value) && MathF.Abs(value) < 1e15f ? (decimal)value : 0m;
 
         /// <summary>The combo offer: three red-envelope pop-ups, then a rewarded video, and so on.</summary>
         public void MultipleSyntheticRewards()

@@ -15,11 +15,15 @@ public static class Money
     /// <summary>Amounts travel as decimal text in coins.</summary>
     public static string CoinsText(long coins) => coins.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Largest amount in yuan read from a request: far above any payment, far below what coins can count.</summary>
+    public const decimal MaxYuan = 1_000_000_000m;
+
     public static bool TryParseYuan(string? text, out decimal yuan)
     {
         yuan = 0;
         if (string.IsNullOrEmpty(text) || text.Length > 32) return false;
-        return decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out yuan);
+        // beyond the bound the sum in coins would not fit a 64-bit number and the request would fail as the server's fault
+        return decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out yuan) && yuan <= MaxYuan;
     }
 
     public static bool TryParseInt(string? text, out int value)

@@ -87,7 +87,7 @@ public static class AccountEndpoints
             option.AmountYuan.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>A cash-account withdrawal of one of the configured amounts.</summary>
+    /// <summary>A cash-account withdrawal of one of the configured amounts, once the days of passes the cash screen asks for are made.</summary>
     public static async Task<EnvelopeResult> WithdrawCreate(Call call, GameContext game)
     {
         var code = call.Query["withdrawCode"];
@@ -98,6 +98,8 @@ public static class AccountEndpoints
         var result = await game.Store.WriteAsync(async w =>
         {
             if (await w.GetBalanceAsync(call.UserId, AccountKind.Cash) < coins) return ResultCode.InsufficientBalance;
+            var passes = await w.GetPassStatsAsync(call.UserId, game.Today(call.Now), game.Settings.Passes.DailyPassesForCounter);
+            if (passes.DaysAtThreshold < game.Settings.Withdrawal.CashDaysAtThreshold) return ResultCode.StageNotReached;
             var id = await w.InsertWithdrawalAsync(new WithdrawalRecord(call.UserId, AccountKind.Cash, coins, coins, code, call.Now));
             await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, -coins, "withdraw", "w" + id, call.Now));
             return ResultCode.Success;

@@ -164,6 +164,11 @@ public sealed class WithdrawalSettings
 {
     public decimal MinimumYuan { get; set; }
     public List<CashWithdrawOption> CashOptions { get; set; } = [];
+    /// <summary>
+    /// Days with the daily passes of the counter a cash withdrawal needs: the cash screen's own rule, kept here because
+    /// that screen sends no withdrawal, so only a modified client asks for one.
+    /// </summary>
+    public int CashDaysAtThreshold { get; set; } = 7;
 }
 
 public sealed class CashWithdrawOption

@@ -80,6 +80,28 @@ public class HttpRequestTests : EngineTestBase
     }
 
     [Fact]
+    public void An_answer_that_never_ends_fails_the_request_after_a_few_megabytes_not_gigabytes()
+    {
+        // What stands at the server's address could be anything: a file host, a proxy streaming without end.
+        long written = 0;
+        using var server = new LoopbackServer(async ctx =>
+        {
+            ctx.Response.SendChunked = true;
+            var chunk = new byte[64 * 1024];
+            while (Interlocked.Read(ref written) < (1L << 31))
+            {
+                await ctx.Response.OutputStream.WriteAsync(chunk);
+                Interlocked.Add(ref written, chunk.Length);
+            }
+        });
+        var req = HttpRequest.Get(server.Url("/endless"));
+        req.Send();
+        StepUntil(() => req.IsDone, limitSeconds: 60);
+        Assert.True(req.IsTransportError);
+        Assert.InRange(Interlocked.Read(ref written), 0, 64L << 20);
+    }
+
+    [Fact]
     public void A_finished_request_is_reused_for_the_next_one_with_its_body_buffer_and_forgets_the_last_answer()
     {
         using var server = new LoopbackServer(ctx => ctx.Request.Url!.AbsolutePath == "/a"

@@ -226,6 +226,40 @@ public class BoardSnapshotTests : DataTestBase
         Assert.Equal(Quaternion.Identity, Assert.Single(board.Candies).candy.LocalRotation);
     }
 
+    [Theory]
+    [InlineData("{\"x\":0,\"y\":1e39,\"z\":0}")]
+    [InlineData("{\"x\":\"-1e300\",\"y\":0,\"z\":0}")]
+    [InlineData("{\"x\":0,\"y\":0,\"z\":-5e38}")]
+    public void An_entry_placed_out_of_any_number_range_is_skipped_and_the_board_still_saves(string place)
+    {
+        WriteSnapshot("{\"fruitPositions\":{\"SoftCandy4_1\":" + place + ",\"SoftCandy1_2\":{\"x\":1,\"y\":-4,\"z\":0}},\"fruitRotations\":null}");
+        var (board, _) = StartScene(2);
+        Assert.Equal(new[] { "SoftCandy1_2" }, board.Names);
+        Assert.True(LoggedContaining("SoftCandy4_1"));
+        Assert.Equal(new[] { "SoftCandy1_2" }, JsonLenient.Deserialize<FruitPositionConfig>(SnapshotText)!.fruitPositions!.Keys);
+    }
+
+    [Fact]
+    public void A_snapshot_of_more_candies_than_a_board_holds_lays_out_a_full_board_and_skips_the_rest()
+    {
+        var entries = string.Join(",", Enumerable.Range(1, 1000).Select(i => $"\"SoftCandy_{i}\":{{\"x\":0,\"y\":-4,\"z\":0}}"));
+        WriteSnapshot("{\"fruitPositions\":{" + entries + "},\"fruitRotations\":null}");
+        var (board, _) = StartScene(2);
+        Assert.Equal(FruitManager.MostCandies, board.Candies.Count);
+        Assert.True(LoggedContaining("872 candies beyond"));
+    }
+
+    [Fact]
+    public void A_candy_at_a_place_that_is_no_number_is_left_out_of_the_save_and_the_rest_is_written()
+    {
+        var board = new FakeBoard();
+        board.Add("SoftCandy3_7", new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        board.Add("SoftCandy2_1", new Vector3(1, -4, 0), new Quaternion(float.PositiveInfinity, 0, 0, 1));
+        board.Add("SoftCandy_2", new Vector3(-0.25f, -4f, 0), Quaternion.Identity);
+        new BoardSnapshot(board).SaveFruitPositions();
+        Assert.Equal(new[] { "SoftCandy_2" }, JsonLenient.Deserialize<FruitPositionConfig>(SnapshotText)!.fruitPositions!.Keys);
+    }
+
     [Fact]
     public void Entries_without_a_template_are_skipped_and_the_rest_load()
     {

@@ -89,6 +89,14 @@ internal sealed class LiveWindow : IDisposable
         return ids[0];
     }
 
+    /// <summary>Sends the process a signal by name ("TERM", "INT", …), as a terminal or a session does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>Ends the process at once, as a crash or a power cut would: nothing runs on the way out.</summary>
     public void Kill()
     {

@@ -91,6 +91,29 @@ public sealed class RelaunchWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Stopped_by_a_signal_the_game_closes_as_by_its_close_button_and_keeps_its_board()
+    {
+        // Ctrl+C in a terminal, then the end of a session: each closes the window and saves.
+        string[] signals = ["INT", "TERM"];
+        for (int run = 0; run < signals.Length; run++)
+        {
+            using var game = LiveWindow.Start("--autoplay", "--guide-step", "5", "--data-dir", _dir);
+            game.WaitFor(s_laidOut.IsMatch, 1, StartTimeout, "the board laid out");
+            WaitForSavedBoard(game, 2);
+            game.Signal(signals[run]);
+            Assert.True(game.WaitForExit(StartTimeout), "the game did not stop");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains(game.Lines(), l => l.Contains("Asked to stop by SIG" + signals[run], StringComparison.Ordinal));
+            var quitLine = game.WaitFor(l => s_savedAtQuit.IsMatch(l) || l.Contains("a merge is running at quit", StringComparison.Ordinal),
+                1, StartTimeout, "the save at quit");
+            if (s_savedAtQuit.Match(quitLine) is { Success: true } m) Assert.Equal(int.Parse(m.Groups[1].Value), SnapshotNames().Count);
+            Assert.Contains(game.Lines(), l => l.Contains("Quillane closed after", StringComparison.Ordinal));
+            // the hosted server was stopped cleanly too, so the next start trusts its records
+            if (run > 0) Assert.DoesNotContain(game.Lines(), l => l.Contains("did not stop cleanly", StringComparison.Ordinal));
+        }
+    }
+
     [XWindowFact]
     public void Killed_during_a_largest_candys_flight_the_game_restarts_with_that_candy_counted_once()
     {

@@ -90,6 +90,20 @@ public sealed class AccountSyncTests : SceneTestBase
     }
 
     [Fact]
+    public void A_resumed_login_whose_token_is_refused_says_so_while_the_wechat_sheet_waits_for_the_player()
+    {
+        foreach (var path in LoginReads) Answer(path, 8005, msg: "登录已失效，请重新登录");
+        Preferences.SetString(LoginPanel.WXTokenKey, "expired");
+        WebDataLoginLink.Connect();
+        SceneManager.LoadNow(LoginScene.BuildIndex);
+        for (int i = 0; i < 10; i++) Step();
+        Assert.Contains("WechatLogin", _native.Calls);
+        // the server answered: the wait is the player's, not a slow server's
+        StepSeconds(LoginPanel.SlowAnswerSeconds + 1f);
+        Assert.Equal("登录已失效，请重新登录", LoginPanel.Current!.StatusText!.text);
+    }
+
+    [Fact]
     public void User_info_8005_starts_the_wechat_login_again_and_6000_fills_the_identity_once_per_installation()
     {
         Answer("/user/info", 8005);

@@ -171,6 +171,37 @@ public sealed class LoginPanelTests : LoginTestBase
     }
 
     [Fact]
+    public void Answers_late_by_a_few_seconds_are_said_to_be_slow_long_before_the_requests_time_out()
+    {
+        LoadLogin();
+        Panel.LoginFun("0;code1");
+        StepSeconds(LoginPanel.SlowAnswerSeconds - 0.2f);
+        Assert.Equal("正在登录…", Panel.StatusText!.text);
+        StepSeconds(0.3f);
+        Assert.Equal(LoginPanel.SlowAnswerText, Panel.StatusText.text);
+
+        // The timed-out requests count down as before; the next attempt is watched again.
+        Panel.ServerUnreachable(duringLogin: true);
+        StepSeconds(LoginPanel.RetrySeconds - 0.5f);
+        Assert.StartsWith("无法连接服务器，", Panel.StatusText.text);
+        StepSeconds(0.6f);
+        Assert.Equal("正在登录…", Panel.StatusText.text);
+        StepSeconds(LoginPanel.SlowAnswerSeconds + 0.1f);
+        Assert.Equal(LoginPanel.SlowAnswerText, Panel.StatusText.text);
+
+        // A resumed login's reads are watched the same way; an answer in time leaves the text alone.
+        Preferences.SetString(LoginPanel.WXTokenKey, "token");
+        LoadLogin();
+        StepSeconds(LoginPanel.SlowAnswerSeconds + 0.1f);
+        Assert.Equal(LoginPanel.SlowAnswerText, Panel.StatusText!.text);
+        LoadLogin();
+        StepSeconds(LoginPanel.SlowAnswerSeconds - 1f);
+        Server.StartRoutine(Panel.OpenScence());
+        StepSeconds(1.5f);
+        Assert.Equal("正在进入游戏…", Panel.StatusText!.text);
+    }
+
+    [Fact]
     public void A_refused_login_says_why_and_brings_the_login_button_back()
     {
         Preferences.SetString(LoginPanel.WXTokenKey, "stale");

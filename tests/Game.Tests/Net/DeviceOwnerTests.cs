@@ -179,6 +179,25 @@ public class DeviceOwnerTests : NetTestBase
     }
 
     [Theory]
+    [InlineData("7\u0000x")]
+    [InlineData("../../7")]
+    [InlineData("7 7")]
+    public void A_damaged_owner_id_is_read_as_an_older_builds_and_the_player_keeps_the_board(string damaged)
+    {
+        var (board, snapshot) = OpenBoard();
+        board.Candies.Add("SoftCandy7_9");
+        snapshot.SaveFruitPositions();
+        Preferences.SetString(DeviceOwner.Key, damaged);
+        Preferences.SetString(WebDataManager.UserOpenIDKey, "wx-damaged");
+        var player = LogInWithWeChat("wx-damaged");
+        Assert.Equal(player, Preferences.GetString(DeviceOwner.Key));
+        Assert.True(LoggedContaining("owner id"));
+        snapshot.SaveFruitPositions();
+        Assert.Equal(new[] { "SoftCandy7_9" }, OpenBoard().board.Candies);
+        Assert.Equal(new[] { "fruit_positions.json" }, Directory.GetFiles(Path.Combine(TempDir, "Json")).Select(Path.GetFileName));
+    }
+
+    [Theory]
     [InlineData("0.4", "5", "0.4", "", "5")]                                  // an older build's amount: the owner's, named now
     [InlineData("0.4:kept-id-0001", "5", "0.4", "kept-id-0001", "5")]         // with an id, no owner: the owner's
     [InlineData("0.4:kept-id-0001:7", "5", "0.4", "kept-id-0001", "7")]       // another player's stays theirs

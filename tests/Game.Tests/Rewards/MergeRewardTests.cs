@@ -42,6 +42,21 @@ public class MergeRewardTests : RewardTestBase
         Assert.Empty(Server.To(ClaimPath));
     }
 
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(1e20f)]
+    [InlineData(-5f)]
+    public void A_damaged_unclaimed_amount_is_ignored_and_claims_nothing(float damaged)
+    {
+        var main = OpenMain();
+        SetPref(ClearReward, damaged);
+        main.SingleSyntheticRewards(new Vector2(10, 20));
+        Assert.Equal(0.04f, Pref(ClearReward));
+        Assert.Empty(ClearRewardClaims.Pending);
+        Assert.Empty(Server.To(ClaimPath));
+        Assert.True(LoggedContaining("no amount this game keeps"));
+    }
+
     [Fact]
     public void The_coin_flies_from_the_merge_to_the_cash_counter_and_hides()
     {

@@ -204,6 +204,12 @@ public sealed class BoardSnapshot
                 var name = candies[i].NameChars;
                 if (name.IsEmpty || SeenBefore(candies, i)) continue;
                 var c = candies[LastOf(candies, i)];
+                // a number JSON cannot hold would stop the whole save: the rest of the board is kept without it
+                if (!IsFinite(c))
+                {
+                    if (pass == 0) Log.Once(LogLevel.Warning, "snapshot:nonfinite", $"Board snapshot: a candy at no finite place ({c.KindName}) is left out of the save");
+                    continue;
+                }
                 w.WriteStartObject(name);
                 if (pass == 0)
                 {
@@ -227,6 +233,11 @@ public sealed class BoardSnapshot
         w.Flush();
         return _text.WrittenSpan;
     }
+
+    private static bool IsFinite(in SnapshotCandy c)
+        => float.IsFinite(c.LocalPosition.X) && float.IsFinite(c.LocalPosition.Y) && float.IsFinite(c.LocalPosition.Z)
+           && float.IsFinite(c.LocalRotation.X) && float.IsFinite(c.LocalRotation.Y) && float.IsFinite(c.LocalRotation.Z)
+           && float.IsFinite(c.LocalRotation.W);
 
     private static bool SeenBefore(List<SnapshotCandy> candies, int i)
     {
@@ -285,17 +296,30 @@ public sealed class BoardSnapshot
     {
         int placed = 0;
         if (config.fruitPositions == null) return 0;
+        int skipped = 0;
         foreach (var (key, pos) in config.fruitPositions)
         {
             if (string.IsNullOrEmpty(key) || pos == null) continue;
+            // more than a board can hold is no board the game saved: laid out, the physics would crawl for minutes
+            if (placed >= FruitManager.MostCandies)
+            {
+                skipped++;
+                continue;
+            }
             var kind = KindNameOf(key);
             RaiseNameFloor(key, kind);
             Quaternion rotation = Quaternion.Identity;
             if (config.fruitRotations != null && config.fruitRotations.TryGetValue(key, out var r) && r != null) rotation = r.ToQuaternion();
             var candy = new SnapshotCandy(key, kind, pos.ToVector3(), rotation);
+            if (!IsFinite(candy))
+            {
+                Log.Warning($"Board snapshot: {key} is at no finite place; skipped");
+                continue;
+            }
             if (_host.PlaceSnapshotCandy(candy)) placed++;
             else Log.Warning($"Board snapshot: no template for {key}; skipped");
         }
+        if (skipped > 0) Log.Warning($"Board snapshot: {skipped} candies beyond the {FruitManager.MostCandies} a board holds; skipped");
         return placed;
     }
 

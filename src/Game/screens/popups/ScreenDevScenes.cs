@@ -94,6 +94,16 @@ internal static class ScreenDevScenes
             .Wait("let the opening settle", 0.6f);
     }
 
+    private static NewbieGuideView? GuideView => UIManager.Instance.GetView<NewbieGuideView>(UIType.Game_Newbie_Guide_View);
+
+    /// <summary>A new player on the real board: guide step 0 and no daily reward type chosen yet.</summary>
+    private static void BuildNewPlayerBoard()
+    {
+        UserData.inst.GuidanceSteps = 0;
+        Preferences.DeleteKey(NewbieGuideView.DayRewardTypeKey);
+        GameScene.Build();
+    }
+
     /// <summary>
     /// "test:newbie-guide": a new player on the real board goes through steps 1 to 4: chooses the second reward type,
     /// drops a candy, takes the new player's reward and presses the red-envelope balance.
@@ -102,14 +112,9 @@ internal static class ScreenDevScenes
     {
         public override string Name => "test:newbie-guide";
 
-        private static NewbieGuideView? G => UIManager.Instance.GetView<NewbieGuideView>(UIType.Game_Newbie_Guide_View);
+        private static NewbieGuideView? G => GuideView;
 
-        protected override void Build()
-        {
-            UserData.inst.GuidanceSteps = 0;
-            Preferences.DeleteKey(NewbieGuideView.DayRewardTypeKey);
-            GameScene.Build();
-        }
+        protected override void Build() => BuildNewPlayerBoard();
 
         protected override void WriteSteps(SceneSteps s) => s
             .Until("the guide shows its first page", static () => G is { } g && g.step[0]!.activeInHierarchy)
@@ -141,7 +146,7 @@ internal static class ScreenDevScenes
     {
         public override string Name => "test:guide-praise";
 
-        private static NewbieGuideView? G => UIManager.Instance.GetView<NewbieGuideView>(UIType.Game_Newbie_Guide_View);
+        private static NewbieGuideView? G => GuideView;
 
         private static void Praise()
         {
@@ -149,12 +154,7 @@ internal static class ScreenDevScenes
             fm.m_Mono!.RunCoroutine(fm.PopupFloatingImage("Level1Low"));
         }
 
-        protected override void Build()
-        {
-            UserData.inst.GuidanceSteps = 0;
-            Preferences.DeleteKey(NewbieGuideView.DayRewardTypeKey);
-            GameScene.Build();
-        }
+        protected override void Build() => BuildNewPlayerBoard();
 
         protected override void WriteSteps(SceneSteps s) => s
             .Until("the guide shows its first page", static () => G is { } g && g.step[0]!.activeInHierarchy)
