@@ -63,8 +63,8 @@ public static class AudioEngine
             foreach (var v in s_voices)
             {
                 if (v.backendId == 0 || v.paused) continue;
-                if (value) Call(v.backendId, static (b, id) => b.Pause(id));
-                else Call(v.backendId, static (b, id) => b.Resume(id));
+                if (value) Call(v.backendId, s_pause);
+                else Call(v.backendId, s_resume);
             }
         }
     }
@@ -102,9 +102,10 @@ public static class AudioEngine
     internal static void Stop(AudioVoice v)
     {
         if (v.clip == null) return; // already released
-        if (v.backendId != 0) Call(v.backendId, static (b, id) => b.Stop(id));
-        int i = s_voices.IndexOf(v);
-        if (i >= 0) RemoveAt(i);
+        if (v.backendId != 0) Call(v.backendId, s_stop);
+        // By reference: IndexOf would make the type's equality comparer at its first use, which can fall in play.
+        for (int i = 0; i < s_voices.Count; i++)
+            if (ReferenceEquals(s_voices[i], v)) { RemoveAt(i); return; }
     }
 
     internal static void SetPaused(AudioVoice v, bool paused)
@@ -113,8 +114,8 @@ public static class AudioEngine
         v.paused = paused;
         if (v.backendId != 0)
         {
-            if (paused) Call(v.backendId, static (b, id) => b.Pause(id));
-            else if (!s_paused) Call(v.backendId, static (b, id) => b.Resume(id));
+            if (paused) Call(v.backendId, s_pause);
+            else if (!s_paused) Call(v.backendId, s_resume);
         }
     }
 
@@ -220,6 +221,10 @@ public static class AudioEngine
         v.Clear();
         s_pool.Push(v);
     }
+
+    // The device calls, made with the type: a lambda's delegate would be made at its first use, in play.
+    private static readonly Action<IAudioBackend, int> s_stop = static (b, id) => b.Stop(id),
+        s_pause = static (b, id) => b.Pause(id), s_resume = static (b, id) => b.Resume(id);
 
     private static void Call(int id, Action<IAudioBackend, int> call)
     {

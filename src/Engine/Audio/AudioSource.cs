@@ -148,9 +148,16 @@ public sealed class AudioSource : Behaviour
 
     private void StopVoice(AudioVoice v)
     {
-        _voices.Remove(v);
+        Forget(v);
         if (ReferenceEquals(v, _main)) _main = null;
         AudioEngine.Stop(v);
+    }
+
+    // By reference: List.Remove would make the type's equality comparer at its first use, which can fall in play.
+    private void Forget(AudioVoice v)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+            if (ReferenceEquals(_voices[i], v)) { _voices.RemoveAt(i); return; }
     }
 
     private void StopAllVoices()
@@ -161,7 +168,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Called by the engine when a voice ran out, just before it is recycled.</summary>
     internal void OnVoiceEnded(AudioVoice v)
     {
-        _voices.Remove(v);
+        Forget(v);
         if (ReferenceEquals(v, _main)) _main = null;
     }
 

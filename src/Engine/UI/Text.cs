@@ -151,6 +151,8 @@ public sealed class Text : Graphic
     /// </summary>
     public void Reserve(int characters)
     {
+        // An interpolated text is written into the scratch first.
+        if (_scratch.Length < characters) _scratch = new char[characters];
         if (characters <= _source.Length) return;
         var bigger = new char[characters];
         Source.CopyTo(bigger);

@@ -16,6 +16,9 @@ public partial class WebDataManager
     protected override void Start()
     {
         SetEcpmData();
+        // The handlers of the answers that come during play are made with the facade.
+        _readSceneReward ??= ReadSceneReward;
+        _readPassClearReward ??= ReadPassClearReward;
         // The location dialog's answer comes to this object mid-game: its receiver is looked up now.
         Quillane.Game.Native.NativeBridge.PrepareReceiver(GetType(), Quillane.Game.Native.HostActivity.PermissionMethod);
     }

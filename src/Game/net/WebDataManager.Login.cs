@@ -39,7 +39,18 @@ public partial class WebDataManager
     }
 
     /// <summary>The native side's permission answer: logged, then into the game scene.</summary>
-    public void PermissionRequestCallback(string message)
+    public void PermissionRequestCallback(string message) => PermissionAnswered(message);
+
+    /// <summary>The device's messages to this object that come as characters: the permission answer.</summary>
+    public bool Receive(string method, ReadOnlySpan<char> message)
+    {
+        if (method != Quillane.Game.Native.HostActivity.PermissionMethod) return false;
+        PermissionAnswered(message);
+        return true;
+    }
+
+    // Taken as characters, the answer mid-game goes without a string and without reflection's first call.
+    private void PermissionAnswered(ReadOnlySpan<char> message)
     {
         Log.Info($"Print:请求权限回调{message}");
         // The dialog is answered mid-game too (before the first combo pop-up); reloading the board then would throw

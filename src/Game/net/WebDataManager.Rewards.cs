@@ -11,7 +11,8 @@ using WebData;
 public partial class WebDataManager
 {
     /// <summary>Latest advert revenue data ("transId", "sign", "channelName", "ecpm", "placId", "groupId"), posted as the advert reward's body in the order the keys first came.</summary>
-    public OrderedDictionary<string, object?> ecpmObjData = new();
+    // Sized for its six entries (transId, sign, channelName, ecpm, placId, groupId): a first video in play grows nothing.
+    public OrderedDictionary<string, object?> ecpmObjData = new(6);
 
     /// <summary>Scene code of the last scene-reward request; one member for all requests in flight.</summary>
     public string? sceneListCode;
@@ -112,7 +113,7 @@ public partial class WebDataManager
     }
 
     // A request copies its parameters when it is made, so the maps of the calls made during play are kept and refilled.
-    private readonly Dictionary<string, object?> _sceneQuery = new(), _claimQuery = new();
+    private readonly Dictionary<string, object?> _sceneQuery = new(2), _claimQuery = new(2);
 
     private Dictionary<string, object?> SceneQuery(string sceneCode, string currentQualifyNum)
     {

@@ -11,7 +11,7 @@ using Quillane.Engine.Routines;
 /// but the requests already sent run to their answers (a merge-cash claim the server paid must leave the device's
 /// unpaid list), and then it goes; the next use makes a fresh one.
 /// </summary>
-public partial class WebDataManager : Behaviour
+public partial class WebDataManager : Behaviour, Quillane.Game.Native.INativeMessageReceiver
 {
     public const string ObjectName = "WebDataManager";
 

@@ -276,6 +276,8 @@ public partial class GameMainView : BaseView, IMainScreenRewards
         var rowIcon1 = rectTransform1.Find("Image/Icon")?.GetComponent<Image>();
         ReserveTickerRow(text1);
         ReserveTickerRow(text2);
+        AvatarDownload.Track(rowIcon);
+        AvatarDownload.Track(rowIcon1);
         _ticker = new WithdrawTicker(this,
             new TickerRow(rectTransform, t => { if (text1 != null) text1.text = t; }, url => LoadIcon(url, rowIcon)) { SetChars = t => text1?.SetText(t) },
             new TickerRow(rectTransform1, t => { if (text2 != null) text2.text = t; }, url => LoadIcon(url, rowIcon1)) { SetChars = t => text2?.SetText(t) },

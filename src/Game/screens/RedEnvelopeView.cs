@@ -19,7 +19,11 @@ public class RedEnvelopeView : LiftedEnvelopeView, ISceneRewardView
 
     public override void OnEnter() => Init();
 
-    public override void OnPrewarm() => WireButtons();
+    public override void OnPrewarm()
+    {
+        base.OnPrewarm();
+        WireButtons();
+    }
 
     public void Init()
     {

@@ -50,7 +50,6 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
     public List<GameObject> challengeTaskDatas = new();
     public GameMainView? gameMainView;
 
-    private Coroutine? _tipRoutine;
     private bool _collectAttached;
 
     public override void OnEnter()
@@ -64,6 +63,10 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         closeViewBtn?.onClick.AddListener(OnClickClose);
         withDrawBtn?.onClick.AddListener(OnClickWithdraw);
         RecordBtn?.onClick.AddListener(OnClickRecord);
+        // The new-player reward's open button shows only inside that pop-up, so it is wired once, with the screen.
+        cashAdBtn?.onClick.AddListener(CashNewRewardShow);
+        _tipCloser = new TipCloser(this);
+        _rewardPopper = new RewardPopper(this);
         nowSelectedNum = CashScreenRules.WithdrawAmounts[0];
         for (int i = 0; i < withDrawBtnList.Count && i < CashScreenRules.WithdrawAmounts.Length; i++)
         {
@@ -77,6 +80,7 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
     {
         ScreenSound.Play("RedEnvelope");
         tipObj?.SetActive(false);
+        _rewardPopper?.Prepare(ViewAni.Instance.moveDuration);
         if (withDrawBtnList.Count > 0) withDrawBtnList[0].isOn = true;
         CreateItem();
         Refresh();
@@ -146,13 +150,15 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
             return spare.gameObject;
         }
         var go = GameObject.Instantiate(ItemObject!, RootTransForm);
-        var item = go.GetComponent<NewTaskITem>();
-        if (item != null)
-        {
-            item.TaskRewardBtn?.onClick.AddListener(OnClickGoMerge);
-            item.GetRewardBtn?.onClick.AddListener(() => ClaimTask(item));
-        }
+        if (go.GetComponent<NewTaskITem>() is { } item) WireItem(item);
         return go;
+    }
+
+    // Apart from TakeItem: a lambda's captured item there would make its closure at every call, spare items too.
+    private void WireItem(NewTaskITem item)
+    {
+        item.TaskRewardBtn?.onClick.AddListener(OnClickGoMerge);
+        item.GetRewardBtn?.onClick.AddListener(() => ClaimTask(item));
     }
 
     /// <summary>Redraws the balance and the red dot, and shows the new-player reward on the first visit.</summary>
@@ -161,16 +167,11 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         var u = UserData.inst;
         if (u.IsGuidanceCash && u.IsGuidanceCashNum == 1)
         {
-            if (isActiveAndEnabled) StartCoroutine(NewRewardObjYieldShow());
+            if (isActiveAndEnabled) RunCoroutine(NewRewardObjYieldShow());
             cashBtn?.gameObject.SetActive(false);
             u.IsGuidanceCash = false;
             u.SaveUserContent1();
             WebDataManager.inst.GetSceneReward("NewUser_reward", "1");
-            if (cashAdBtn != null)
-            {
-                cashAdBtn.onClick.RemoveListener(CashNewRewardShow);
-                cashAdBtn.onClick.AddListener(CashNewRewardShow);
-            }
         }
         else
         {
@@ -254,9 +255,48 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
 
     /// <summary>Waits for the screen's slide-in, then pops the new-player reward up.</summary>
     public IEnumerator NewRewardObjYieldShow()
+        => _rewardPopper is { Busy: false } kept ? kept.Begin() : new RewardPopper(this).Begin();
+
+    private RewardPopper? _rewardPopper;
+
+    // The new-player reward's wait, made with the screen: its first visit in play makes no routine.
+    private sealed class RewardPopper(WithdrawCashView view) : IEnumerator
     {
-        yield return new WaitForSeconds(ViewAni.Instance.moveDuration);
-        if (NewRewardObj?.transform is RectTransform rt) ViewAni.Instance.ShowEnlargeAni(rt);
+        private WaitForSeconds? _slideIn;
+        private float _slideInSeconds;
+        private int _step;
+
+        public bool Busy => _step == 1;
+        public object? Current { get; private set; }
+
+        /// <summary>Makes the wait ahead, with the screen's opening: the new-player reward then makes nothing.</summary>
+        public void Prepare(float seconds)
+        {
+            if (_slideIn == null || _slideInSeconds != seconds) (_slideIn, _slideInSeconds) = (new WaitForSeconds(seconds), seconds);
+        }
+
+        public RewardPopper Begin()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                Prepare(ViewAni.Instance.moveDuration);
+                Current = _slideIn;
+                _step = 1;
+                return true;
+            }
+            Current = null;
+            _step = 2;
+            if (view.NewRewardObj?.transform is RectTransform rt) ViewAni.Instance.ShowEnlargeAni(rt);
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 
     private void OnClickCollect()
@@ -281,15 +321,40 @@ public class WithdrawCashView : BaseView, IAccountView, ICashNewRewardView, ICas
         if (tip == null) return;
         if (tipText != null) tipText.text = tip;
         tipObj?.SetActive(true);
-        if (_tipRoutine != null) StopCoroutine(_tipRoutine);
-        if (isActiveAndEnabled) _tipRoutine = StartCoroutine(CloseTipPanel());
+        if (!isActiveAndEnabled) return;
+        // A new refusal shows its tip for 2 s from now: the running close waits longer instead of being replaced.
+        _tipHideAt = T.frameTime + TipSeconds;
+        if (_tipClosing) return;
+        _tipClosing = true;
+        RunCoroutine(CloseTipPanel());
     }
 
-    public IEnumerator CloseTipPanel()
+    private const float TipSeconds = 2f;
+    private float _tipHideAt;
+    private bool _tipClosing;
+    private TipCloser? _tipCloser;
+
+    /// <summary>Hides the withdrawal tip once its 2 s are up.</summary>
+    public IEnumerator CloseTipPanel() => _tipCloser ??= new TipCloser(this);
+
+    // The routines end with the screen's visibility.
+    public override void OnInactive() => _tipClosing = false;
+
+    // Made with the screen and used for every refusal. It looks at the time each frame, as a wait of game seconds
+    // does, so the tip goes in the same frame as before.
+    private sealed class TipCloser(WithdrawCashView view) : IEnumerator
     {
-        yield return new WaitForSeconds(2f);
-        tipObj?.SetActive(false);
-        _tipRoutine = null;
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (T.frameTime < view._tipHideAt) return true;
+            view.tipObj?.SetActive(false);
+            view._tipClosing = false;
+            return false;
+        }
+
+        public void Reset() { }
     }
 
     private void OnClickRecord()

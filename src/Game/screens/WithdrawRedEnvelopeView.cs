@@ -52,7 +52,14 @@ public class WithdrawRedEnvelopeView : BaseView, IAccountView
     {
         WireButtons();
         GearTexts();
+        // Room for the longest lines, so that a higher ratio or balance in play grows no label: the ratio line at
+        // 1.6% is 33 characters (written with room for 12 a value: 42), an amount line up to 99 999.99 yuan 25.
+        redEnvelopeText?.Reserve(LongestLine);
+        withdrawalAmount?.Reserve(LongestLine);
+        withdrawalRatio?.Reserve(LongestLine);
     }
+
+    private const int LongestLine = 48;
 
     public void Init()
     {

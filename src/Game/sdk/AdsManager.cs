@@ -183,10 +183,16 @@ public class AdsManager : Behaviour, IRewardVideoAdverts
     public bool IsAvailableRewardVideo(string customString) => isRewardVideoSucceed;
 
     /// <summary>Asks the SDK to show a rewarded video; 1 means it is being shown. The loaded flag is cleared first, whatever the answer.</summary>
+    private readonly object?[] _showArgs = new object?[2];
+
     public int ShowRewardVideo(string scenes)
     {
         isRewardVideoSucceed = false;
-        return AJO == null ? NoRewardVideoObject : AJO.Call<int>("showRewardVideo", Activity, scenes);
+        if (AJO == null) return NoRewardVideoObject;
+        // One arguments array for every showing: the device reads them during the call.
+        _showArgs[0] = Activity;
+        _showArgs[1] = scenes;
+        return AJO.Call<int>("showRewardVideo", _showArgs);
     }
 
     public void GetIDCallback(string id) => onGetAdvertismentID?.Invoke(id);

@@ -20,9 +20,14 @@ public static class AttributionManager
 
     public static void LogAppFlyerEvent(string eventName)
     {
-        if (string.IsNullOrEmpty(eventName)) return;
-        AJO?.Call("logAppFlyerEvent", eventName);
+        if (string.IsNullOrEmpty(eventName) || AJO == null) return;
+        // A revenue milestone is reported from inside an advert's message: its argument goes in a kept array.
+        s_eventArgs[0] = eventName;
+        AJO.Call("logAppFlyerEvent", s_eventArgs);
     }
+
+    // Calls are made on the main thread, one at a time; the device side takes the argument during the call.
+    private static readonly object?[] s_eventArgs = new object?[1];
 
     public static void LogAppFlyerEvent(string eventName, string eventValue)
     {

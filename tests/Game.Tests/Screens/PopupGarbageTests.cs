@@ -254,9 +254,15 @@ public class PopupGarbageTests : RewardTestBase
                 accounts();
             }),
         };
+        FirstCostsOnlyItsRequests(which.ToString(), show, requests);
+    }
+
+    // Measures a first showing against its requests alone: the requests are warmed first (the showing is the
+    // screen's first, its requests are not the process's first), and the report names where any bytes came from.
+    private void FirstCostsOnlyItsRequests(string which, Action show, Action? requests)
+    {
         PauseLogCapture();
-        // The requests warmed alone first: the tip is the screen's first, its requests are not the process's first.
-        for (int i = 0; i < 3; i++) requests!();
+        for (int i = 0; i < 3; i++) requests?.Invoke();
         AllocationProfile.Enable();
         AllocationProfile.StartCounting();
         long before = GC.GetAllocatedBytesForCurrentThread() - AllocationProfile.OverheadBytes, library = LibraryAllocations.Bytes;
@@ -265,16 +271,93 @@ public class PopupGarbageTests : RewardTestBase
         // Where it came from, should it fail.
         string sources = AllocationProfile.Report(1, 12);
         AllocationProfile.Disable();
-        long ofRequests = long.MaxValue;
-        for (int i = 0; i < 5; i++)
+        long ofRequests = requests == null ? 0 : long.MaxValue;
+        for (int i = 0; requests != null && i < 5; i++)
         {
             before = GC.GetAllocatedBytesForCurrentThread();
-            requests!();
+            requests();
             ofRequests = Math.Min(ofRequests, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         ResumeLogCapture();
-        Assert.True(first <= ofRequests, $"{which}: {first} B the first tip, its requests alone {ofRequests} B\n{sources}");
+        Assert.True(first <= ofRequests, $"{which}: {first} B the first showing, its requests alone {ofRequests} B\n{sources}");
     }
+
+    public enum FirstShowing { RefusedWithdrawals, RedEnvelope, RedEnvelopeAccountAtHigherRatio }
+
+    /// <summary>
+    /// The first showings of play, after the pop-ups were built (and the cash screen opened and closed) as the login
+    /// does: withdrawals refused again while their tip shows, the red envelope's lift and second button, and the
+    /// account's labels at a longer ratio line. The screen's own code makes nothing; its requests are the request code's.
+    /// </summary>
+    [Theory]
+    [InlineData(FirstShowing.RefusedWithdrawals)]
+    [InlineData(FirstShowing.RedEnvelope)]
+    [InlineData(FirstShowing.RedEnvelopeAccountAtHigherRatio)]
+    public void A_first_showing_in_play_allocates_nothing_but_its_server_requests(FirstShowing which)
+    {
+        NativeDevice.Install(TempDir);
+        SdkLinks.Register();
+        SDKManager.Create();
+        SDKManager.InitAnalytics();
+        MainViewLinks.Board = new SilentBoard();
+        var main = OpenMain();
+        var ui = UIManager.Instance;
+        // As the login does: the pop-ups built one a frame, their closes made, the cash screen opened and closed.
+        var prewarm = ViewPrewarm.Install();
+        for (int i = 0; i < 60 && prewarm.Busy; i++) Frames(1);
+        Frames(2);
+        Kestrany.BoardViews.CashViewRoundTrip(closeFirst: false);
+        Frames(5);
+        void OpenCash(int frames)
+        {
+            ui.ShowView(UIType.Game_Cash_View, UIViewAniType.ShowMove, false);
+            Frames(frames);
+        }
+        void CloseCash()
+        {
+            ui.GetView<WithdrawCashView>(UIType.Game_Cash_View)!.closeViewBtn!.onClick.Invoke();
+            Frames(40);
+        }
+        (Action show, Action? requests) pair = which switch
+        {
+            FirstShowing.RefusedWithdrawals => (() =>
+            {
+                U.userCoinsNum = 0;
+                OpenCash(40);
+                var v = ui.GetView<WithdrawCashView>(UIType.Game_Cash_View)!;
+                v.withDrawBtn!.onClick.Invoke();
+                Frames(30);
+                v.withDrawBtn.onClick.Invoke();
+                Frames(150);
+                Assert.False(v.tipObj!.activeSelf, "the tip went 2 s after the second refusal");
+                CloseCash();
+            }, (Action?)null),
+            FirstShowing.RedEnvelopeAccountAtHigherRatio => AtHigherRatio(Showing(Shown.RedEnvelopeAccount, main)),
+            _ => Showing(Shown.RedEnvelope, main),
+        };
+        var (show, requests) = pair;
+        // The requests warmed first, as in play: what is left is the showing's own.
+        PauseLogCapture();
+        for (int i = 0; i < 3; i++) requests?.Invoke();
+        AllocationProfile.Enable();
+        AllocationProfile.StartCounting();
+        show();
+        long own = 0;
+        foreach (var e in AllocationProfile.Entries())
+            if (e.Name.StartsWith(which is FirstShowing.RedEnvelope ? "RedEnvelopeView" : which is FirstShowing.RedEnvelopeAccountAtHigherRatio ? "WithdrawRedEnvelopeView" : "WithdrawCashView", StringComparison.Ordinal)
+                || e.Name.StartsWith("LiftedEnvelopeView", StringComparison.Ordinal))
+                own += e.Ours;
+        string sources = AllocationProfile.Report(1, 12);
+        AllocationProfile.Disable();
+        ResumeLogCapture();
+        Assert.True(own == 0, $"{which}: {own} B of the screen's own code\n{sources}");
+    }
+
+    private static (Action, Action?) AtHigherRatio((Action show, Action? requests) account) => (() =>
+    {
+        U.ShowRedRatio = 1.6f;
+        account.show();
+    }, account.requests);
 
     [Theory]
     [InlineData(Shown.LuckyEnvelope)]

@@ -121,4 +121,20 @@ public class ToolsAndAnalyticsTests : SdkTestBase
         AttributionManager.LogAppFlyerEvent("active");
         Assert.Equal(new object?[] { "active" }, Assert.Single(attribution.Calls).args);
     }
+
+    [Fact]
+    public void A_revenue_milestone_reaches_the_device_journal_without_garbage_of_ours()
+    {
+        Quillane.Game.Native.NativeDevice.Install(TempDir);
+        Manager();
+        AttributionManager.LogAppFlyerEvent("active1"); // the journal's first line: its buffer and writer
+        PauseLogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread(), library = Quillane.Engine.Diagnostics.LibraryAllocations.Bytes;
+        AttributionManager.LogAppFlyerEvent("active4");
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (Quillane.Engine.Diagnostics.LibraryAllocations.Bytes - library);
+        ResumeLogCapture();
+        Assert.Contains(Quillane.Game.Native.AnalyticsJournal.ReadLines(TempDir), l => l.Contains("\"event\":\"active4\"", StringComparison.Ordinal));
+        // The call's argument array and the journal line's array of one pair (72 B), from inside an advert's message.
+        Assert.Equal(0, ours);
+    }
 }

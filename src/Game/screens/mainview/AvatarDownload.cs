@@ -119,6 +119,12 @@ internal static class AvatarDownload
         return s_spareLoads.Count > 0 ? s_spareLoads.Pop() : new LoadRoutine();
     }
 
+    /// <summary>Makes the book of an image that will show heads during play ahead, so that its first download makes none.</summary>
+    public static void Track(object? target)
+    {
+        if (target != null) TicketOf(target);
+    }
+
     private static Ticket TicketOf(object target)
     {
         if (s_tickets.TryGetValue(target, out var ticket)) return ticket;

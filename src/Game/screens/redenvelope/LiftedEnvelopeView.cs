@@ -33,6 +33,18 @@ public abstract class LiftedEnvelopeView : BaseView
     private (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) _cashHome, _envelopeHome;
     private bool _homesKept;
 
+    /// <summary>The tips layer's room for what is lifted at once: both lifted pop-ups' pictures and tips over them.</summary>
+    public const int LiftedAtOnce = 8;
+
+    public override void OnPrewarm()
+    {
+        // The lift's delayed calls are made here too, so that the first opening in play makes no delegate.
+        _lift ??= LiftNow;
+        _showButton ??= RewardBtnShow;
+        var tips = UIManager.Instance.GetChildLayer(UILayer.Tips);
+        tips?.ReserveChildren(tips.childCount + LiftedAtOnce);
+    }
+
     public override void OnInactive()
     {
         RedEnvelopeParentClose();

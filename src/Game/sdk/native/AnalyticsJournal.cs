@@ -35,6 +35,14 @@ public sealed class AnalyticsJournal
     /// <summary>Lines written by this run.</summary>
     public long Count => _seq;
 
+    /// <summary>Appends a call of one argument, as <see cref="Write(string, string, (string, object?)[])"/> does, without its array.</summary>
+    public void Write(string service, string call, (string name, object? value) arg)
+    {
+        var w = Begin(service, call);
+        WriteValue(w, arg.name, arg.value);
+        End(w);
+    }
+
     /// <summary>Appends one call. Each argument is a name and a value (string, number, boolean or null).</summary>
     public void Write(string service, string call, params (string name, object? value)[] args)
     {

@@ -79,7 +79,8 @@ public sealed class HostActivity : INativeTarget
     private void LocationAnswered(bool granted)
     {
         _device.LocationGranted = granted;
-        NativeBridge.SendMessage(PermissionReceiver, PermissionMethod, granted ? LocationDialog.Granted : LocationDialog.Denied);
+        // As characters: the game's receiver takes them without a string.
+        NativeBridge.SendMessage(PermissionReceiver, PermissionMethod, (granted ? LocationDialog.Granted : LocationDialog.Denied).AsSpan());
     }
 
     private sealed class ContextTarget : INativeTarget

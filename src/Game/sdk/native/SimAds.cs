@@ -74,13 +74,16 @@ public sealed class SimAds : INativeTarget, IAdvertStarter
         if (AutoLoad) StartLoad();
     }
 
+    // The answers boxed once, with the device: a showing hands one back without a new box.
+    private readonly object _shownAnswer = 1, _notReadyAnswer = NotReady;
+
     public object? Invoke(string method, object?[] args)
     {
         switch (method)
         {
             case "instance": return _self;
             case "loadRewardVideo": StartLoad(); return null;
-            case "showRewardVideo": return ShowRewardVideo(Str(args, 1));
+            case "showRewardVideo": return ShowRewardVideo(Str(args, 1)) == 1 ? _shownAnswer : _notReadyAnswer;
             case "getRealCountry": return "CN";
             case "setWXOpenId": WeChatOpenId = Str(args, 0); return null;
             case "hasNative": return false;
