@@ -355,6 +355,7 @@ public static class AdRewardClaims
     private static List<AdClaim> Read(string key)
     {
         var list = new List<AdClaim>();
+        List<string>? aside = null;
         string text = Store.LoadData<string>(key);
         if (string.IsNullOrWhiteSpace(text)) return list;
         try
@@ -363,12 +364,19 @@ public static class AdRewardClaims
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 var body = new List<KeyValuePair<string, string>>();
-                if (e.TryGetProperty("body", out var b) && b.ValueKind == JsonValueKind.Object)
+                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("body", out var b) && b.ValueKind == JsonValueKind.Object)
                     foreach (var p in b.EnumerateObject()) body.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText()));
-                string id = Str(e, "id") ?? "";
-                if (id.Length == 0 || body.Count == 0)
+                string id = e.ValueKind == JsonValueKind.Object ? Str(e, "id") ?? "" : "";
+                string? fault = e.ValueKind != JsonValueKind.Object || id.Length == 0 || body.Count == 0 ? "has no transaction or no data"
+                    : !UsableId(id, body) ? "has a damaged transaction id"
+                    : null;
+                if (fault != null)
                 {
-                    Log.Error($"Kept video reward claim without a transaction or data under \"{key}\"; dropped: {e.GetRawText()}");
+                    // Never sent: its answer could not be matched to it, or it could pay a transaction twice. Kept
+                    // aside as it was, for the maintainer.
+                    string raw = e.GetRawText();
+                    (aside ??= new List<string>()).Add(raw);
+                    Log.Error($"Kept video reward claim under \"{key}\" {fault}; not sent, moved to \"{key + UnreadableSuffix}\": {ClaimSending.Escaped(raw)}");
                     continue;
                 }
                 list.Add(new AdClaim
@@ -388,13 +396,40 @@ public static class AdRewardClaims
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             // Put aside as it is, where the maintainer finds it; the game goes on without it.
-            string aside = key + "Unreadable";
-            Store.SaveData(aside, text);
+            PutAside(key, text);
             Store.SaveData(key, "");
-            Log.Error($"Kept video reward claims under \"{key}\" cannot be read ({ex.Message}); moved to \"{aside}\" as they were");
+            Log.Error($"Kept video reward claims under \"{key}\" cannot be read ({ClaimSending.Escaped(ex.Message)}); moved to \"{key + UnreadableSuffix}\" as they were");
             list.Clear();
+            return list;
+        }
+        if (aside != null)
+        {
+            // Set aside first, then left out of the kept text: a crash between the two keeps an entry twice, never loses it.
+            foreach (var raw in aside) PutAside(key, raw);
+            Store.SaveText(key, Write(list, withCode: key == RefusedKey));
         }
         return list;
+    }
+
+    /// <summary>Added to a key for the texts under it that cannot be sent: "AdRewardClaimsUnreadable".</summary>
+    public const string UnreadableSuffix = "Unreadable";
+
+    // Texts set aside are added to those already there, one a line.
+    private static void PutAside(string key, string text)
+    {
+        string before = Store.LoadData<string>(key + UnreadableSuffix);
+        Store.SaveData(key + UnreadableSuffix, before.Length > 0 ? before + "\n" + text : text);
+    }
+
+    // The id a claim is matched and sent by: the transaction its body carries, in one printable piece.
+    private static bool UsableId(string id, List<KeyValuePair<string, string>> body)
+    {
+        if (id.Length > 128) return false;
+        foreach (var ch in id)
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+        foreach (var (k, v) in body)
+            if (k == "transId") return v == id;
+        return false;
     }
 
     private static string? Str(JsonElement e, string name)

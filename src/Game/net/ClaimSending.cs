@@ -16,6 +16,36 @@ internal sealed class ClaimSending
         string Owner { get; }
     }
 
+    /// <summary>The longest part of a damaged stored entry written into a log line.</summary>
+    internal const int MostLogged = 80;
+
+    /// <summary>
+    /// A damaged stored text as one log line can show it: control characters as escapes ("\n", "\u0000"), cut after
+    /// <see cref="MostLogged"/> characters.
+    /// </summary>
+    internal static string Escaped(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        int n = Math.Min(text.Length, MostLogged);
+        for (int i = 0; i < n; i++)
+        {
+            char ch = text[i];
+            switch (ch)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(ch) || char.IsSurrogate(ch) || ch is '\u2028' or '\u2029')
+                        sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        if (text.Length > n) sb.Append("\u2026 (").Append(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
     private readonly float _firstRetry, _maxRetry, _stale;
     private string? _inFlight;
     private float _sentAt;

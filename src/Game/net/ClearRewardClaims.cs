@@ -22,6 +22,12 @@ public static class ClearRewardClaims
     /// </summary>
     public const string Key = "ClearRewardClaims";
 
+    /// <summary>
+    /// Preference key of kept claims that cannot be sent (an amount or id that does not read), as they were stored,
+    /// joined by ",": kept for the maintainer, never sent.
+    /// </summary>
+    public const string AsideKey = "ClearRewardClaimsUnreadable";
+
     /// <summary>One kept claim: its id, its yuan amount as the server reads it, and the user id of its player ("" not known yet).</summary>
     public readonly record struct PendingClaim(string Id, string Amount, string Owner = "") : ClaimSending.IClaim;
 
@@ -62,6 +68,7 @@ public static class ClearRewardClaims
             if (s_claims != null) return s_claims;
             s_claims = new List<PendingClaim>();
             bool named = false;
+            List<string>? aside = null;
             string holder = DeviceOwner.Id;
             foreach (var part in LocalDataManager.Instance.LoadData<string>(Key).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
@@ -71,19 +78,33 @@ public static class ClearRewardClaims
                 int second = id.IndexOf(':');
                 string owner = second < 0 ? holder : id[(second + 1)..];
                 if (second >= 0) id = id[..second];
-                if (!TryParseYuan(amount, out var yuan) || yuan <= 0)
+                string? fault = !TryParseYuan(amount, out var yuan) || yuan <= 0 ? "is not an amount"
+                    : colon >= 0 && !IsId(id) ? "has a damaged id"
+                    : null;
+                if (fault != null)
                 {
-                    Log.Error($"Unpaid merge-cash claim \"{part}\" is not an amount; dropped");
+                    // Not sent: a damaged amount is no claim, and a damaged id sent under a new one could be paid twice.
+                    // Kept aside as it was, for the maintainer.
+                    (aside ??= new List<string>()).Add(part);
+                    Log.Error($"Kept merge-cash claim \"{ClaimSending.Escaped(part)}\" {fault}; not sent, moved to \"{AsideKey}\"");
                     continue;
                 }
-                if (!IsId(id))
+                if (colon < 0)
                 {
-                    // Kept by an older build (or its id is damaged): named now, and stored at once, so that a send
+                    // Kept by an older build, which gave no id: named now, and stored at once, so that a send
                     // followed by a kill cannot come back under another name.
                     id = NewId();
                     named = true;
                 }
                 s_claims.Add(new PendingClaim(id, YuanText(yuan), owner));
+            }
+            if (aside != null)
+            {
+                // Set aside first, then left out: a crash between the two keeps the entry twice, never loses it.
+                var store = LocalDataManager.Instance;
+                string before = store.LoadData<string>(AsideKey);
+                store.SaveData(AsideKey, before.Length > 0 ? before + "," + string.Join(',', aside) : string.Join(',', aside));
+                named = true;
             }
             if (named) Save();
             return s_claims;
@@ -115,8 +136,21 @@ public static class ClearRewardClaims
         get
         {
             float unclaimed = LocalDataManager.Instance.LoadData<float>(LocalDataManager.Keys.ClearReward);
-            return PendingYuan + (float.IsFinite(unclaimed) && unclaimed > 0 ? (decimal)unclaimed : 0m);
+            return PendingYuan + (TryReadUnclaimed(unclaimed, out var yuan) ? yuan : 0m);
         }
+    }
+
+    /// <summary>The most unclaimed merge cash the store keeps: a batch is claimed once past one yuan.</summary>
+    public const decimal MostUnclaimedYuan = 2m;
+
+    /// <summary>
+    /// The unclaimed merge cash "ClearReward" as yuan; false for a value no build keeps (negative, over
+    /// <see cref="MostUnclaimedYuan"/>, not a number), a damaged preference that is read as none.
+    /// </summary>
+    public static bool TryReadUnclaimed(float stored, out decimal yuan)
+    {
+        yuan = stored >= 0f && stored <= (float)MostUnclaimedYuan ? (decimal)stored : 0m;
+        return stored >= 0f && stored <= (float)MostUnclaimedYuan;
     }
 
     /// <summary>True while a claim is on its way to the server.</summary>
@@ -218,9 +252,8 @@ public static class ClearRewardClaims
         {
             var store = LocalDataManager.Instance;
             float unclaimed = store.LoadData<float>(LocalDataManager.Keys.ClearReward);
-            if (float.IsFinite(unclaimed) && unclaimed > 0)
+            if (TryReadUnclaimed(unclaimed, out var yuan) && yuan > 0)
             {
-                decimal yuan = (decimal)unclaimed;
                 claims.Add(new PendingClaim(NewId(), YuanText(yuan), holder));
                 changed = true;
                 Log.Info($"{KeptLog}{YuanText(yuan)} yuan of {MergeCash}");

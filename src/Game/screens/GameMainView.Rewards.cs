@@ -73,12 +73,10 @@ namespace UIView
             var store = LocalDataManager.Instance;
             // Sums of the decimal amounts the reals stand for: 0.99 + 0.02 is 1.01, not 1.0099999.
             float stored = store.LoadData<float>(LocalDataManager.Keys.ClearReward);
-            decimal kept = Yuan(stored);
-            if (!(stored >= 0f && stored <= (float)MostUnclaimedYuan))
+            if (!ClearRewardClaims.TryReadUnclaimed(stored, out decimal kept))
             {
                 // A damaged preference: claimed, it would split into claims without end or show a fortune.
                 Quillane.Engine.Diagnostics.Log.Error($"The unclaimed merge cash kept on this device ({stored.ToString(CultureInfo.InvariantCulture)} yuan) is no amount this game keeps; it is ignored");
-                kept = 0;
             }
             decimal a = kept + Yuan(reward);
             decimal b = Yuan(store.LoadData<float>(LocalDataManager.Keys.UserCoinsNum));
@@ -96,9 +94,6 @@ namespace UIView
             Refresh();
             UIManager.Instance.GetView<IAccountView>(UIType.Game_Cash_View)?.Refresh();
         }
-
-        /// <summary>The most unclaimed merge cash the store keeps: a batch is claimed once past one yuan.</summary>
-        public const decimal MostUnclaimedYuan = 2m;
 
         // Reals beyond what a decimal holds are no amount of ours (a damaged preference): read as none.
         private static decimal Yuan(float value) => float.IsFinite(value) && MathF.Abs(value) < 1e15f ? (decimal)value : 0m;

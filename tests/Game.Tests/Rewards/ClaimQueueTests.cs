@@ -1,4 +1,5 @@
 using Quillane.Engine.Storage;
+using WebData;
 
 namespace Quillane.Game.Tests.Rewards;
 
@@ -98,6 +99,80 @@ public class ClaimQueueTests : RewardTestBase
         var sent = Assert.Single(Server.To(ClaimPath));
         Assert.Equal(("1.01", "0123456789abcdef0123456789abcdef"), (sent.Param("amount"), sent.Param("claimId")));
         Assert.Equal(Ben, Preferences.GetString(ClearRewardClaims.Key));
+    }
+
+    [Theory]
+    [InlineData("garbage\n\u0000zz", "garbage\\n\\u0000zz")]            // an entry that does not read
+    [InlineData("-0.3:kept-id-0003:5", "-0.3:kept-id-0003:5")]             // an amount out of range
+    [InlineData("0.3:bad id!:5", "0.3:bad id!:5")]                         // a damaged id: never sent under a new one
+    [InlineData("0.3:kept\u0007id-0004:5", "0.3:kept\\u0007id-0004:5")]   // a control character in the id
+    [InlineData("0.3::5", "0.3::5")]                                       // an empty id
+    public void A_damaged_kept_merge_claim_is_set_aside_unsent_with_one_escaped_line_and_the_readable_ones_go_once(string damaged, string logged)
+    {
+        const string Ann = "1.01:0123456789abcdef0123456789abcdef:5";
+        Preferences.SetString(DeviceOwner.Key, "5");
+        // Between a claim of today's build and an older build's amount, with a damaged unclaimed amount beside them.
+        Preferences.SetString(ClearRewardClaims.Key, Ann + "," + damaged + ",0.2");
+        LocalDataManager.Instance.SaveData(LocalDataManager.Keys.ClearReward, 1e30f);
+        ClearRewardClaims.Forget();
+        Server.Answer("/account/info", ScriptedServer.Ok("{\"coinTotal\":10000}"));
+        _ = Web;
+        StepUntilSent(ClaimPath, 2);
+        StepSeconds(ClearRewardClaims.MaxRetrySeconds * 2);
+        Web.GetUserAccountInfo();
+        StepUntilSent("/account/info");
+
+        Assert.Equal(new[] { "1.01", "0.2" }, Server.To(ClaimPath).Select(r => r.Param("amount")));
+        Assert.Equal("0123456789abcdef0123456789abcdef", Server.To(ClaimPath)[0].Param("claimId"));
+        Assert.Equal(damaged, Preferences.GetString(ClearRewardClaims.AsideKey));
+        Assert.Equal("", Preferences.GetString(ClearRewardClaims.Key));
+        // The cash account reads the server's balance; neither damaged value adds to it or stops its handler.
+        Assert.Equal(10000, U.userCoinsNum, 3);
+        AssertOneEscapedError(logged);
+
+        // Still aside after a restart, and nothing more is sent.
+        ClearRewardClaims.Forget();
+        Assert.Empty(ClearRewardClaims.Pending);
+        Assert.Equal(damaged, Preferences.GetString(ClearRewardClaims.AsideKey));
+    }
+
+    [Theory]
+    [InlineData("{\"owner\":\"5\",\"sends\":0,\"refusals\":0,\"body\":{\"ecpm\":\"50\",\"transId\":\"t-bad\"}}", "has no transaction")]
+    [InlineData("{\"id\":\"t-other\",\"owner\":\"5\",\"sends\":1,\"refusals\":0,\"body\":{\"ecpm\":\"50\",\"transId\":\"t-bad\"}}", "damaged transaction id")]
+    [InlineData("{\"id\":\"t-\\n\\u0000x\",\"owner\":\"5\",\"sends\":0,\"refusals\":0,\"body\":{\"ecpm\":\"50\",\"transId\":\"t-\\n\\u0000x\"}}", "damaged transaction id")]
+    [InlineData("42", "has no transaction")]
+    public void A_damaged_kept_video_claim_is_set_aside_unsent_and_the_readable_ones_go_once(string damaged, string fault)
+    {
+        static string Claim(string id)
+            => $"{{\"id\":\"{id}\",\"owner\":\"5\",\"sends\":0,\"refusals\":0,\"body\":{{\"ecpm\":\"50\",\"placId\":\"place-1\",\"transId\":\"{id}\",\"sign\":\"abc123\"}}}}";
+        Preferences.SetString(DeviceOwner.Key, "5");
+        Preferences.SetString(AdRewardClaims.Key, $"[{Claim("t-one")},{damaged},{Claim("t-two")}]");
+        AdRewardClaims.Forget();
+        Server.Answer(EcpmPath, ScriptedServer.Ok("{\"msg\":\"\",\"amount\":\"2500\"}"));
+        _ = Web;
+        OpenMain();
+        StepUntilSent(EcpmPath, 2);
+        StepSeconds(AdRewardClaims.MaxRetrySeconds * 2);
+
+        Assert.Equal(new[] { "t-one", "t-two" }, Server.To(EcpmPath).Select(r => r.Param("transId")));
+        Assert.Equal(damaged, Preferences.GetString(AdRewardClaims.Key + AdRewardClaims.UnreadableSuffix));
+        Assert.Empty(AdRewardClaims.Pending);
+        Assert.Equal("", Preferences.GetString(AdRewardClaims.Key));
+        Assert.Contains(fault, AssertOneEscapedError(damaged));
+    }
+
+    // Exactly one error line about the kept claims, naming the damaged text with its control characters escaped and
+    // its length bounded.
+    private string AssertOneEscapedError(string logged)
+    {
+        List<string> errors;
+        lock (Logged) errors = Logged.Where(l => l.level == Quillane.Engine.Diagnostics.LogLevel.Error && l.text.Contains("claim", StringComparison.OrdinalIgnoreCase)).Select(l => l.text).ToList();
+        Assert.True(errors.Count == 1, string.Join(" | ", errors));
+        var line = errors[0];
+        Assert.Contains(logged[..Math.Min(logged.Length, ClaimSending.MostLogged)], line);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.True(line.Length < ClaimSending.MostLogged + 160, line);
+        return line;
     }
 
     [Fact]

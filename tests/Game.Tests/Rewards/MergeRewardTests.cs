@@ -173,7 +173,6 @@ public class MergeRewardTests : RewardTestBase
     [Theory]
     [InlineData("1.01,0.2", "1.01 0.2", "")]                                          // an older build's amounts
     [InlineData("1.01:kept-id-0001,0.5", "1.01 0.5", "kept-id-0001")]                // one of each
-    [InlineData("abc,0.3:bad id!,1.05:kept-id-0002", "0.3 1.05", " kept-id-0002")]   // no amount; a damaged id
     public void Stored_claims_load_and_each_keeps_or_gets_an_id_that_is_stored_at_once(string stored, string amounts, string keptIds)
     {
         Preferences.SetString(ClearRewardClaims.Key, stored);
