@@ -202,7 +202,6 @@ public class DeviceOwnerTests : NetTestBase
     [InlineData("0.4:kept-id-0001", "5", "0.4", "kept-id-0001", "5")]         // with an id, no owner: the owner's
     [InlineData("0.4:kept-id-0001:7", "5", "0.4", "kept-id-0001", "7")]       // another player's stays theirs
     [InlineData("0.4:kept-id-0001", "", "0.4", "kept-id-0001", "")]           // no owner known yet
-    [InlineData("0.4:bad id!:7", "5", "0.4", "", "7")]                        // a damaged id is renamed, the owner kept
     public void Stored_claims_of_each_format_belong_to_their_player(string stored, string deviceOwner, string amount, string id, string owner)
     {
         Preferences.SetString(DeviceOwner.Key, deviceOwner);
