@@ -243,6 +243,8 @@ public sealed class WebRequest
     {
         private static readonly Stack<ServerCall> s_pool = new();
 
+        internal const int MaxParams = 16;
+
         // Every call may carry the progress document one day (whichever is free takes it): each has room for it from
         // the start, made while the login fills the pool, not at its first upload in the middle of play.
         private static HttpRequest NewRequest()
@@ -282,7 +284,8 @@ public sealed class WebRequest
 
         // The caller's parameters in its order (copied: a caller may reuse its map once the call is made), or one
         // parameter given as characters.
-        private readonly List<KeyValuePair<string, object?>> _params = new();
+        // Room for the largest map the game sends (a video claim's dozen), so no call's list grows in play.
+        private readonly List<KeyValuePair<string, object?>> _params = new(MaxParams);
         private readonly CharBuffer _chars = new(DocumentRoom);
         private string? _charsKey;
 
