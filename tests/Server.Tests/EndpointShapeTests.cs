@@ -31,7 +31,6 @@ public sealed class EndpointShapeTests(TestServer server) : IClassFixture<TestSe
         { "GET", "/account/info", "", Account },
         { "GET", "/accountV2/info", "", Account },
         { "GET", "/accountV2/withdraw/list", "page=1&size=10", "records:a size:n current:n pages:n total:n" },
-        { "POST", "/turntable/cash/open", "times=1&code=Turntable&type=cash", "amount:s id:n" },
         { "GET", "/times/add/eightieth", "type=pass_80", "times:n" },
         { "GET", "/times/get/eightieth", "type=pass_80", "times:n" },
         { "GET", "/pass/add/num", "", "passNumToday:n" },
@@ -66,6 +65,7 @@ public sealed class EndpointShapeTests(TestServer server) : IClassFixture<TestSe
         var c = await server.LoggedInAsync();
         await Play.PassesAsync(server, c, 3);
         AssertShape((await c.GetAsync("/pass/reward", ("passNum", "3"))).Records, "amount:s");
+        AssertShape((await c.PostRawAsync("/turntable/cash/open", "times=1&code=Turntable&type=cash")).Records, "amount:s id:n");
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         AssertShape((await c.GetAsync("/pass/clear/reward", ("amount", "1.01"))).Records, "amount:s");
         var ad = await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody("shape-" + c.OpenId, "900"));

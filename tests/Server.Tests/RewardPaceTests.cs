@@ -21,7 +21,8 @@ public sealed class RewardPaceTests(DefaultPaceServer server) : IClassFixture<De
     {
         var c = await server.LoggedInAsync();
         Assert.Equal(6000, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody("t-pace1-" + c.OpenId, "100"))).Code);
-        server.Clock.Advance(TimeSpan.FromSeconds(9));
+        // a rewarded video lasts 15 s
+        server.Clock.Advance(TimeSpan.FromSeconds(14));
         Assert.Equal(9105, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody("t-pace2-" + c.OpenId, "100"))).Code);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(6000, (await c.PostAsync("/ecpm/reward/multiple/v2", Play.AdBody("t-pace2-" + c.OpenId, "100"))).Code);

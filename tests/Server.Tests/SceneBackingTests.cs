@@ -162,7 +162,8 @@ public sealed class NormalPlaySceneTests(DefaultPaceServer server) : IClassFixtu
         {
             server.Clock.Advance(TimeSpan.FromSeconds(i == 0 ? 6 : 2));
             await Expect($"lucky envelope {i}", Scene("compose_reward", "99999"));
-            server.Clock.Advance(TimeSpan.FromSeconds(10));
+            // the video plays to its end before it is claimed
+            server.Clock.Advance(TimeSpan.FromSeconds(15));
             await Expect($"lucky video {i}", Advert());
         }
 
@@ -209,5 +210,46 @@ public sealed class SceneTotalsMigrationTests : IDisposable
     {
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The turntable's spins pay only against the day's passes: spin n of the day needs n passes that day.</summary>
+public sealed class TurntableBackingTests(TestServer server) : IClassFixture<TestServer>
+{
+    [Fact]
+    public async Task Each_spin_of_the_day_needs_one_more_pass_of_that_day()
+    {
+        var c = await server.LoggedInAsync();
+        long paid = 0;
+        async Task<int> Spin(int expectedId = 0)
+        {
+            var a = await c.PostRawAsync("/turntable/cash/open", "times=1&code=Turntable&type=cash");
+            if (a.Code == 6000)
+            {
+                Assert.Equal(expectedId, a.Records.GetProperty("id").GetInt32());
+                paid += long.Parse(a.Records.GetProperty("amount").GetString()!);
+            }
+            return a.Code;
+        }
+
+        Assert.Equal(9112, await Spin());
+        for (var n = 1; n <= 5; n++)
+        {
+            await Play.PassesAsync(server, c, 1);
+            Assert.Equal(6000, await Spin(n));
+            // the fifth is the day's last: the daily limit answers before the passes
+            Assert.Equal(n < 5 ? 9112 : 9107, await Spin());
+        }
+        await Play.PassesAsync(server, c, 1);
+        Assert.Equal(9107, await Spin());
+
+        // yesterday's passes back nothing today
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(9112, await Spin());
+        await Play.PassesAsync(server, c, 1);
+        Assert.Equal(6000, await Spin(1));
+
+        Assert.InRange(paid, 6 * 500, 6 * 2000);
+        Assert.Equal(paid, await Play.BalanceAsync(c, "/account/info"));
     }
 }

@@ -250,7 +250,10 @@ public static class RewardEndpoints
         return Reply.Ok(new AmountMsgRecord("", Money.CoinsText(credit.Coins)));
     }
 
-    /// <summary>A turntable spin: a configured amount to the cash account, a few spins a day.</summary>
+    /// <summary>
+    /// A turntable spin: a configured amount to the cash account, a few spins a day, spin n of the day only once the
+    /// player has made PassesFirst + (n - 1) × PassesPerClaim passes that day (9112 before).
+    /// </summary>
     public static async Task<EnvelopeResult> TurntableOpen(Call call, GameContext game)
     {
         var f = call.Form;
@@ -262,11 +265,17 @@ public static class RewardEndpoints
         var day = game.Today(call.Now);
         var credit = await game.Store.WriteAsync(async w =>
         {
-            if (await w.GetDailyCounterAsync(call.UserId, "turntable", day) >= table.DailySpins) return new Credit(ResultCode.DailyLimitReached);
+            var spun = await w.GetDailyCounterAsync(call.UserId, "turntable", day);
+            if (spun >= table.DailySpins) return new Credit(ResultCode.DailyLimitReached);
+            // no screen of the game spins it: only a modified client asks, and play it has not made pays nothing
+            if (table.PassesFirst > 0
+                && (await w.GetPassStatsAsync(call.UserId, day, game.Settings.Passes.DailyPassesForCounter)).Today < table.PassesFirst + spun * table.PassesPerClaim)
+                return new Credit(ResultCode.StageNotReached, Refusal: "turntable spin without today's passes");
             var spin = await w.IncrementDailyCounterAsync(call.UserId, "turntable", day);
             await w.ApplyAsync(new LedgerEntry(call.UserId, AccountKind.Cash, coins, "turntable", day + "#" + spin, call.Now));
             return new Credit(ResultCode.Success, spin);
         });
+        if (credit.Refusal is not null) game.Refusals.Count(credit.Refusal, (int)credit.Code, call.Http.Request.Path.Value);
         return credit.Code == ResultCode.Success ? Reply.Ok(new TurntableRecord(Money.CoinsText(coins), (int)credit.Coins)) : Reply.Fail(credit.Code);
     }
 

@@ -81,6 +81,8 @@ public sealed class ServerSettings
         if (ClearReward.BankYuan < ClearReward.MaxClaimYuan) problems.Add("ClearReward.BankYuan must be at least MaxClaimYuan");
         if (Passes.SecondsPerPass <= 0 || Passes.PassBurst < 1) problems.Add("Passes.SecondsPerPass must be positive and PassBurst at least 1");
         if (AdRevenue.MinSecondsBetweenAdverts < 0) problems.Add("AdRevenue.MinSecondsBetweenAdverts must not be negative");
+        if (Turntable.PassesFirst < 0 || Turntable.PassesPerClaim < 0) problems.Add("Turntable passes must not be negative");
+        if (Turntable.PassesPerClaim > 0 && Turntable.PassesFirst == 0) problems.Add("Turntable has PassesPerClaim without PassesFirst");
         if (PassRewards.Stages.Count == 0) problems.Add("PassRewards.Stages is empty");
         foreach (var (stage, coins) in PassRewards.Stages)
             if (!int.TryParse(stage, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1 || coins <= 0)
@@ -127,7 +129,7 @@ public sealed class AdRevenueSettings
     /// <summary>Share of the impression's revenue that goes to the player.</summary>
     public decimal RevenueShare { get; set; }
     public decimal MaxEcpm { get; set; }
-    /// <summary>A rewarded video lasts at least this long, so no player earns advert rewards faster.</summary>
+    /// <summary>A rewarded video lasts this long (the simulated SDK's video), so no player earns advert rewards faster.</summary>
     public int MinSecondsBetweenAdverts { get; set; }
 }
 
@@ -198,6 +200,10 @@ public sealed class RateLimitSettings
 public sealed class TurntableSettings
 {
     public int DailySpins { get; set; }
+    /// <summary>Today's passes the day's first spin needs; 0 for no pass rule.</summary>
+    public int PassesFirst { get; set; }
+    /// <summary>Further passes of today each later spin needs: spin n needs PassesFirst + (n - 1) × PassesPerClaim.</summary>
+    public int PassesPerClaim { get; set; }
     public List<long> Coins { get; set; } = [];
 }
 

@@ -94,8 +94,9 @@ public sealed class RelaunchWindowTests : IDisposable
     [WindowFact]
     public void Stopped_by_a_signal_the_game_closes_as_by_its_close_button_and_keeps_its_board()
     {
-        // Ctrl+C in a terminal, then the end of a session: each closes the window and saves.
-        string[] signals = ["INT", "TERM"];
+        // The end of a session, then a closed terminal: each closes the window and saves. Ctrl+C's SIGINT takes the
+        // same road, but a process started in the background (as a test runner may start this one) ignores it.
+        string[] signals = ["TERM", "HUP"];
         for (int run = 0; run < signals.Length; run++)
         {
             using var game = LiveWindow.Start("--autoplay", "--guide-step", "5", "--data-dir", _dir);
