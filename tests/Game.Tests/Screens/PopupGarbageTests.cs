@@ -261,6 +261,10 @@ public class PopupGarbageTests : RewardTestBase
     // screen's first, its requests are not the process's first), and the report names where any bytes came from.
     private void FirstCostsOnlyItsRequests(string which, Action show, Action? requests)
     {
+        // A request makes its timestamp text once a second: one stamp for the whole test, or a second ticking over
+        // during the showing but in none of the requests' own runs would count against the showing.
+        var stamp = WebRequest.Clock.GetUtcNow();
+        WebRequest.Clock = new FrozenClock(stamp);
         PauseLogCapture();
         for (int i = 0; i < 3; i++) requests?.Invoke();
         AllocationProfile.Enable();
@@ -280,6 +284,11 @@ public class PopupGarbageTests : RewardTestBase
         }
         ResumeLogCapture();
         Assert.True(first <= ofRequests, $"{which}: {first} B the first showing, its requests alone {ofRequests} B\n{sources}");
+    }
+
+    private sealed class FrozenClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 
     public enum FirstShowing { RefusedWithdrawals, RedEnvelope, RedEnvelopeAccountAtHigherRatio }
