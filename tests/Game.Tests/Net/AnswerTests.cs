@@ -123,11 +123,6 @@ public class AnswerTests : NetTestBase
         Assert.Equal("1766000000", WebRequest.GetCurrentTimestampAsString());
     }
 
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
-
     [Fact]
     public void Records_read_leniently()
     {

@@ -264,7 +264,7 @@ public class PopupGarbageTests : RewardTestBase
         // A request makes its timestamp text once a second: one stamp for the whole test, or a second ticking over
         // during the showing but in none of the requests' own runs would count against the showing.
         var stamp = WebRequest.Clock.GetUtcNow();
-        WebRequest.Clock = new FrozenClock(stamp);
+        WebRequest.Clock = new FixedClock(stamp);
         PauseLogCapture();
         for (int i = 0; i < 3; i++) requests?.Invoke();
         AllocationProfile.Enable();
@@ -284,11 +284,6 @@ public class PopupGarbageTests : RewardTestBase
         }
         ResumeLogCapture();
         Assert.True(first <= ofRequests, $"{which}: {first} B the first showing, its requests alone {ofRequests} B\n{sources}");
-    }
-
-    private sealed class FrozenClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 
     public enum FirstShowing { RefusedWithdrawals, RedEnvelope, RedEnvelopeAccountAtHigherRatio }

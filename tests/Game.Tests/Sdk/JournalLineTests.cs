@@ -1,6 +1,7 @@
 using System.Text;
 using Quillane.Engine.Diagnostics;
 using Quillane.Game.Native;
+using Quillane.Game.Tests;
 using VantorSDK;
 
 namespace Game.Tests.Sdk;
@@ -8,11 +9,6 @@ namespace Game.Tests.Sdk;
 /// <summary>The event of every merge reaches the journal as the very line a general call writes, and makes no garbage.</summary>
 public class JournalLineTests : SdkTestBase
 {
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
-
     [Theory]
     [InlineData("[{\"compose_num\":12}]")]
     [InlineData("[{}]")]
